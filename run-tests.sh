@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
+# (a virtual screen with Mesa for the window tests, redis-server for the rank store suite),
+# then runs the whole solution's tests under Xvfb.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
+dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
+command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  else
+    echo "missing packages: ${need[*]} (install them with apt-get)" >&2
+    exit 1
+  fi
+fi
+
+dotnet restore Quorvex.slnx
+dotnet build Quorvex.slnx --no-restore -c Release
+
+# The rank store suite talks to a real Redis on a private port; it stops with this script.
+redis_port=${QUORVEX_TEST_REDIS_PORT:-6390}
+redis_dir=$(mktemp -d)
+redis-server --port "$redis_port" --bind 127.0.0.1 --save '' --appendonly no --dir "$redis_dir" --daemonize no >"$redis_dir/log" 2>&1 &
+redis_pid=$!
+trap 'kill $redis_pid 2>/dev/null || true; rm -rf "$redis_dir"' EXIT
+export QUORVEX_TEST_REDIS="127.0.0.1:$redis_port"
+
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Quorvex.slnx --no-build -c Release "$@"

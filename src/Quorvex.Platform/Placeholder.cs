@@ -1,0 +1,2 @@
+namespace Quorvex.Platform;
+internal static class Placeholder { }

@@ -1,0 +1,2 @@
+namespace Quorvex;
+internal static class Placeholder { }
