@@ -147,13 +147,26 @@ public sealed class SceneObject
         foreach (var child in Transform.ChildList) child.SceneObject.AttachToWorld(world, false);
     }
 
-    /// <summary>Computes active-in-hierarchy for a just-attached tree and runs the creation hooks.</summary>
+    /// <summary>Computes active-in-hierarchy for a just-attached tree, then runs the creation hooks, parent before child.</summary>
     internal void ActivateTree(bool parentActive)
     {
+        ComputeActive(parentActive);
+        RunActivation();
+    }
+
+    private void ComputeActive(bool parentActive)
+    {
         _activeInHierarchy = _activeSelf && parentActive;
-        if (_activeInHierarchy)
-            for (var i = 0; i < _components.Count; i++) World!.Lifecycle.Activate(_components[i]);
-        foreach (var child in Transform.ChildList) child.SceneObject.ActivateTree(_activeInHierarchy);
+        foreach (var child in Transform.ChildList) child.SceneObject.ComputeActive(_activeInHierarchy);
+    }
+
+    private void RunActivation()
+    {
+        // A hook may deactivate or destroy objects of the tree; the flags are read as they are now.
+        if (!_activeInHierarchy || IsDestroyed) return;
+        for (var i = 0; i < _components.Count; i++) World!.Lifecycle.Activate(_components[i]);
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.RunActivation();
     }
 
     /// <summary>Sets the flags of an object that is built but not yet attached (prototypes, clones).</summary>
