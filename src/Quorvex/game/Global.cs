@@ -143,6 +143,7 @@ public sealed partial class Global : KeloSingleton<Global>
     private void OnSceneLoaded()
     {
         var settings = World.Settings;
+        DisplayLanguage.Apply(settings);
         if (settings.HasKey(NICKNAME_KEY))
         {
             Log.Info("使用之前保存的昵称");

@@ -1,0 +1,45 @@
+namespace Quorvex;
+
+/// <summary>The play screen: time left (coloured by the kind of play), score, and the crazy-mode warning.</summary>
+public sealed class UIPlayPanel : KeloUIPanel
+{
+    [Required] public TextLabel scoreText = null!;
+    [Required] public TextLabel timeText = null!;
+    public Color normalColor = Color.White;
+    public Color additionalColor = Color.White;
+    [Required] public SceneObject warningObj = null!;
+
+    // The label is rewritten only when the whole second changes: no new string every frame.
+    private int _shownSeconds = int.MinValue;
+
+    protected override void OnOpen()
+    {
+        RegisterEvent(Events.OnScoreChanged);
+        RegisterEvent(Events.OnDataModeChange);
+        RefreshWarning();
+    }
+
+    protected override void OnEvent(int eventId, KeloEventParam? eventParam)
+    {
+        if (eventId == (int)Events.OnDataModeChange) RefreshWarning();
+        else if (eventId == (int)Events.OnScoreChanged) scoreText.text = ScreenText.Decimal(GameData.Score);
+    }
+
+    public void RefreshWarning() => warningObj.SetActive(Global.Inst.dataMode == GameDataMode.Crazy);
+
+    protected override void OnUpdate()
+    {
+        var global = Global.Inst;
+        var t = global.Ticker;
+        if (global.IsGaming)
+        {
+            if (global.PrevStep == Global.GameStep.Gaming) timeText.color = normalColor;
+            else if (global.PrevStep == Global.GameStep.NormalEnd) timeText.color = additionalColor;
+        }
+        // A frame long enough to carry the timer a second past zero still shows 00:00.
+        if (t < 0) t = 0;
+        if (t == _shownSeconds) return;
+        _shownSeconds = t;
+        timeText.text = string.Format("{0:D2}:{1:D2}", t / 60, t % 60);
+    }
+}
