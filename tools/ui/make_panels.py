@@ -167,12 +167,12 @@ def main_panel(t):
              image("#2b2160e6", 30, outline=GOLD, outline_width=4, shadow="#0000004d", shadow_offset=(0, 8)),
              children=[
                  node("Best", rect((0, 0), (0.5, 1), (0.5, 0.5), (0, 0)), children=[
-                     text_node("Caption", top(0, 20, 200, 34), t("best"), 26, SOFT),
+                     text_node("Caption", top(0, 20, 200, 34), t("best"), 28, SOFT),
                      text_node("Value", top(0, 58, 210, 72), "0", 60, shadow=INK),
                  ]),
                  node("Divider", center(4, 96), image("#ffffff33", 2)),
                  node("Rank", rect((0.5, 0), (1, 1), (0.5, 0.5), (0, 0)), children=[
-                     text_node("Caption", top(0, 20, 200, 34), t("rank"), 26, SOFT),
+                     text_node("Caption", top(0, 20, 200, 34), t("rank"), 28, SOFT),
                      text_node("Value", top(0, 58, 210, 72), "0", 60, shadow=INK),
                  ]),
              ]),
@@ -192,7 +192,7 @@ def play_panel(t):
         return node(name, layout,
                     image("#140f36cc", 26, outline="#ffffff40", outline_width=3),
                     children=[
-                        text_node("Caption", top(0, 8, 190, 28), caption, 22, "#c9c3ff"),
+                        text_node("Caption", top(0, 8, 190, 28), caption, 24, "#c9c3ff"),
                         text_node(value_name, top(0, 34, 200, 60), value, 50, shadow=INK),
                     ])
 
@@ -217,11 +217,11 @@ def play_panel(t):
 def end_card(t, title, score_caption, buttons):
     return card(460, 600, [
         text_node("Title", top(0, 32, 420, 62), t(title), 50, GOLD, shadow=INK, shadow_offset=(0, 5)),
-        text_node("ScoreCaption", top(0, 106, 420, 32), t(score_caption), 26, SOFT),
+        text_node("ScoreCaption", top(0, 106, 420, 34), t(score_caption), 28, SOFT),
         text_node("Score", top(0, 140, 420, 96), "0", 88, shadow=INK, shadow_offset=(0, 5)),
         text_node("Increase", top(0, 236, 420, 30), "", 24, "#7dff9a"),
         node("RankPill", top(0, 276, 360, 62), image(WELL, 31), children=[
-            text_node("Caption", left(26, 0, 150, 40), t("rank"), 28, SOFT, "MiddleLeft"),
+            text_node("Caption", left(26, 0, 150, 40), t("rank"), 30, SOFT, "MiddleLeft"),
             text_node("Value", right(-26, 0, 170, 44), "...", 36, GOLD, "MiddleRight"),
         ]),
         *buttons,
@@ -240,8 +240,8 @@ def additional_panel(t):
         "normalText": t("watch_ad"),
         "rewardedText": t("continue"),
     }, [end_card(t, "time_up", "play_score", [
-        button("AdditionButton", top(0, 370, 396, 100), t("watch_ad"), 32, GREEN, GREEN_SHADE, 32),
-        button("EndButton", top(0, 494, 240, 74), t("end"), 32, RED, RED_SHADE, 28),
+        button("AdditionButton", top(0, 370, 396, 100), t("watch_ad"), 36, GREEN, GREEN_SHADE, 32),
+        button("EndButton", top(0, 494, 240, 74), t("end"), 34, RED, RED_SHADE, 28),
     ])], modal=True)
 
 
@@ -255,7 +255,7 @@ def game_over_panel(t):
         "rankBtn": "@Card/RankButton",
     }, [end_card(t, "game_over", "total", [
         button("AdditionButton", top(0, 370, 396, 100), t("again"), 40, GREEN, GREEN_SHADE, 32),
-        button("RankButton", top(0, 494, 260, 74), t("ranking"), 32, ORANGE, ORANGE_SHADE, 28),
+        button("RankButton", top(0, 494, 260, 74), t("ranking"), 34, ORANGE, ORANGE_SHADE, 28),
     ])], modal=True)
 
 
@@ -291,12 +291,12 @@ def rank_panel(t):
     }, [node("Card", stretch(18, 36, 18, 36),
              image(CARD, 40, outline=GOLD, outline_width=5, shadow="#00000066", shadow_offset=(0, 12)),
              children=[
-                 text_node("Title", top(0, 24, 300, 62), t("leaderboard"), 48, GOLD, shadow=INK, shadow_offset=(0, 5)),
+                 text_node("Title", top(0, 24, 300, 62), t("leaderboard"), 44, GOLD, shadow=INK, shadow_offset=(0, 5)),
                  button("CloseButton", rect((1, 0), (1, 0), (1, 0), (112, 58), (-18, 26)), t("close"), 26, RED, RED_SHADE, 29),
                  node("Header", rect((0, 0), (1, 0), (0.5, 0), (-32, 30), (0, 100)), children=[
-                     text_node("Rank", left(22, 0, 64, 30), t("rank"), 20, "#9d96e0"),
-                     text_node("Player", left(158, 0, 200, 30), t("player"), 20, "#9d96e0", "MiddleLeft"),
-                     text_node("Score", right(-24, 0, 110, 30), t("score"), 20, "#9d96e0", "MiddleRight"),
+                     text_node("Rank", left(22, 0, 64, 30), t("rank"), 22, "#9d96e0"),
+                     text_node("Player", left(158, 0, 200, 30), t("player"), 22, "#9d96e0", "MiddleLeft"),
+                     text_node("Score", right(-24, 0, 110, 30), t("score"), 22, "#9d96e0", "MiddleRight"),
                  ]),
                  node("List", stretch(16, 136, 16, 196),
                       image(WELL, 24),
@@ -309,13 +309,13 @@ def rank_panel(t):
                           node("Loading", center(240, 190), children=[
                               node("Spinner", top(0, 8, 104, 104), image(picture="Images/Loading"),
                                    {"type": "LoadingAnim", "rotateSpeed": 270}),
-                              text_node("Caption", top(0, 130, 240, 40), t("loading"), 26, "#c9c3ff"),
+                              text_node("Caption", top(0, 122, 240, 40), t("loading"), 28, "#c9c3ff"),
                           ]),
                       ]),
                  node("Mine", rect((0, 1), (1, 1), (0.5, 1), (-32, 150), (0, -22)),
                       image("#4a3aa0", 28, outline=GOLD, outline_width=4),
                       children=[
-                          text_node("Caption", rect((0, 0), (0, 0), (0, 0), (240, 30), (20, 12)), t("mine"), 22, "#d9d4ff", "MiddleLeft"),
+                          text_node("Caption", rect((0, 0), (0, 0), (0, 0), (240, 30), (20, 12)), t("mine"), 24, "#d9d4ff", "MiddleLeft"),
                           text_node("Rank", left(14, 18, 96, 60), "1", 44, GOLD, shadow=INK),
                           text_node("NoRank", left(8, 18, 118, 60), t("no_rank"), 24, "#ffb3c0"),
                           node("Icon", left(128, 18, 64, 64), image(picture=ICONS[0])),
