@@ -20,6 +20,7 @@ internal sealed class TemplateParser
     private readonly string _file;
     private readonly List<Action<SceneObject>> _fixups = new();
     private readonly List<(Component comp, string where)> _components = new();
+    private SceneObject? _scene; // a scene's holder of its top-level objects; it never goes live
 
     public TemplateParser(TemplateStore store, string assetPath, string file)
     {
@@ -44,6 +45,7 @@ internal sealed class TemplateParser
         if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw Fail("", "a scene is a JSON object with an \"objects\" array");
         var container = new SceneObject(_assetPath, null);
+        _scene = container;
         var i = 0;
         foreach (var o in objects.EnumerateArray())
         {
@@ -264,7 +266,7 @@ internal sealed class TemplateParser
         _fixups.Add(root =>
         {
             var target = local.Length == 0 || local == "." ? root : root.Find(local);
-            if (target == null) throw Fail(where, $"no object at \"{s}\" in this file");
+            if (target == null || target == _scene) throw Fail(where, $"no object at \"{s}\" in this file");
             setLater(Pick(target, t, where));
         });
         return null;
