@@ -131,7 +131,10 @@ internal sealed class TemplateParser
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             throw Fail(where, "a component is a JSON object with a \"type\"");
         var typeName = typeEl.GetString()!;
-        var type = ComponentTypes.Find(typeName) ?? throw Fail(where, $"unknown component type \"{typeName}\"");
+        Type? type;
+        try { type = ComponentTypes.Find(typeName); }
+        catch (TemplateException ambiguous) { throw Fail(where, ambiguous.Message); }
+        if (type == null) throw Fail(where, $"unknown component type \"{typeName}\"");
         where = $"{where}({typeName})";
         var comp = obj.GetComponent(type) is { } existing && existing.GetType() == type ? existing : (Component)Activator.CreateInstance(type)!;
         if (comp.SceneObject == null) obj.AddComponentSilently(comp);
