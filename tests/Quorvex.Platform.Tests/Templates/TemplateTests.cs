@@ -232,6 +232,7 @@ public sealed class TemplateTests : EngineTest
     [InlineData("""{ "name": "Root", "components": [ { "type": "QxAllKinds", "prefab": "asset:../outside" } ] }""", "Root.components[0](QxAllKinds).prefab", "no template")]
     [InlineData("""{ "name": "Root", "components": [ { "type": "QxNeedsTarget" } ] }""", "Root.components[0](QxNeedsTarget).target", "to be set")]
     [InlineData("""{ "name": "Root", "children": [ { "name": "Arm", "components": [ { "type": "QxAllKinds", "f": true } ] } ] }""", "Root.children[0](Arm).components[0](QxAllKinds).f", "expected a number")]
+    [InlineData("""{ "name": "Root", "components": [ { "type": "QxTwin" } ] }""", "Root.components[0]", "ambiguous")]
     [InlineData("""{ "name": "Root", "template": "Bad/Case" }""", "template", "refers to itself")]
     [InlineData("""{ "name": "Root", "template": "Bad/Inner" }""", "template", "assets/Bad/Inner.json: Inner.components[0](QxAllKinds).f")]
     public void ABadTemplateIsAnErrorNamingTheFileAndTheField(string json, string where, string what)
@@ -266,6 +267,47 @@ public sealed class TemplateTests : EngineTest
         e = Assert.Throws<TemplateException>(() => World.LoadScene("Scenes/NoObjects"));
         Assert.StartsWith("assets/Scenes/NoObjects.json: ", e.Message);
         Assert.Contains("\"objects\"", e.Message);
+    }
+
+    [Theory]
+    [InlineData("@")]
+    [InlineData("@/")]
+    [InlineData("@Nobody")]
+    [InlineData("@Board/Nothing")]
+    public void ASceneReferenceThatNamesNoTopLevelObjectIsAnError(string reference)
+    {
+        WriteAsset("Scenes/Self", "{ \"objects\": [ { \"name\": \"Board\", \"components\": [ { \"type\": \"QxAllKinds\", \"obj\": \"" + reference + "\" } ] } ] }");
+
+        var e = Assert.Throws<TemplateException>(() => World.LoadScene("Scenes/Self"));
+
+        Assert.StartsWith("assets/Scenes/Self.json: objects[0](Board).components[0](QxAllKinds).obj: ", e.Message);
+        Assert.Empty(World.Roots);
+    }
+
+    [Fact]
+    public void ATemplateBuiltOnAnotherPointsIntoItsOwnCopy()
+    {
+        WriteAsset("Test/Base", """
+            { "name": "Base", "components": [ { "type": "QxAllKinds", "obj": "@Arm", "self": "@" } ],
+              "children": [ { "name": "Arm" } ] }
+            """);
+        WriteAsset("Test/Derived", """
+            { "template": "Test/Base", "name": "Derived",
+              "components": [ { "type": "QxAllKinds", "comp": "@Extra" } ],
+              "children": [ { "name": "Extra", "components": [ { "type": "QxAllKinds" } ] } ] }
+            """);
+        var baseProto = Store.Get("Test/Base")!;
+        var derived = Store.Get("Test/Derived")!;
+
+        var k = derived.GetComponent<QxAllKinds>()!;
+        Assert.Same(derived.Find("Arm"), k.obj);
+        Assert.Same(derived, k.self);
+        Assert.NotSame(baseProto.Find("Arm"), k.obj);
+        Assert.Same(derived.Find("Extra")!.GetComponent<QxAllKinds>(), k.comp);
+        // The base keeps its own references and gains nothing.
+        Assert.Same(baseProto.Find("Arm"), baseProto.GetComponent<QxAllKinds>()!.obj);
+        Assert.Null(baseProto.GetComponent<QxAllKinds>()!.comp);
+        Assert.Null(baseProto.Find("Extra"));
     }
 
     [Theory]
