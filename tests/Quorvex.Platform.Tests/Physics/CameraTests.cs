@@ -77,16 +77,25 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
-    public void TheFirstMainCameraIsTheWorldsCamera_UntilItIsSwitchedOff()
+    public void TheMainCameraIsALiveCameraMarkedMain()
     {
         var first = MakeCamera(Vector3.Zero, Vector3.Zero);
         var second = MakeCamera(Vector3.One, Vector3.Zero);
+        var side = MakeCamera(Vector3.One, Vector3.Zero);
+        side.isMain = false;
         Assert.Same(first, World.MainCamera);
 
+        // Switching the main camera off hands over to another live main camera, never to a side one.
         first.Enabled = false;
+        Assert.Same(second, World.MainCamera);
+        second.SceneObject.SetActive(false);
         Assert.Null(World.MainCamera);
-        second.Enabled = false;
-        second.Enabled = true;
+
+        first.Enabled = true;
+        Assert.Same(first, World.MainCamera);
+        second.SceneObject.SetActive(true);
+        World.Destroy(first.SceneObject);
+        World.Step(0.1f);
         Assert.Same(second, World.MainCamera);
     }
 
