@@ -29,7 +29,8 @@ public sealed class WorldOptions
 /// <item>routines: every routine whose wait is over resumes, oldest first;</item>
 /// <item>destruction: delayed destructions that came due, then every destruction requested during the frame.</item>
 /// </list>
-/// Objects created during a frame get their start hook in the next frame's start phase.
+/// Objects created after the start phase (by updates, routines, destroy hooks) get their start hook
+/// in the next frame's start phase; those made by input handlers start in the same frame.
 /// </summary>
 public sealed class World : IDisposable
 {
