@@ -97,6 +97,40 @@ public sealed class FramePhaseTests : EngineTest
         Assert.Equal(new[] { "Maker.start", "Child.OnCreate", "Child.OnEnable", "Child.OnStart", "Child.OnUpdate" }, Journal.Take());
     }
 
+    [Fact]
+    public void ObjectsMadeByAPressHandlerStartInThatSameFrame()
+    {
+        World.Touch.PointersPressed += (_, _) => new SceneObject("Tapped").AddComponent<QxHookProbe>();
+        World.Touch.Press(0, Vector2.Zero);
+
+        World.Step(0.1f);
+
+        Assert.Equal(new[] { "OnCreate", "OnEnable", "OnStart", "OnUpdate" }, Journal.Of("Tapped"));
+    }
+
+    [Fact]
+    public void ObjectsMadeByARoutineOrADestroyHookStartInTheNextFrame()
+    {
+        var host = new SceneObject("Host").AddComponent<QxPlainHost>();
+        host.StartRoutine(Spawn());
+        var doomed = new SceneObject("Doomed").AddComponent<QxSpawnOnDestroy>();
+        World.Destroy(doomed.SceneObject);
+
+        World.Step(0.1f);
+        Assert.Equal(new[] { "OnCreate", "OnEnable" }, Journal.Of("FromRoutine"));
+        Assert.Equal(new[] { "OnCreate", "OnEnable" }, Journal.Of("FromDestroy"));
+
+        World.Step(0.1f);
+        Assert.Equal(new[] { "OnCreate", "OnEnable", "OnStart", "OnUpdate" }, Journal.Of("FromRoutine"));
+        Assert.Equal(new[] { "OnCreate", "OnEnable", "OnStart", "OnUpdate" }, Journal.Of("FromDestroy"));
+
+        IEnumerator<Wait> Spawn()
+        {
+            yield return Wait.NextFrame;
+            new SceneObject("FromRoutine").AddComponent<QxHookProbe>();
+        }
+    }
+
     [Theory]
     [InlineData(0.02f, 0.02f, 1)]
     [InlineData(0.05f, 0.02f, 2)]  // 0.01 carried over
@@ -129,4 +163,9 @@ public sealed class QxFixedCounter : Component
 {
     public int Count;
     protected internal override void OnFixedUpdate() => Count++;
+}
+
+public sealed class QxSpawnOnDestroy : Component
+{
+    protected internal override void OnDestroyed() => new SceneObject("FromDestroy").AddComponent<QxHookProbe>();
 }
