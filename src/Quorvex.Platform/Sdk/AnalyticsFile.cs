@@ -15,7 +15,8 @@ public sealed class FileAnalyticsSdk : IAnalyticsSdk, IDisposable
 
     private readonly Channel<Line> _queue = Channel.CreateBounded<Line>(new BoundedChannelOptions(Capacity)
     {
-        FullMode = BoundedChannelFullMode.DropWrite,
+        // TryWrite on a full "Wait" queue returns false at once; the Drop modes would hide the loss.
+        FullMode = BoundedChannelFullMode.Wait,
         SingleReader = true,
     });
     private readonly Task _writer;

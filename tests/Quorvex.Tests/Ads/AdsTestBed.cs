@@ -11,20 +11,21 @@ public sealed class AdsTestBed : IDisposable
     public readonly World World;
     public readonly CapturingLog Logs = new();
     public readonly RecordingAnalytics Analytics = new();
-    public readonly AnalyticsAgent Agent;
     public readonly int MainThreadId = Environment.CurrentManagedThreadId;
     private readonly List<int> _rewardThreads = new();
 
-    public AdsTestBed()
+    public readonly AnalyticsAgent? Agent;
+
+    public AdsTestBed(TemplateStore? templates = null, bool withAgent = true)
     {
         Log.Sink = Logs;
-        World = new World(new WorldOptions { Seed = 7 });
+        World = new World(new WorldOptions { Seed = 7, Templates = templates });
         Platform.Analytics.Current = Analytics;
         KeloEventManager.Inst.RegisterEvent((int)Events.OnUserEarned30Seconds, (_, _) =>
         {
             lock (_rewardThreads) _rewardThreads.Add(Environment.CurrentManagedThreadId);
         });
-        Agent = new SceneObject("AnalyticsAgent").AddComponent<AnalyticsAgent>();
+        if (withAgent) Agent = new SceneObject("AnalyticsAgent").AddComponent<AnalyticsAgent>();
     }
 
     /// <summary>Thread ids on which the game received each reward event.</summary>

@@ -58,7 +58,7 @@ public sealed class RewardedAdControllerTests : IDisposable
         AdsTestBed.OnOtherThread(() => _sdk.CompleteInit());
 
         Assert.Empty(_sdk.Ads); // nothing happened on the SDK's thread
-        Assert.False(_bed.Logs.Infos.Contains("Ferno Init Complete"));
+        Assert.DoesNotContain("Ferno Init Complete", _bed.Logs.Infos);
 
         _bed.Step();
 
