@@ -167,7 +167,7 @@ public sealed class SceneObject
         foreach (var child in Transform.ChildList) child.SceneObject.AttachToWorld(world, false);
     }
 
-    /// <summary>Computes active-in-hierarchy for a just-attached tree and runs the creation hooks.</summary>
+    /// <summary>Computes active-in-hierarchy for a just-attached tree, then runs the creation hooks, parent before child.</summary>
     internal void ActivateTree(bool parentActive)
     {
         MarkTree(parentActive);
