@@ -62,11 +62,12 @@ public sealed class FramePhaseTests : EngineTest
         Assert.Equal(new[] { "Victim.OnCreate", "Victim.OnEnable", "A.routine:first" }, Journal.Take());
 
         World.Touch.Press(0, new Vector2(10, 10));
+        World.MainThread.Post(() => Journal.Add("posted"));
         World.Step(0.04f);
 
         Assert.Equal(new[]
         {
-            "input:1",
+            "posted", "input:1",
             "Victim.OnStart", "A.start",
             "A.fixed@0.02", "A.fixed@0.04",          // bodies move first, then the fixed hooks
             "Victim.OnUpdate", "A.update@0.04",      // time has already advanced
@@ -95,6 +96,55 @@ public sealed class FramePhaseTests : EngineTest
         World.Step(0.1f);
 
         Assert.Equal(new[] { "Maker.start", "Child.OnCreate", "Child.OnEnable", "Child.OnStart", "Child.OnUpdate" }, Journal.Take());
+    }
+
+    [Fact]
+    public void WorkPostedFromOtherThreadsRunsOnTheMainThreadInTheNextInputPhase()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        var ran = new List<int>();
+        var threads = new List<int>();
+        var posters = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < 250; i++)
+            {
+                var n = t * 1000 + i;
+                World.MainThread.Post(() => { ran.Add(n); threads.Add(Environment.CurrentManagedThreadId); });
+            }
+        })).ToList();
+        posters.ForEach(p => p.Start());
+        posters.ForEach(p => p.Join());
+        Assert.Empty(ran);
+
+        World.Step(0.1f);
+
+        Assert.Equal(1000, ran.Count);
+        Assert.Equal(1000, ran.Distinct().Count());
+        Assert.All(threads, id => Assert.Equal(mainThread, id));
+        // Each poster's work keeps its order.
+        for (var t = 0; t < 4; t++)
+        {
+            var mine = ran.Where(n => n / 1000 == t).ToList();
+            Assert.Equal(mine.Order(), mine);
+        }
+    }
+
+    [Fact]
+    public void APostedActionThatPostsAgainWaitsForTheNextFrame_AndAFailingOneIsLogged()
+    {
+        var frames = new List<long>();
+        void Again()
+        {
+            frames.Add(World.FrameCount);
+            if (frames.Count < 3) World.MainThread.Post(Again);
+        }
+        World.MainThread.Post(() => throw new InvalidOperationException("bad"));
+        World.MainThread.Post(Again);
+
+        StepFrames(5);
+
+        Assert.Equal(new long[] { 1, 2, 3 }, frames);
+        Assert.Single(LogLines.Entries, e => e.exception is InvalidOperationException);
     }
 
     [Fact]
