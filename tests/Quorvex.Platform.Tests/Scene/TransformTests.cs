@@ -74,6 +74,25 @@ public sealed class TransformTests : EngineTest
         Near(V(2, 2, 2), obj.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(1, 0, 1)]
+    public void PlacingAChildUnderAParentScaledToNothingStaysFinite(float sx, float sy, float sz)
+    {
+        // Panels and popups grow from scale 0; their children are placed meanwhile.
+        var parent = new SceneObject("Popup");
+        parent.Transform.LocalPosition = V(1, 1, 1);
+        parent.Transform.LocalScale = V(sx, sy, sz);
+        var child = new SceneObject("Text");
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.Position = V(3, 4, 5);
+
+        Assert.True(float.IsFinite(child.Transform.LocalPosition.X + child.Transform.LocalPosition.Y + child.Transform.LocalPosition.Z),
+            $"local position {child.Transform.LocalPosition}");
+        parent.Transform.LocalScale = V(1, 1, 1);
+        Near(V(3, 4, 5), child.Transform.Position);
+    }
+
     [Fact]
     public void SetParentWithoutKeepingTheWorldKeepsTheLocalValues()
     {
