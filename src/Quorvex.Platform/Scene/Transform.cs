@@ -4,7 +4,8 @@ namespace Quorvex.Platform;
 
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale under an optional parent.
-/// Axes: +X right, +Y up, +Z forward (right-handed, System.Numerics conventions, row vectors).
+/// Axes: +Y up, +Z forward, right-handed (System.Numerics conventions, row vectors): a camera
+/// looking along +Z sees +X on the left of the screen.
 /// Euler angles are degrees, applied Z first, then X, then Y.
 /// </summary>
 public sealed class Transform
