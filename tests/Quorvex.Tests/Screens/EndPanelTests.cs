@@ -92,7 +92,7 @@ public sealed class AdditionalPanelTests
         KeloEventManager.Inst.SendEvent(Events.OnUserEarned30Seconds);
         rig.Frames(2);
         Assert.False(Global.Inst.IsGaming);
-        Assert.Empty(rig.Log.Errors.Where(e => !e.Contains("nickname", StringComparison.OrdinalIgnoreCase)));
+        Assert.Empty(rig.Log.Errors);
         Assert.Same(main, Assert.Single(rig.Open));
     }
 }

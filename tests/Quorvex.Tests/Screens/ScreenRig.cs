@@ -66,6 +66,19 @@ internal sealed class FakeRankServer : IHttpClient
     }
 }
 
+/// <summary>An analytics SDK that writes each event into the rig's journal (and tells a probe, if any).</summary>
+internal sealed class JournalAnalytics(List<string> journal) : IAnalyticsSdk
+{
+    public Action<string>? Probe;
+    public void Start(string appKey, string channelId) { }
+
+    public void SendEvent(string eventId)
+    {
+        lock (journal) journal.Add(eventId);
+        Probe?.Invoke(eventId);
+    }
+}
+
 /// <summary>An ad provider that is always ready and writes its shows into the rig's journal.</summary>
 internal sealed class FakeAdProvider : Component, IADPlayer
 {
@@ -87,6 +100,7 @@ internal sealed class ScreenRig : IDisposable
     /// <summary>Analytics events and ad shows, in the order they happened.</summary>
     public readonly List<string> Journal = new();
     public readonly CapturingLog Log = new();
+    public readonly JournalAnalytics Analytics;
     public readonly Animator CameraAnimator;
     private readonly ILogSink _oldLog;
 
@@ -108,7 +122,8 @@ internal sealed class ScreenRig : IDisposable
             ScreenWidth = width,
             ScreenHeight = height,
         });
-        AnalyticsAgent.Sent = id => Journal.Add(id);
+        Analytics = new JournalAnalytics(Journal);
+        Platform.Analytics.Current = Analytics;
 
         new SceneObject("Analytics").AddComponent<AnalyticsAgent>();
         var provider = new SceneObject("Provider").AddComponent<FakeAdProvider>();
@@ -172,7 +187,7 @@ internal sealed class ScreenRig : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        AnalyticsAgent.Sent = null;
+        Platform.Analytics.Current = null!;
         Platform.Log.Sink = _oldLog;
         Global.currLanguage = EnLanguage.CH;
     }

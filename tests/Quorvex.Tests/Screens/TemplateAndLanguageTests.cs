@@ -35,7 +35,7 @@ public sealed class PanelTemplateTests
         Assert.NotNull(panel!.GetComponent<Canvas>());
         Assert.NotNull(panel.GetComponent<RectTransform>());
         Assert.Equal(name == "UIAdditionEndPanel" ? "UIAdditionalPanel" : name, panel.GetType().Name);
-        Assert.Empty(rig.Log.Errors.Where(e => e.Contains("Prefab") || e.Contains("assets/")));
+        Assert.Empty(rig.Log.Errors);
     }
 
     [Theory]
