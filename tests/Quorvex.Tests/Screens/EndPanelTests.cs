@@ -183,3 +183,57 @@ public sealed class ClickRoutingTests
         Assert.Equal(2, presses.Count);
     }
 }
+
+[Collection(ScreenCollection.Name)]
+public sealed class WholePlayAnalyticsTests
+{
+    [Fact]
+    public void A_play_through_a_watched_ad_and_play_again_reports_the_moments_in_order()
+    {
+        var clock = new ManualClock();
+        var screen = new AdScreen(clock);
+        using var sdkThread = new AdsWorker(clock);
+        AdsSdk.Current = new SimulatedRewardedAdSdk(new AdsSimulationOptions { InitSeconds = 0.5, LoadSeconds = 1.5, AdSeconds = 5 }, screen, sdkThread);
+        void Pass(double seconds)
+        {
+            clock.Advance(seconds);
+            Ads.AdsTestBed.OnOtherThread(() => sdkThread.RunDue());
+        }
+        try
+        {
+            using var rig = new ScreenRig(adProvider: () =>
+            {
+                var o = new SceneObject("RewardedAd");
+                o.AddComponent<RewardedAdController>().rewardedUnitId = "quorvex-rewarded-30s";
+                return o;
+            }).Launch();
+            Pass(0.5);
+            rig.Frames(2);
+            Pass(1.5); // an ad is loaded
+
+            rig.Click(rig.Panel<UIMainPanel>().startButton);
+            GameData.AddScore(9);
+            rig.PlayNormalToEnd();
+            var end = rig.Panel<UIAdditionalPanel>();
+            rig.Click(end.additionBtn);
+            Pass(0);
+            Assert.True(screen.IsShowing);
+            Pass(5);
+            rig.Frames(2);
+            Assert.True(end.ToContinue);
+            screen.Close();
+            Pass(0);
+            rig.Frames(2);
+            rig.Click(end.additionBtn);
+            rig.Until(() => rig.Open.OfType<UIGameOverPanel>().Any(), 0.5f);
+            Assert.Equal("9", rig.Panel<UIGameOverPanel>().mouseCountText.text);
+            rig.Click(rig.Panel<UIGameOverPanel>().additionBtn);
+
+            Assert.Equal(new[] { "GameStart", "NormalOver", "EarnTime", "ADStart", "ADOver", "AdditionalOver", "AgainStart" }, rig.Journal);
+        }
+        finally
+        {
+            AdsSdk.Current = null!;
+        }
+    }
+}

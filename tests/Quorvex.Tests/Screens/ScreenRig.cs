@@ -104,7 +104,9 @@ internal sealed class ScreenRig : IDisposable
     public readonly Animator CameraAnimator;
     private readonly ILogSink _oldLog;
 
-    public ScreenRig(EnLanguage language = EnLanguage.CH, string? nickName = "Ace", int width = 540, int height = 960)
+    /// <param name="adProvider">The ad provider behind the ad front; by default one that is always ready and only notes its shows.</param>
+    public ScreenRig(EnLanguage language = EnLanguage.CH, string? nickName = "Ace", int width = 540, int height = 960,
+        Func<SceneObject>? adProvider = null)
     {
         GameData.ClearForNewRun();
         LevelDataConfig.ClearForNewRun();
@@ -126,10 +128,16 @@ internal sealed class ScreenRig : IDisposable
         Platform.Analytics.Current = Analytics;
 
         new SceneObject("Analytics").AddComponent<AnalyticsAgent>();
-        var provider = new SceneObject("Provider").AddComponent<FakeAdProvider>();
-        provider.Journal = Journal;
+        SceneObject provider;
+        if (adProvider != null) provider = adProvider();
+        else
+        {
+            var fake = new SceneObject("Provider").AddComponent<FakeAdProvider>();
+            fake.Journal = Journal;
+            provider = fake.SceneObject;
+        }
         var ads = new SceneObject("Ads").AddComponent<ADPlayer>();
-        ads.adController.Add(provider.SceneObject);
+        ads.adController.Add(provider);
         var camera = new SceneObject("MainCamera");
         CameraAnimator = camera.AddComponent<Animator>();
         CameraAnimator.clips.Add(new AnimClip { name = "Ready" });
