@@ -9,8 +9,10 @@ public sealed class UIPlayPanel : KeloUIPanel
     public Color additionalColor = Color.White;
     [Required] public SceneObject warningObj = null!;
 
-    // The label is rewritten only when the whole second changes: no new string every frame.
+    // The label is rewritten only when the whole second changes, from texts made once: a play
+    // allocates no string per frame or per second.
     private int _shownSeconds = int.MinValue;
+    private static readonly string?[] TimeTexts = new string?[100 * 60];
 
     protected override void OnOpen()
     {
@@ -23,6 +25,13 @@ public sealed class UIPlayPanel : KeloUIPanel
     {
         if (eventId == (int)Events.OnDataModeChange) RefreshWarning();
         else if (eventId == (int)Events.OnScoreChanged) scoreText.text = ScreenText.Decimal(GameData.Score);
+    }
+
+    /// <summary>"{0:D2}:{1:D2}" of the minutes and seconds in t.</summary>
+    public static string TimeText(int t)
+    {
+        if (t < 0 || t >= TimeTexts.Length) return string.Format("{0:D2}:{1:D2}", t / 60, t % 60);
+        return TimeTexts[t] ??= string.Format("{0:D2}:{1:D2}", t / 60, t % 60);
     }
 
     public void RefreshWarning() => warningObj.SetActive(Global.Inst.dataMode == GameDataMode.Crazy);
@@ -40,6 +49,6 @@ public sealed class UIPlayPanel : KeloUIPanel
         if (t < 0) t = 0;
         if (t == _shownSeconds) return;
         _shownSeconds = t;
-        timeText.text = string.Format("{0:D2}:{1:D2}", t / 60, t % 60);
+        timeText.text = TimeText(t);
     }
 }

@@ -172,6 +172,38 @@ public sealed class PlayPanelTests
     }
 
     [Theory]
+    [InlineData(60, "01:00")]
+    [InlineData(9, "00:09")]
+    [InlineData(0, "00:00")]
+    [InlineData(125, "02:05")]
+    [InlineData(6000, "100:00")]
+    public void Time_texts_are_minutes_and_seconds_of_two_digits_at_least(int seconds, string text)
+    {
+        Assert.Equal(text, UIPlayPanel.TimeText(seconds));
+        if (seconds < 6000) Assert.Same(UIPlayPanel.TimeText(seconds), UIPlayPanel.TimeText(seconds)); // made once
+    }
+
+    [Fact]
+    public void A_second_play_draws_its_panels_without_allocating()
+    {
+        var (rig, play) = Started();
+        using var _ = rig;
+        rig.Until(() => rig.Open.OfType<UIAdditionalPanel>().Any(), 0.05f);
+        rig.Click(rig.Panel<UIAdditionalPanel>().endBtn);
+        rig.Click(rig.Panel<UIMainPanel>().startButton);
+        play = rig.Panel<UIPlayPanel>();
+        rig.Until(() => Global.Inst.ticker < 55, 1 / 60f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 280; i++)
+        {
+            rig.World.Step(1 / 60f);
+            rig.World.UI.Layout();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("00:50", play.timeText.text);
+    }
+
+    [Theory]
     [InlineData(new[] { 1, 1, 1 }, "3")]
     [InlineData(new[] { -1 }, "-1")]
     [InlineData(new[] { 1, 1, -1, 1 }, "2")]
