@@ -307,7 +307,8 @@ def rank_panel(t):
                                 "paddingLeft": 8, "paddingRight": 8, "spacing": 8},
                                children=[rank_row("@Card/List/Content/Row")]),
                           node("Loading", center(240, 190), children=[
-                              node("Spinner", top(0, 8, 104, 104), image(picture="Images/Loading"),
+                              node("Spinner", rect((0.5, 0), (0.5, 0), (0.5, 0.5), (104, 104), (0, 62)),  # turns about its centre
+                                   image(picture="Images/Loading"),
                                    {"type": "LoadingAnim", "rotateSpeed": 270}),
                               text_node("Caption", top(0, 122, 240, 40), t("loading"), 28, "#c9c3ff"),
                           ]),

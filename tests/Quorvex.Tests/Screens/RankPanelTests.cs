@@ -159,6 +159,8 @@ public sealed class RankPanelTests
         rig.World.UI.Layout();
         var drawn = rig.World.UI.Items.Single(i => i.Node.SceneObject == spinner.SceneObject);
         Assert.NotEqual(0f, drawn.Rotation);
+        // it turns about its own centre, so it spins in place instead of swinging round a corner
+        Assert.Equal(new System.Numerics.Vector2(0.5f), drawn.Node.pivot);
         rig.Click(panel.R_Close_Button);
         rig.Frames(1);
         Assert.IsType<UIMainPanel>(Assert.Single(rig.Open));
