@@ -31,4 +31,15 @@ redis_pid=$!
 trap 'kill $redis_pid 2>/dev/null || true; rm -rf "$redis_dir"' EXIT
 export QUORVEX_TEST_REDIS="127.0.0.1:$redis_port"
 
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Quorvex.slnx --no-build -c Release "$@"
+log=$(mktemp)
+set +e
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Quorvex.slnx --no-build -c Release "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+set -e
+# One closing line for the whole run, summed over the test projects.
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+rm -f "$log"
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+exit "$status"

@@ -1,2 +1,0 @@
-namespace Quorvex.Platform;
-internal static class Placeholder { }

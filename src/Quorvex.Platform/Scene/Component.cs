@@ -1,0 +1,73 @@
+namespace Quorvex.Platform;
+
+/// <summary>
+/// Base of every behaviour on a scene object. Hooks, in the order they fire:
+/// <list type="number">
+/// <item><see cref="OnCreate"/>: once, when the component first finds its object active in the
+/// hierarchy (at once when added to or cloned into an active object; otherwise at its first activation).</item>
+/// <item><see cref="OnEnable"/>: after OnCreate, and whenever the component becomes enabled and active again.</item>
+/// <item><see cref="OnStart"/>: once, in the start phase of the next frame, before its first OnUpdate.</item>
+/// <item><see cref="OnFixedUpdate"/> / <see cref="OnUpdate"/>: every fixed step / frame while enabled and active.</item>
+/// <item><see cref="OnDisable"/>: when disabled or deactivated (also before destruction).</item>
+/// <item><see cref="OnDestroyed"/>: once, when its object is destroyed at the end of a frame.</item>
+/// </list>
+/// All hooks run on the main thread, inside <see cref="World.Step"/> or inside the call that caused them.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool Created;
+    internal bool Started;
+    internal bool Live; // enabled and active in hierarchy, OnEnable delivered
+    internal bool StartQueued;
+    internal bool Destroyed;
+    internal List<Routine>? Routines;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public World World => SceneObject.World ?? throw new InvalidOperationException($"'{SceneObject.Name}' is a template, not a live object");
+    public string Name => SceneObject.Name;
+    public bool IsDestroyed => Destroyed || SceneObject.IsDestroyed;
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => Live;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            var world = SceneObject?.World;
+            if (world == null || !SceneObject!.ActiveInHierarchy) return;
+            if (value) world.Lifecycle.Activate(this);
+            else world.Lifecycle.Disable(this);
+        }
+    }
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnFixedUpdate() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroyed() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>Starts a timed routine; its first step runs before this call returns.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> steps) => World.Routines.Start(this, steps);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null && routine.Owner == this) routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (Routines == null) return;
+        for (var i = Routines.Count - 1; i >= 0; i--) Routines[i].Stop();
+        Routines.Clear();
+    }
+}

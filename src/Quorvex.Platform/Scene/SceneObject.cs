@@ -1,0 +1,178 @@
+namespace Quorvex.Platform;
+
+/// <summary>
+/// A node of the scene: a name, an active flag, a transform, components and children.
+/// Live objects belong to a <see cref="World"/>; template prototypes belong to none and never
+/// receive lifecycle hooks.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+
+    /// <summary>Makes a new top-level object in the current world (active at once).</summary>
+    public SceneObject(string name = "Object") : this(name, World.Current) { }
+
+    internal SceneObject(string name, World? world)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        World = world;
+        if (world != null)
+        {
+            world.AddRoot(this);
+            _activeInHierarchy = true;
+        }
+    }
+
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    /// <summary>The world this object lives in; null for a template prototype.</summary>
+    public World? World { get; private set; }
+    public bool IsPrototype => World == null;
+    public bool IsDestroyed { get; internal set; }
+    public bool KeepAcrossLoads { get; set; }
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+    public IReadOnlyList<Component> Components => _components;
+    public SceneObject? Parent => Transform.Parent?.SceneObject;
+
+    /// <summary>The first component of type T (classes or interfaces) on this object.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    /// <summary>Components of type T on this object and its descendants (active or not), depth first.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t) into.Add(t);
+        foreach (var child in Transform.ChildList)
+            child.SceneObject.GetComponentsInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.ChildList)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    internal Component AddComponent(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
+        c.SceneObject = this;
+        _components.Add(c);
+        if (World != null && _activeInHierarchy) World.Lifecycle.Activate(c);
+        return c;
+    }
+
+    internal void AddComponentSilently(Component c)
+    {
+        c.SceneObject = this;
+        _components.Add(c);
+    }
+
+    /// <summary>Finds a descendant by a "/"-separated path of child names.</summary>
+    public SceneObject? Find(string path) => Transform.Find(path)?.SceneObject;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        RefreshActive();
+    }
+
+    internal void OnParentChanged()
+    {
+        if (World != null)
+        {
+            if (Transform.Parent == null) World.AddRoot(this);
+            else World.RemoveRoot(this);
+        }
+        RefreshActive();
+    }
+
+    private void RefreshActive()
+    {
+        if (World == null || IsDestroyed) return;
+        var parentActive = Transform.Parent == null || Transform.Parent.SceneObject._activeInHierarchy;
+        var now = _activeSelf && parentActive;
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        if (now)
+        {
+            // Children first learn they are active, then get their hooks, parent before child.
+            for (var i = 0; i < _components.Count; i++) World.Lifecycle.Activate(_components[i]);
+        }
+        else
+        {
+            for (var i = 0; i < _components.Count; i++) World.Lifecycle.Deactivate(_components[i]);
+        }
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActive();
+    }
+
+    /// <summary>Turns a freshly built prototype tree into live objects of a world (used by cloning).</summary>
+    internal void AttachToWorld(World world, bool asRoot)
+    {
+        World = world;
+        if (asRoot) world.AddRoot(this);
+        foreach (var child in Transform.ChildList) child.SceneObject.AttachToWorld(world, false);
+    }
+
+    /// <summary>Computes active-in-hierarchy for a just-attached tree, then runs the creation hooks, parent before child.</summary>
+    internal void ActivateTree(bool parentActive)
+    {
+        ComputeActive(parentActive);
+        RunActivation();
+    }
+
+    private void ComputeActive(bool parentActive)
+    {
+        _activeInHierarchy = _activeSelf && parentActive;
+        foreach (var child in Transform.ChildList) child.SceneObject.ComputeActive(_activeInHierarchy);
+    }
+
+    private void RunActivation()
+    {
+        // A hook may deactivate or destroy objects of the tree; the flags are read as they are now.
+        if (!_activeInHierarchy || IsDestroyed) return;
+        for (var i = 0; i < _components.Count; i++) World!.Lifecycle.Activate(_components[i]);
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.RunActivation();
+    }
+
+    /// <summary>Sets the flags of an object that is built but not yet attached (prototypes, clones).</summary>
+    internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+
+    internal void MarkInactiveForDestroy() => _activeInHierarchy = false;
+
+    public override string ToString() => Name;
+}

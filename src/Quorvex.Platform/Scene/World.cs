@@ -1,0 +1,242 @@
+using System.Numerics;
+
+namespace Quorvex.Platform;
+
+/// <summary>What a world is made with: the machine's services, all replaceable in tests.</summary>
+public sealed class WorldOptions
+{
+    public TemplateStore? Templates { get; init; }
+    public ISettings? Settings { get; init; }
+    public IHttpClient? Http { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    /// <summary>The device's unique identifier; made by <see cref="DeviceIdentity"/> on a real machine.</summary>
+    public string DeviceId { get; init; } = "0000000000000000";
+    /// <summary>Seed of the shared random source and of the clock-seeded generators; null seeds from the clock.</summary>
+    public int? Seed { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>
+/// The running game: its scene objects, time, physics, routines and services.
+/// One <see cref="Step"/> is one frame, and its phases run in this order:
+/// <list type="number">
+/// <item>time advances by dt;</item>
+/// <item>input: actions posted to <see cref="MainThread"/> run, then the touch manager raises "pointers pressed" for this frame;</item>
+/// <item>start: pending <see cref="Component.OnStart"/> hooks (including those of objects created by them);</item>
+/// <item>physics: zero or more fixed steps (rigid bodies, then OnFixedUpdate);</item>
+/// <item>update: <see cref="Component.OnUpdate"/> of every live, started component, in start order;</item>
+/// <item>routines: every routine whose wait is over resumes, oldest first;</item>
+/// <item>destruction: delayed destructions that came due, then every destruction requested during the frame.</item>
+/// </list>
+/// Objects created during a frame get their start hook in the next frame's start phase.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private static volatile World? _current;
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<(SceneObject obj, double due)> _delayedDestroys = new();
+    private double _fixedAccumulator;
+    private readonly SeedSequence _seeds;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Physics = new PhysicsWorld(this);
+        Templates = options.Templates ?? TemplateStore.ForAssets();
+        Settings = options.Settings ?? new MemorySettings();
+        Http = options.Http ?? new UnreachableHttpClient();
+        Audio = options.Audio ?? new NullAudio();
+        DeviceId = options.DeviceId;
+        _seeds = new SeedSequence(options.Seed);
+        Random = new SharedRandom(_seeds.Next());
+        Touch = new TouchManager();
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        _current = this;
+        TouchManager.Instance = Touch;
+    }
+
+    /// <summary>The world of the main thread. Set when a world is made; game singletons live here.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("no world is running");
+    public static World? CurrentOrNull => _current;
+
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineRunner Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public TemplateStore Templates { get; }
+    public ISettings Settings { get; }
+    public IHttpClient Http { get; }
+    public IAudioBackend Audio { get; }
+    public TouchManager Touch { get; }
+    /// <summary>Work handed to the main thread by other threads; drained in the input phase.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+    public SharedRandom Random { get; }
+    public string DeviceId { get; }
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+
+    /// <summary>Game time in seconds: the sum of every frame's dt so far.</summary>
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>The last scene loaded by <see cref="LoadScene"/>.</summary>
+    public string? SceneName { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    public int RunningRoutineCount => Routines.Count;
+
+    /// <summary>The camera the game sees through: the first live camera marked main.</summary>
+    public Camera? MainCamera { get; internal set; }
+
+    /// <summary>A fresh integer generator seeded from the clock (or from the world's seed in tests).</summary>
+    public System.Random NewClockSeededGenerator() => new(_seeds.Next());
+
+    /// <summary>Runs one frame of dt seconds.</summary>
+    public void Step(float dt)
+    {
+        _current = this;
+        if (dt < 0 || float.IsNaN(dt)) dt = 0;
+        FrameCount++;
+        DeltaTime = dt;
+        Time += dt;
+
+        MainThread.Drain();
+        Touch.Dispatch();
+        Lifecycle.RunStarts();
+
+        _fixedAccumulator += dt;
+        var fixedDt = FixedDeltaTime;
+        var guard = 0;
+        while (_fixedAccumulator >= fixedDt - 1e-7 && guard++ < 8)
+        {
+            _fixedAccumulator -= fixedDt;
+            Physics.Step(fixedDt);
+            Lifecycle.RunFixedUpdates();
+        }
+        if (guard >= 8) _fixedAccumulator = 0; // a long stall does not snowball
+
+        Lifecycle.RunUpdates();
+        Routines.ResumeAll();
+        FlushDestroys();
+        Lifecycle.Compact();
+    }
+
+    /// <summary>Destroys the object (and its children) at the end of this frame, or after a delay.</summary>
+    public void Destroy(SceneObject? obj, float delay = 0)
+    {
+        if (obj == null || obj.IsDestroyed || obj.World != this) return;
+        if (delay > 0) _delayedDestroys.Add((obj, Time + delay));
+        else _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys the object and its children now.</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        Tear(obj);
+        obj.Transform.Parent?.DetachChild(obj.Transform);
+        obj.Transform.ClearParentLink();
+        _roots.Remove(obj);
+    }
+
+    private void Tear(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var c in obj.Components) Lifecycle.Destroyed(c);
+        obj.MarkInactiveForDestroy();
+        var children = obj.Transform.ChildList;
+        for (var i = children.Count - 1; i >= 0; i--) Tear(children[i].SceneObject);
+    }
+
+    private void FlushDestroys()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (obj, due) = _delayedDestroys[i];
+                if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
+                if (Time >= due - 1e-9) { _destroyQueue.Add(obj); _delayedDestroys.RemoveAt(i); }
+            }
+        }
+        // Destroy hooks may ask for more destructions; they happen in this same pass.
+        for (var i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Clones a live object or a template prototype, with all its children and components.</summary>
+    public SceneObject Instantiate(SceneObject source, Transform? parent = null)
+    {
+        var clone = Cloner.Clone(source, this, parent);
+        return clone;
+    }
+
+    /// <summary>Clones the template stored under an asset path; null when there is none.</summary>
+    public SceneObject? InstantiateTemplate(string assetPath)
+    {
+        var proto = Templates.Get(assetPath);
+        return proto == null ? null : Instantiate(proto);
+    }
+
+    /// <summary>
+    /// Loads a scene: every top-level object not kept across loads is destroyed now, then the
+    /// scene's objects are made. Throws <see cref="TemplateException"/> for a bad scene file.
+    /// </summary>
+    public void LoadScene(string assetPath)
+    {
+        var proto = Templates.GetScene(assetPath) ?? throw new TemplateException($"no scene at \"{assetPath}\"");
+        for (var i = _roots.Count - 1; i >= 0; i--)
+            if (!_roots[i].KeepAcrossLoads) DestroyImmediate(_roots[i]);
+        SceneName = assetPath;
+        Cloner.CloneSceneRoots(proto, this);
+    }
+
+    public SceneObject? FindRoot(string name)
+    {
+        foreach (var r in _roots) if (r.Name == name && !r.IsDestroyed) return r;
+        return null;
+    }
+
+    /// <summary>Finds a live object by a "/" path from the top level ("Root/Child").</summary>
+    public SceneObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var root = FindRoot(slash < 0 ? path : path[..slash]);
+        return root == null || slash < 0 ? root : root.Find(path[(slash + 1)..]);
+    }
+
+    /// <summary>Every live component of type T, top-level objects in order, depth first.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots) r.GetComponentsInChildren(list);
+        return list;
+    }
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!_roots.Contains(obj)) _roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    public void Dispose()
+    {
+        for (var i = _roots.Count - 1; i >= 0; i--) DestroyImmediate(_roots[i]);
+        if (_current == this) _current = null;
+        if (TouchManager.Instance == Touch) TouchManager.Instance = null;
+    }
+
+    /// <summary>Seeds for the shared source and for each clock-seeded generator.</summary>
+    private sealed class SeedSequence
+    {
+        private readonly System.Random? _seeded;
+        public SeedSequence(int? seed) => _seeded = seed.HasValue ? new System.Random(seed.Value) : null;
+        public int Next() => _seeded?.Next() ?? (int)(DateTime.UtcNow.Ticks ^ Environment.TickCount64 ^ System.Random.Shared.Next());
+    }
+}

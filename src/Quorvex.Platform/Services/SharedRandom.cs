@@ -1,0 +1,27 @@
+namespace Quorvex.Platform;
+
+/// <summary>
+/// The engine's shared random source. Float ranges include both ends; integer ranges exclude the top.
+/// </summary>
+public sealed class SharedRandom
+{
+    private const int FloatSteps = 1 << 24;
+    private System.Random _rng;
+
+    public SharedRandom(int seed) => _rng = new System.Random(seed);
+
+    public void Reseed(int seed) => _rng = new System.Random(seed);
+
+    /// <summary>Uniform in [min, max], either bound possible.</summary>
+    public float Range(float min, float max)
+    {
+        var u = _rng.Next(FloatSteps + 1) / (float)FloatSteps;
+        return min + (max - min) * u;
+    }
+
+    /// <summary>Uniform whole number in [min, max); min when the range is empty.</summary>
+    public int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);
+
+    /// <summary>Uniform in [0, 1], both ends possible.</summary>
+    public float Value => Range(0f, 1f);
+}

@@ -1,0 +1,2 @@
+global using Quorvex.Platform;
+global using Vec3 = System.Numerics.Vector3;

@@ -1,2 +1,0 @@
-namespace Quorvex;
-internal static class Placeholder { }

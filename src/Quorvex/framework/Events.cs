@@ -1,0 +1,28 @@
+namespace Quorvex;
+
+/// <summary>The event ids of the event bus.</summary>
+public enum Events
+{
+    OnScoreChanged = 0,
+    OnMaxScoreAndRankChanged = 1,
+    OnGotRank = 2,
+    OnGotNickName = 3,
+    OnGotRankList = 4,
+    OnUserEarned30Seconds = 5,
+    OnDataModeChange = 6,
+}
+
+/// <summary>Base of event parameters; the game's events carry none.</summary>
+public class KeloEventParam { }
+
+public class IntEventParam : KeloEventParam
+{
+    public int value;
+    public IntEventParam(int value) => this.value = value;
+}
+
+/// <summary>A persistent callback.</summary>
+public delegate void EventCallback(int event_id, KeloEventParam? param);
+
+/// <summary>A once-callback: true means done, and the bus drops its entry.</summary>
+public delegate bool EventCallback2(int event_id, KeloEventParam? param);
