@@ -11,7 +11,9 @@ internal sealed record DesktopOptions
           --screenshot FILE         save a PNG of frame N (see --frames) and exit
           --frames N                frames to run before the screenshot or the end of the bench
           --bench                   draw with the frame rate uncapped and print frame times
-          --scene demo|sky|empty    what the bench draws (default demo)
+          --scene main|demo|sky|empty  what to run: the game's main scene (the default once it
+                                    exists), the demo planet, the sky alone or nothing (the floor)
+          --seed N                  seed of the game's random numbers
           --no-sound                do not open the sound device
         keys: F11 full screen, M mute
         """;
@@ -21,7 +23,9 @@ internal sealed record DesktopOptions
     public string? ScreenshotFile { get; init; }
     public int? Frames { get; init; }
     public bool Bench { get; init; }
-    public string Scene { get; init; } = "demo";
+    /// <summary>Null: the main scene when it exists, else the demo.</summary>
+    public string? Scene { get; init; }
+    public int? Seed { get; init; }
     public bool Sound { get; init; } = true;
 
     /// <summary>Reads the arguments; a bad one is an <see cref="ArgumentException"/> that says which.</summary>
@@ -39,10 +43,11 @@ internal sealed record DesktopOptions
                 case "--screenshot": o = o with { ScreenshotFile = Value(args, ref i) }; break;
                 case "--bench": o = o with { Bench = true }; break;
                 case "--no-sound": o = o with { Sound = false }; break;
+                case "--seed": o = o with { Seed = Int(args, ref i, int.MinValue, int.MaxValue) }; break;
                 case "--scene":
                     string scene = Value(args, ref i);
-                    if (scene is not ("demo" or "sky" or "empty"))
-                        throw new ArgumentException($"--scene: unknown scene '{scene}' (demo, sky or empty)");
+                    if (scene is not ("main" or "demo" or "sky" or "empty"))
+                        throw new ArgumentException($"--scene: unknown scene '{scene}' (main, demo, sky or empty)");
                     o = o with { Scene = scene };
                     break;
                 default: throw new ArgumentException($"unknown option '{a}'");
@@ -50,6 +55,8 @@ internal sealed record DesktopOptions
         }
         if (o.ScreenshotFile != null && o.Frames == null)
             o = o with { Frames = 1 };
+        if (o.Bench && o.Frames == null)
+            o = o with { Frames = 600 };
         return o;
     }
 

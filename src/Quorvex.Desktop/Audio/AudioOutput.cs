@@ -127,9 +127,20 @@ internal sealed class AudioOutput : IDisposable
 
     public void SetPitch(MusicTrack track, float pitch)
     {
+        if (track.Pitch == pitch)
+            return;
         track.Pitch = pitch;
         if (track.HasStream)
             Raylib.SetMusicPitch(track.Stream, pitch);
+    }
+
+    public void SetVolume(MusicTrack track, float volume)
+    {
+        if (track.Volume == volume)
+            return;
+        track.Volume = volume;
+        if (track.HasStream)
+            Raylib.SetMusicVolume(track.Stream, volume);
     }
 
     /// <summary>Once per frame: keeps the music streams fed.</summary>
@@ -191,6 +202,7 @@ internal sealed class MusicTrack(string path)
     public string Path { get; } = path;
     public bool Playing { get; internal set; }
     public float Pitch { get; internal set; } = 1f;
+    public float Volume { get; internal set; } = 1f;
     internal Music Stream;
     internal bool HasStream;
 }

@@ -6,7 +6,7 @@ namespace Quorvex.Desktop.Rendering;
 
 /// <summary>
 /// One instance of a batch: its world matrix as System.Numerics keeps it, its colour
-/// (0..1) and the columns of its normal matrix.
+/// (0..1) and the columns of its normal matrix (the first one's w says "unlit").
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct InstanceData
@@ -15,7 +15,7 @@ internal struct InstanceData
     public Vector4 Color;
     public Vector4 Normal0, Normal1, Normal2;
 
-    public void Set(in Matrix4x4 model, Vector4 color)
+    public void Set(in Matrix4x4 model, Vector4 color, bool unlit)
     {
         Model = model;
         Color = color;
@@ -23,7 +23,7 @@ internal struct InstanceData
         // read by rows as the column-vector matrix's columns.
         if (!Matrix4x4.Invert(model, out Matrix4x4 inv))
             inv = Matrix4x4.Identity;
-        Normal0 = new Vector4(inv.M11, inv.M21, inv.M31, 0f);
+        Normal0 = new Vector4(inv.M11, inv.M21, inv.M31, unlit ? 1f : 0f);
         Normal1 = new Vector4(inv.M12, inv.M22, inv.M32, 0f);
         Normal2 = new Vector4(inv.M13, inv.M23, inv.M33, 0f);
     }
@@ -33,7 +33,7 @@ internal struct InstanceData
 /// The instances of one mesh for one frame, drawn with a single instanced call: Mesa's
 /// software renderer spends some 25 microseconds on every draw call, so 150 separate
 /// draws would eat most of a 60 fps frame. The instance buffer hangs off the mesh's own
-/// vertex array at the lit shader's instance locations.
+/// vertex array at the lit shader's instance locations, so there is one batch per mesh.
 /// </summary>
 internal sealed unsafe class InstanceBatch : IDisposable
 {
@@ -54,11 +54,11 @@ internal sealed unsafe class InstanceBatch : IDisposable
 
     public int Count { get; private set; }
 
-    public void Add(in Matrix4x4 model, Vector4 color)
+    public void Add(in Matrix4x4 model, Vector4 color, bool unlit)
     {
         if (Count == _items.Length)
             Array.Resize(ref _items, _items.Length * 2);
-        _items[Count++].Set(model, color);
+        _items[Count++].Set(model, color, unlit);
     }
 
     /// <summary>Draws every instance added since the last flush (the lit program must be in use), then empties the batch.</summary>
@@ -82,13 +82,13 @@ internal sealed unsafe class InstanceBatch : IDisposable
     /// Draws one instance from constant attribute values instead of the buffer: for
     /// see-through shapes that must go one by one in their drawing order.
     /// </summary>
-    public void DrawOne(in Matrix4x4 model, Vector4 color)
+    public void DrawOne(in Matrix4x4 model, Vector4 color, bool unlit)
     {
         Rlgl.EnableVertexArray(_mesh.VaoId);
         for (uint i = 0; i < LocationCount; i++)
             Rlgl.DisableVertexAttribute(FirstLocation + i);
         InstanceData one = default;
-        one.Set(model, color);
+        one.Set(model, color, unlit);
         // The struct is the eight attributes' vec4s back to back.
         float* values = (float*)&one;
         for (int i = 0; i < (int)LocationCount; i++)

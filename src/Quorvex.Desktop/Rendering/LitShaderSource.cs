@@ -5,7 +5,7 @@ namespace Quorvex.Desktop.Rendering;
 /// shapes keep their outline against the night sky. Drawn instanced: each instance brings
 /// its world matrix (the System.Numerics rows, which GLSL reads as the columns of the
 /// column-vector matrix), its colour and its normal matrix (worked out once per instance
-/// on the CPU, not per vertex) as vertex attributes at fixed locations, clear of the ones
+/// on the CPU, not per vertex; its spare fourth value marks unlit shapes) as vertex attributes at fixed locations, clear of the ones
 /// raylib gives the mesh (0 to 7).
 /// </summary>
 internal static class LitShaderSource
@@ -20,18 +20,20 @@ internal static class LitShaderSource
         in vec3 vertexNormal;
         layout(location = 8) in mat4 instanceModel;
         layout(location = 12) in vec4 instanceColor;
-        layout(location = 13) in vec3 instanceNormal0;
+        layout(location = 13) in vec4 instanceNormal0; // w: 1 for unlit
         layout(location = 14) in vec3 instanceNormal1;
         layout(location = 15) in vec3 instanceNormal2;
         uniform mat4 viewProjection;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragUnlit;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalize(mat3(instanceNormal0, instanceNormal1, instanceNormal2) * vertexNormal);
+            fragNormal = normalize(mat3(instanceNormal0.xyz, instanceNormal1, instanceNormal2) * vertexNormal);
+            fragUnlit = instanceNormal0.w;
             fragColor = instanceColor;
             gl_Position = viewProjection * world;
         }
@@ -42,6 +44,7 @@ internal static class LitShaderSource
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragUnlit;
         uniform vec3 keyDirection;
         uniform vec3 keyColor;
         uniform vec3 ambientColor;
@@ -57,7 +60,7 @@ internal static class LitShaderSource
             float specular = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 24.0) * 0.25;
             float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
             vec3 lit = fragColor.rgb * (ambientColor + keyColor * diffuse) + keyColor * specular * diffuse + rimColor * rim;
-            finalColor = vec4(lit, fragColor.a);
+            finalColor = vec4(mix(lit, fragColor.rgb, fragUnlit), fragColor.a);
         }
         """;
 }

@@ -1,4 +1,6 @@
+using Quorvex.Platform;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Quorvex.Desktop.Rendering;
 
@@ -11,7 +13,7 @@ internal sealed class MeshLibrary : IDisposable
 
     public MeshLibrary()
     {
-        var kinds = Enum.GetValues<PrimitiveKind>();
+        var kinds = Enum.GetValues<PrimitiveMesh>();
         _primitives = new Mesh[kinds.Length];
         _coarse = new Mesh[kinds.Length];
         foreach (var kind in kinds)
@@ -24,9 +26,9 @@ internal sealed class MeshLibrary : IDisposable
 
     public Mesh ShadowDisc { get; }
 
-    public Mesh this[PrimitiveKind kind] => _primitives[(int)kind];
+    public Mesh this[PrimitiveMesh kind] => _primitives[(int)kind];
 
-    public Mesh Coarse(PrimitiveKind kind) => _coarse[(int)kind];
+    public Mesh Coarse(PrimitiveMesh kind) => _coarse[(int)kind];
 
     public void Dispose()
     {

@@ -1,9 +1,15 @@
 using System.Numerics;
+using Quorvex.Platform;
 
 namespace Quorvex.Desktop.Rendering;
 
 /// <summary>
-/// Builds the unit primitives of <see cref="PrimitiveKind"/> (see there for the sizes).
+/// Builds the engine's unit primitives (<see cref="PrimitiveMesh"/>), centred on the
+/// origin: sphere diameter 1; box 1 x 1 x 1; cylinder and cone radius 0.5 from y -0.5 to
+/// 0.5 (the cone's tip up); disc radius 0.5, 0.05 thick; torus in xz, outer radius 0.5,
+/// tube 0.15; plane 1 x 1 in xz facing +y. The capsule fills the same 1 x 1 x 1 box:
+/// a cylinder 0.5 tall between two half-ellipsoid caps 0.25 tall, so that stretched to
+/// twice its width (the usual capsule) its caps come out round.
 /// Our own generators rather than GenMesh*: raylib's cylinder and cone run from y = 0 to
 /// the height, and it has no capsule.
 /// </summary>
@@ -11,25 +17,26 @@ internal static class PrimitiveGeometry
 {
     public const int Slices = 24;
     public const float DiscThickness = 0.05f;
-    public const float CapsuleRadius = 0.25f;
-    public const float TorusTubeRadius = 0.125f;
+    public const float CapsuleCapHeight = 0.25f;
+    public const float TorusTubeRadius = 0.15f;
 
     /// <summary>
     /// The mesh of a primitive at full detail, or coarse for shapes that cover only a few
     /// dozen pixels: the software renderer pays for every triangle, seen or not.
     /// </summary>
-    public static MeshData Build(PrimitiveKind kind, bool coarse = false)
+    public static MeshData Build(PrimitiveMesh kind, bool coarse = false)
     {
         int slices = coarse ? Slices / 2 : Slices;
         return kind switch
         {
-            PrimitiveKind.Sphere => Sphere(0.5f, slices / 2, slices),
-            PrimitiveKind.Box => Box(),
-            PrimitiveKind.Cylinder => Cylinder(0.5f, 1f, slices),
-            PrimitiveKind.Cone => Cone(0.5f, 1f, slices),
-            PrimitiveKind.Capsule => Capsule(CapsuleRadius, 1f, slices / 4, slices),
-            PrimitiveKind.Disc => Cylinder(0.5f, DiscThickness, slices * 3 / 2),
-            PrimitiveKind.Torus => Torus(0.5f - TorusTubeRadius, TorusTubeRadius, slices * 3 / 2, slices / 3),
+            PrimitiveMesh.Sphere => Sphere(0.5f, slices / 2, slices),
+            PrimitiveMesh.Box => Box(),
+            PrimitiveMesh.Cylinder => Cylinder(0.5f, 1f, slices),
+            PrimitiveMesh.Cone => Cone(0.5f, 1f, slices),
+            PrimitiveMesh.Capsule => Capsule(0.5f, 1f, CapsuleCapHeight, slices / 4, slices),
+            PrimitiveMesh.Disc => Cylinder(0.5f, DiscThickness, slices * 3 / 2),
+            PrimitiveMesh.Torus => Torus(0.5f - TorusTubeRadius, TorusTubeRadius, slices * 3 / 2, slices / 3),
+            PrimitiveMesh.Plane => Plane(),
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such primitive"),
         };
     }
@@ -132,10 +139,11 @@ internal static class PrimitiveGeometry
         return m;
     }
 
-    public static MeshData Capsule(float radius, float height, int capRings, int slices)
+    /// <summary>A cylinder between two half-ellipsoid caps of the given height (capHeight = radius: round caps).</summary>
+    public static MeshData Capsule(float radius, float height, float capHeight, int capRings, int slices)
     {
         var m = new MeshData();
-        float half = height / 2 - radius; // where the hemispheres' centres sit
+        float half = height / 2 - capHeight; // where the caps' centres sit
         // Rings from the north pole down: capRings + 1 on the top cap, the same on the bottom.
         int rings = 2 * capRings + 1;
         for (int i = 0; i <= rings; i++)
@@ -146,8 +154,10 @@ internal static class PrimitiveGeometry
             for (int j = 0; j <= slices; j++)
             {
                 Vector3 around = Around(2f * MathF.PI * j / slices);
-                var n = new Vector3(around.X * MathF.Sin(theta), MathF.Cos(theta), around.Z * MathF.Sin(theta));
-                m.AddVertex(n * radius + new Vector3(0, centre, 0), n, new Vector2((float)j / slices, (float)i / rings));
+                var p = new Vector3(around.X * MathF.Sin(theta) * radius, MathF.Cos(theta) * capHeight, around.Z * MathF.Sin(theta) * radius);
+                // An ellipsoid's normal: the point divided by the squared semi-axes.
+                Vector3 n = Vector3.Normalize(new Vector3(p.X / (radius * radius), p.Y / (capHeight * capHeight), p.Z / (radius * radius)));
+                m.AddVertex(p + new Vector3(0, centre, 0), n, new Vector2((float)j / slices, (float)i / rings));
             }
         }
         int row = slices + 1;
@@ -164,6 +174,18 @@ internal static class PrimitiveGeometry
                     m.AddQuad(a, b, c, d);
             }
         }
+        return m;
+    }
+
+    public static MeshData Plane()
+    {
+        var m = new MeshData();
+        Vector3 up = Vector3.UnitY;
+        int a = m.AddVertex(new Vector3(-0.5f, 0, 0.5f), up, new Vector2(0, 1));
+        int b = m.AddVertex(new Vector3(0.5f, 0, 0.5f), up, new Vector2(1, 1));
+        int c = m.AddVertex(new Vector3(0.5f, 0, -0.5f), up, new Vector2(1, 0));
+        int d = m.AddVertex(new Vector3(-0.5f, 0, -0.5f), up, new Vector2(0, 0));
+        m.AddQuad(a, b, c, d);
         return m;
     }
 

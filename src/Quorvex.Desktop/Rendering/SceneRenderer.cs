@@ -1,5 +1,7 @@
+using Quorvex.Platform;
 using System.Numerics;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Quorvex.Desktop.Rendering;
 
@@ -48,9 +50,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private struct Queued
     {
-        public PrimitiveKind Kind;
+        public PrimitiveMesh Kind;
         public Matrix4x4 World;
-        public Color Color;
+        public Vector4 Color;
+        public bool Unlit;
         public int Layer;
         public int Order;
         public float Distance;
@@ -97,12 +100,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ambientLoc = Raylib.GetShaderLocation(shader, "ambientColor");
         _rimLoc = Raylib.GetShaderLocation(shader, "rimColor");
         _viewPositionLoc = Raylib.GetShaderLocation(shader, "viewPosition");
-        var kinds = Enum.GetValues<PrimitiveKind>();
+        // Two batches a shape: its full and its coarse mesh.
+        var kinds = Enum.GetValues<PrimitiveMesh>();
         _batches = new InstanceBatch[kinds.Length * 2];
-        foreach (var kind in kinds)
+        for (int i = 0; i < _batches.Length; i++)
         {
-            _batches[2 * (int)kind] = new InstanceBatch(_meshes[kind]);
-            _batches[2 * (int)kind + 1] = new InstanceBatch(_meshes.Coarse(kind));
+            var kind = (PrimitiveMesh)(i / 2);
+            _batches[i] = new InstanceBatch((i & 1) != 0 ? _meshes.Coarse(kind) : _meshes[kind]);
         }
     }
 
@@ -144,22 +148,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cameraPosition = cameraWorld.Translation;
     }
 
+    public void DrawPrimitive(PrimitiveMesh kind, in Matrix4x4 world, Color color, int layer = 0, int order = 0, bool unlit = false) =>
+        DrawPrimitive(kind, world, ToVector(color), layer, order, unlit);
+
     /// <summary>
-    /// Queues a unit primitive placed by a System.Numerics world matrix. A colour with
-    /// alpha below 255 is see-through and goes by <paramref name="layer"/>, then <paramref name="order"/>.
+    /// Queues a unit primitive placed by a System.Numerics world matrix, colour 0..1. A
+    /// colour with alpha below 1 is see-through and goes by <paramref name="layer"/>, then
+    /// <paramref name="order"/>; <paramref name="unlit"/> shapes keep their flat colour (glows, effects).
     /// </summary>
-    public void DrawPrimitive(PrimitiveKind kind, in Matrix4x4 world, Color color, int layer = 0, int order = 0)
+    public void DrawPrimitive(PrimitiveMesh kind, in Matrix4x4 world, Vector4 color, int layer = 0, int order = 0, bool unlit = false)
     {
         RequireScene();
         if (!IsLit)
         {
-            Push(ref _unlitQueue, ref _unlitCount, kind, world, color, layer, order);
+            Push(ref _unlitQueue, ref _unlitCount, kind, world, color, layer, order, unlit);
             return;
         }
-        if (color.A == 255)
-            _batches[BatchIndex(kind, world)].Add(world, ToVector(color));
+        if (color.W >= 0.999f)
+            _batches[BatchIndex(kind, world)].Add(world, color, unlit);
         else
-            Push(ref _transparent, ref _transparentCount, kind, world, color, layer, order);
+            Push(ref _transparent, ref _transparentCount, kind, world, color, layer, order, unlit);
     }
 
     /// <summary>
@@ -200,7 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             UseUnlit();
             for (int i = 0; i < _unlitCount; i++)
-                DrawUnlit(_meshes[_unlitQueue[i].Kind], _unlitQueue[i].World * _viewProjection, _unlitQueue[i].Color);
+                DrawUnlit(_meshes[_unlitQueue[i].Kind], _unlitQueue[i].World * _viewProjection, ToColor(_unlitQueue[i].Color));
             _unlitCount = 0;
             EndUnlit();
         }
@@ -223,7 +231,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Array.Sort(_transparent, 0, _transparentCount, _transparentOrder);
             UseLit();
             for (int i = 0; i < _transparentCount; i++)
-                _batches[BatchIndex(_transparent[i].Kind, _transparent[i].World)].DrawOne(_transparent[i].World, ToVector(_transparent[i].Color));
+            {
+                ref Queued q = ref _transparent[i];
+                _batches[BatchIndex(q.Kind, q.World)].DrawOne(q.World, q.Color, q.Unlit);
+            }
             Rlgl.DisableVertexArray();
             Rlgl.DisableShader();
             _transparentCount = 0;
@@ -258,7 +269,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Below this many pixels across, a shape is drawn from its coarse mesh.</summary>
     public const float CoarseBelowPixels = 64f;
 
-    private int BatchIndex(PrimitiveKind kind, in Matrix4x4 world)
+    private int BatchIndex(PrimitiveMesh kind, in Matrix4x4 world)
     {
         // The unit shapes fit in a sphere of radius ~0.87; the longest axis sets the size.
         float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
@@ -274,11 +285,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             throw new InvalidOperationException("draw calls belong between BeginScene and EndScene");
     }
 
-    private static void Push(ref Queued[] queue, ref int count, PrimitiveKind kind, in Matrix4x4 world, Color color, int layer, int order)
+    private static void Push(ref Queued[] queue, ref int count, PrimitiveMesh kind, in Matrix4x4 world, Vector4 color, int layer, int order, bool unlit)
     {
         if (count == queue.Length)
             Array.Resize(ref queue, queue.Length * 2);
-        queue[count++] = new Queued { Kind = kind, World = world, Color = color, Layer = layer, Order = order };
+        queue[count++] = new Queued { Kind = kind, World = world, Color = color, Layer = layer, Order = order, Unlit = unlit };
     }
 
     private void UseLit()
@@ -329,6 +340,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static Vector4 ToVector(Color c) => new Vector4(c.R, c.G, c.B, c.A) / 255f;
+
+    private static Color ToColor(Vector4 v)
+    {
+        v = Vector4.Clamp(v, Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+        return new Color((byte)v.X, (byte)v.Y, (byte)v.Z, (byte)v.W);
+    }
+
 
     private static void SetVec3(int location, Vector3 value)
     {
