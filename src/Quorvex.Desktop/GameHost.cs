@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quorvex.Desktop.Audio;
 using Quorvex.Desktop.Input;
 using Quorvex.Desktop.Rendering;
@@ -52,7 +53,11 @@ internal sealed class GameHost
         string scene = ChooseScene(templates);
         using var world = MakeWorld(scene, templates, output, window);
         if (scene == "main")
+        {
+            // Templates find component classes among the loaded assemblies: load the game's first.
+            RuntimeHelpers.RunClassConstructor(typeof(Global).TypeHandle);
             world.LoadScene(MainScene);
+        }
         else if (scene == "demo")
             DemoWorld.Build(world);
 
