@@ -77,6 +77,8 @@ public sealed class WindowFixture : IDisposable
     public T Run<T>(Func<T> work)
     {
         _ = Window;
+        if (Thread.CurrentThread == _thread)
+            return work();
         T result = default!;
         ExceptionDispatchInfo? failure = null;
         using var done = new ManualResetEventSlim();

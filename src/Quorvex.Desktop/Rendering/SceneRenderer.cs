@@ -230,11 +230,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent[i].Distance = Vector3.DistanceSquared(_transparent[i].World.Translation, _cameraPosition);
             Array.Sort(_transparent, 0, _transparentCount, _transparentOrder);
             UseLit();
+            // See-through shapes blend over what is behind them and hide nothing.
+            Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparentCount; i++)
             {
                 ref Queued q = ref _transparent[i];
                 _batches[BatchIndex(q.Kind, q.World)].DrawOne(q.World, q.Color, q.Unlit);
             }
+            Rlgl.EnableDepthMask();
             Rlgl.DisableVertexArray();
             Rlgl.DisableShader();
             _transparentCount = 0;
