@@ -13,6 +13,7 @@ public sealed class UIAdditionalPanel : KeloUIPanel
         RegisterEvent(Events.OnMaxScoreAndRankChanged);
         RegisterEvent(Events.OnUserEarned30Seconds);
         Global.Inst.RequestUpdateScore();
+        AnalyticsAgent.Inst?.NormalOver();
     }
 
     protected override void OnEvent(int eventId, KeloEventParam? eventParam)
@@ -22,9 +23,15 @@ public sealed class UIAdditionalPanel : KeloUIPanel
 
     public void OnClickAdditionPlay()
     {
-        if (!toContinue) return; // the ad itself is asked for by the ad front
-        Global.Inst.AdditionalStartGame();
-        KeloUIManager.Inst.CloseUI(this);
+        if (toContinue)
+        {
+            Global.Inst.AdditionalStartGame();
+            KeloUIManager.Inst.CloseUI(this);
+            return;
+        }
+        // Every click before the reward asks again; the panel waits for OnUserEarned30Seconds.
+        AnalyticsAgent.Inst?.EarnTime();
+        ADPlayer.Inst?.ShowAD();
     }
 
     public void OnClickEnd()

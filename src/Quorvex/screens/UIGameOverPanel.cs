@@ -8,13 +8,19 @@ public sealed class UIGameOverPanel : KeloUIPanel
         LevelDataConfig.Reset();
         RegisterEvent(Events.OnMaxScoreAndRankChanged);
         Global.Inst.RequestUpdateScore();
+        AnalyticsAgent.Inst?.AdditionalOver();
     }
 
     public void OnClickAdditionPlay()
     {
         Global.Inst.NormalStartGame();
         KeloUIManager.Inst.CloseUI(this);
+        AnalyticsAgent.Inst?.AgainStart();
     }
 
-    public void OnClickRankList() => KeloUIManager.Inst.OpenUI(UIPanelConfig.UIRankPanel);
+    public void OnClickRankList()
+    {
+        KeloUIManager.Inst.OpenUI(UIPanelConfig.UIRankPanel);
+        AnalyticsAgent.Inst?.CheckRankListOnOver();
+    }
 }

@@ -2,7 +2,7 @@ namespace Quorvex;
 
 /// <summary>
 /// The start screen: best score and rank, the start button and the rank list button.
-/// The labels and buttons come with the screen widgets; the flow calls are all here.
+/// The labels and buttons come with the screen widgets; the flow and analytics calls are all here.
 /// </summary>
 public sealed class UIMainPanel : KeloUIPanel
 {
@@ -31,7 +31,12 @@ public sealed class UIMainPanel : KeloUIPanel
         Global.Inst.NormalStartGame();
         KeloUIManager.Inst.OpenUI(UIPanelConfig.UIPlayPanel);
         MainCameraController.Inst?.StartGame();
+        AnalyticsAgent.Inst?.GameStart();
     }
 
-    public void OnClickRankList() => KeloUIManager.Inst.OpenUI(UIPanelConfig.UIRankPanel);
+    public void OnClickRankList()
+    {
+        KeloUIManager.Inst.OpenUI(UIPanelConfig.UIRankPanel);
+        AnalyticsAgent.Inst?.CheckRankList();
+    }
 }

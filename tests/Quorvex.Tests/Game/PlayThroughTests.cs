@@ -1,8 +1,24 @@
 namespace Quorvex.Tests.Game;
 
+/// <summary>An ad provider whose ad is always ready and pays its reward from a thread of its own, as an SDK does.</summary>
+public sealed class ThreadRewardAd : Component, IADPlayer
+{
+    public int Shown;
+    public bool IsADReady() => true;
+
+    public void ShowAD()
+    {
+        Shown++;
+        var sdk = new Thread(() => KeloEventManager.Post(Events.OnUserEarned30Seconds));
+        sdk.Start();
+        sdk.Join();
+    }
+}
+
 /// <summary>Whole plays through the real panel templates: launch, main screen, plays, end screens, rank list.</summary>
 public class PlayThroughTests : IDisposable
 {
+    private readonly ThreadRewardAd _ad;
     private readonly GameWorld _game = new(deviceId: "1a2b");
     private readonly Global _global;
 
@@ -13,6 +29,8 @@ public class PlayThroughTests : IDisposable
         _game.Http.OnJson("/get_rank/", """{"rank":5,"score":120}""");
         _game.Http.OnJson("/update_score/", """{"rank":3,"score":140}""");
         _game.Http.OnJson("/get_ranklist/", """{"code":0,"data":["Ace_t1","140","Bolt_t2","95"]}""");
+        _ad = new SceneObject("RewardedAd").AddComponent<ThreadRewardAd>();
+        ADPlayer.Inst.adController.Add(_ad.SceneObject);
         _global = _game.Launch();
         _game.Step();
     }
@@ -65,12 +83,12 @@ public class PlayThroughTests : IDisposable
         Assert.False(play.warningObj.ActiveSelf);
         Assert.Equal(3, GameData.MaxRank);
 
-        extra.OnClickAdditionPlay(); // no reward yet: the panel stays
+        extra.OnClickAdditionPlay(); // no reward yet: an ad, and the panel stays
+        extra.OnClickAdditionPlay(); // two clicks, two ads, two rewards
+        Assert.Equal(2, _ad.Shown);
         Assert.Contains(extra, Ui.OpenPanels);
         Assert.False(_global.IsGaming);
-
-        KeloEventManager.Post(Events.OnUserEarned30Seconds);
-        KeloEventManager.Post(Events.OnUserEarned30Seconds);
+        Assert.False(extra.ToContinue); // the rewards arrive with the bus's next dispatch
         _game.Step(0.5f);
         Assert.True(extra.ToContinue);
         extra.OnClickAdditionPlay();
@@ -105,6 +123,8 @@ public class PlayThroughTests : IDisposable
         Assert.Equal(Global.GameStep.Gaming, _global.PrevStep);
         Assert.Equal(0, GameData.Score);
         Assert.Empty(_game.Errors);
+        Assert.Equal(new[] { "GameStart", "NormalOver", "EarnTime", "EarnTime", "AdditionalOver", "CheckRankListOnOver", "AgainStart" },
+            _game.AnalyticsEvents.Events);
     }
 
     [Fact]
@@ -134,6 +154,7 @@ public class PlayThroughTests : IDisposable
         Assert.Equal(new[] { typeof(UIMainPanel), typeof(UIRankPanel) }, OpenTypes);
         Top<UIRankPanel>().OnClickClose();
         Assert.Same(main, Assert.Single(Ui.OpenPanels));
+        Assert.Equal(new[] { "CheckRankList" }, _game.AnalyticsEvents.Events);
     }
 
     [Fact]

@@ -2,8 +2,8 @@ namespace Quorvex.Tests.TestSupport;
 
 /// <summary>
 /// A fresh game run for one test: a new <see cref="World"/> (which becomes World.Current), the game's
-/// static data back at its program-start values, a captured log, in-memory settings and a fake HTTP
-/// client. Disposing it tears the world down and puts the statics back.
+/// static data back at its program-start values, a captured log, in-memory settings, a fake HTTP
+/// client, and an analytics agent and ad front (with no providers) as the scene has them. Disposing it tears the world down and puts the statics back.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
@@ -36,7 +36,13 @@ public sealed class GameWorld : IDisposable
             DeviceId = deviceId,
             Seed = 7,
         });
+        // What the game's scene always holds besides the singletons: analytics (into a list here) and the ad front.
+        Quorvex.Platform.Analytics.Current = AnalyticsEvents;
+        new SceneObject("AnalyticsAgent").AddComponent<AnalyticsAgent>();
+        new SceneObject("ADPlayer").AddComponent<ADPlayer>();
     }
+
+    public AnalyticsLog AnalyticsEvents { get; } = new();
 
     public World World { get; }
     public CapturingLog Captured { get; } = new();

@@ -108,7 +108,7 @@ public sealed class ResettingServer : IDisposable
             try
             {
                 var buffer = new byte[4096];
-                await client.GetStream().ReadAsync(buffer);
+                _ = await client.GetStream().ReadAsync(buffer); // some of the request is enough
                 client.Client.LingerState = new LingerOption(true, 0); // close with RST, not FIN
                 client.Close();
             }
