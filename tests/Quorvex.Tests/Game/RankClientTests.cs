@@ -61,6 +61,35 @@ public class RankClientTests : IDisposable
         Assert.Equal(1, Events.Count(Quorvex.Events.OnGotNickName));
     }
 
+    [Fact]
+    public void A_nickname_received_once_is_kept_in_the_settings_file_and_never_asked_for_again()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "quorvex-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            using (var first = new GameWorld(deviceId: Device, settings: new FileSettings(file)))
+            {
+                first.AddMusic();
+                first.Http.OnJson("/get_nickname", """{"code":0,"nickname":"Bolt"}""");
+                first.Launch();
+                first.Step(1f / 60f, frames: 2);
+                Assert.Equal("Bolt", Global.Inst.NickName);
+            }
+            using (var second = new GameWorld(deviceId: Device, settings: new FileSettings(file)))
+            {
+                second.AddMusic();
+                second.Launch();
+                Assert.Empty(second.Http.To("/get_nickname"));
+                Assert.Equal("Bolt", Global.Inst.NickName);
+                Assert.Equal(second.World.Settings.GetString(Global.RANK_SERVER_KEY) + "/get_rank/Bolt_1a2b", second.Http.Single("/get_rank/").Url);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Theory]
     [InlineData("""{"code":1,"nickname":"Taken"}""", "Code: 1  NickName: Taken")]
     [InlineData("""{"code":0,"nickname":""}""", "Code: 0  NickName: ")]
