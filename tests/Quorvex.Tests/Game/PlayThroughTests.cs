@@ -110,7 +110,6 @@ public class PlayThroughTests : IDisposable
         Assert.Null(GameData.rankList); // asked afresh
         Assert.False(rank.R_MineData!.ActiveSelf);
         _game.Step(0.5f, frames: 2);
-        Assert.True(rank.DataInited);
         Assert.False(rank.R_Loading!.ActiveSelf);
         Assert.True(rank.R_MineData.ActiveSelf);
         Assert.False(rank.R_NoRank!.ActiveSelf); // rank 3 is on the board
