@@ -7,5 +7,7 @@ cd "$(dirname "$0")/../.."
 dotnet build src/Quorvex.Desktop -c Release -v q >/dev/null
 exe=src/Quorvex.Desktop/bin/Release/net10.0/quorvex.dll
 for scene in empty sky demo; do
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$exe" --bench --scene "$scene" --frames 1200 "$@" 2>/dev/null | grep '^scene'
+  # Only the result line, or what went wrong (ALSA's complaints about a missing sound card are noise).
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$exe" --bench --scene "$scene" --frames 1200 "$@" 2>&1 \
+    | grep -v -e '^ALSA' -e 'sound is off' || true
 done
