@@ -6,6 +6,7 @@ using Quorvex.Desktop.Input;
 using Quorvex.Desktop.Rendering;
 using Quorvex.Desktop.Screen;
 using Quorvex.Desktop.Text;
+using Quorvex.Desktop.Ui;
 using Quorvex.Desktop.Window;
 using Quorvex.Platform;
 using Raylib_cs;
@@ -50,6 +51,7 @@ internal sealed class GameHost
         using var overlays = new Overlays(font);
         using var output = new AudioOutput(_log, _options.Sound && !_options.Bench);
         var templates = TemplateStore.ForAssets();
+        using var screens = new UiRenderer(templates);
         string scene = ChooseScene(templates);
         using var world = MakeWorld(scene, templates, output, window);
         if (scene == "main")
@@ -84,6 +86,7 @@ internal sealed class GameHost
             if (!halted)
             {
                 world.Touch.Hover(Raylib.GetMousePosition());
+                UiInput.Route(world); // the panels' buttons take their presses before the hammer
                 for (int i = 0; i < pointer.PressedThisFrame.Count; i++)
                     world.Touch.Press(i, pointer.PressedThisFrame[i]);
                 // Fixed steps when the run is counted in frames, so screenshots show the same moment anywhere.
@@ -95,6 +98,7 @@ internal sealed class GameHost
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (scene != "empty")
                 worldRenderer.Draw(world, window.Width, window.Height);
+            screens.Draw(world, font.Font);
             if (ads.IsShowing)
                 overlays.DrawAd(ads, window.Width, window.Height, press);
             else if (paused)
