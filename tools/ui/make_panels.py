@@ -139,7 +139,7 @@ def panel_root(name, panel_component, children, modal):
     comps = [{"type": "Canvas"}, stretch()]
     if modal:
         # dims the play field and keeps presses off the planet below
-        comps.append(image("#0a0824b8", raycast=True))
+        comps.append(image("#0a08249c", raycast=True))
     comps.append(panel_component)
     return {"name": name, "components": comps, "children": children}
 
