@@ -22,7 +22,7 @@ public sealed class WorldOptions
 /// One <see cref="Step"/> is one frame, and its phases run in this order:
 /// <list type="number">
 /// <item>time advances by dt;</item>
-/// <item>input: the touch manager raises "pointers pressed" for this frame;</item>
+/// <item>input: actions posted to <see cref="MainThread"/> run, then the touch manager raises "pointers pressed" for this frame;</item>
 /// <item>start: pending <see cref="Component.OnStart"/> hooks (including those of objects created by them);</item>
 /// <item>physics: zero or more fixed steps (rigid bodies, then OnFixedUpdate);</item>
 /// <item>update: <see cref="Component.OnUpdate"/> of every live, started component, in start order;</item>
@@ -72,6 +72,8 @@ public sealed class World : IDisposable
     public IHttpClient Http { get; }
     public IAudioBackend Audio { get; }
     public TouchManager Touch { get; }
+    /// <summary>Work handed to the main thread by other threads; drained in the input phase.</summary>
+    public MainThreadQueue MainThread { get; } = new();
     public SharedRandom Random { get; }
     public string DeviceId { get; }
     public int ScreenWidth { get; set; }
@@ -103,6 +105,7 @@ public sealed class World : IDisposable
         DeltaTime = dt;
         Time += dt;
 
+        MainThread.Drain();
         Touch.Dispatch();
         Lifecycle.RunStarts();
 

@@ -1,0 +1,113 @@
+using Quorvex.Platform;
+
+namespace Quorvex.Tests.Ads;
+
+/// <summary>
+/// A fresh world with the event bus, an analytics agent on a recording SDK and a capturing log;
+/// records every OnUserEarned30Seconds the game receives and on which thread.
+/// </summary>
+public sealed class AdsTestBed : IDisposable
+{
+    public readonly World World;
+    public readonly CapturingLog Logs = new();
+    public readonly RecordingAnalytics Analytics = new();
+    public readonly int MainThreadId = Environment.CurrentManagedThreadId;
+    private readonly List<int> _rewardThreads = new();
+
+    public readonly AnalyticsAgent? Agent;
+
+    public AdsTestBed(TemplateStore? templates = null, bool withAgent = true)
+    {
+        Log.Sink = Logs;
+        World = new World(new WorldOptions { Seed = 7, Templates = templates });
+        Platform.Analytics.Current = Analytics;
+        KeloEventManager.Inst.RegisterEvent((int)Events.OnUserEarned30Seconds, (_, _) =>
+        {
+            lock (_rewardThreads) _rewardThreads.Add(Environment.CurrentManagedThreadId);
+        });
+        if (withAgent) Agent = new SceneObject("AnalyticsAgent").AddComponent<AnalyticsAgent>();
+    }
+
+    /// <summary>Thread ids on which the game received each reward event.</summary>
+    public List<int> RewardThreads
+    {
+        get { lock (_rewardThreads) return _rewardThreads.ToList(); }
+    }
+
+    public int Rewards => RewardThreads.Count;
+
+    public void Step(int frames = 1, float dt = 1f / 60)
+    {
+        for (var i = 0; i < frames; i++) World.Step(dt);
+    }
+
+    /// <summary>Steps whole frames of game time (a tenth of a second each).</summary>
+    public void StepSeconds(float seconds)
+    {
+        var frames = (int)Math.Round(seconds / 0.1f);
+        for (var i = 0; i < frames; i++) World.Step(0.1f);
+    }
+
+    public T Add<T>(string name) where T : Component, new() => new SceneObject(name).AddComponent<T>();
+
+    /// <summary>Runs the action on a thread of its own and waits for it, as an SDK thread would.</summary>
+    public static void OnOtherThread(Action action)
+    {
+        Exception? failure = null;
+        var t = new Thread(() =>
+        {
+            try { action(); }
+            catch (Exception e) { failure = e; }
+        });
+        t.Start();
+        t.Join();
+        if (failure != null) throw new Exception("the other thread failed", failure);
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        AdsSdk.Current = null!;
+        VideoAds.Current = null!;
+        Platform.Analytics.Current = null!;
+        Log.Sink = new ConsoleLog();
+    }
+}
+
+/// <summary>An analytics SDK that keeps what it was given, from any thread.</summary>
+public sealed class RecordingAnalytics : IAnalyticsSdk
+{
+    private readonly List<string> _events = new();
+    private readonly List<(string appKey, string channelId)> _starts = new();
+    /// <summary>Shared with fakes that want one ordered journal of calls.</summary>
+    public Journal? Journal;
+
+    public void Start(string appKey, string channelId)
+    {
+        lock (_starts) _starts.Add((appKey, channelId));
+    }
+
+    public void SendEvent(string eventId)
+    {
+        lock (_events) _events.Add(eventId);
+        Journal?.Add("analytics " + eventId);
+    }
+
+    public List<string> Events
+    {
+        get { lock (_events) return _events.ToList(); }
+    }
+
+    public List<(string appKey, string channelId)> Starts
+    {
+        get { lock (_starts) return _starts.ToList(); }
+    }
+}
+
+/// <summary>One ordered record of calls across fakes.</summary>
+public sealed class Journal
+{
+    private readonly List<string> _entries = new();
+    public void Add(string entry) { lock (_entries) _entries.Add(entry); }
+    public List<string> Entries { get { lock (_entries) return _entries.ToList(); } }
+}
