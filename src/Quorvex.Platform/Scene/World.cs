@@ -83,6 +83,10 @@ public sealed class World : IDisposable
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }
     public long FrameCount { get; private set; }
+    /// <summary>Scene objects made in or cloned into this world so far (every node of a tree counts).</summary>
+    public long ObjectsCreated { get; internal set; }
+    /// <summary>Scene objects of this world destroyed so far (children count one by one).</summary>
+    public long ObjectsDestroyed { get; internal set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>The last scene loaded by <see cref="LoadScene"/>.</summary>
     public string? SceneName { get; private set; }
@@ -147,6 +151,7 @@ public sealed class World : IDisposable
     private void Tear(SceneObject obj)
     {
         obj.IsDestroyed = true;
+        ObjectsDestroyed++;
         foreach (var c in obj.Components) Lifecycle.Destroyed(c);
         obj.MarkInactiveForDestroy();
         var children = obj.Transform.ChildList;
