@@ -2,8 +2,9 @@
 //   play   (default) the main scene with the automatic player through a whole normal and
 //          additional play: simulated frames per second, garbage collections, and the bytes
 //          allocated in frames in which no object is created or destroyed;
-//   pos    GetRandomPos against a full busy table.
-// Usage: dotnet run -c Release --project bench/Quorvex.Bench -- [play|pos|all] [--seed N] [--runs N]
+//   pos    GetRandomPos against a full busy table;
+//   clone  bytes and time to clone (and destroy) each template of the play field.
+// Usage: dotnet run -c Release --project bench/Quorvex.Bench -- [play|pos|clone|all] [--seed N] [--runs N]
 using System.Diagnostics;
 using Quorvex;
 using Quorvex.Platform;
@@ -11,10 +12,11 @@ using Quorvex.Platform;
 var mode = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "all";
 var seed = IntArg("--seed", 7);
 var runs = IntArg("--runs", 3);
-Log.Sink = new DiscardLog();
+Log.Sink = mode == "clone" ? new ConsoleLog() : new DiscardLog();
 
 if (mode is "play" or "all") PlayBench.Run(seed, runs);
 if (mode is "pos" or "all") PositionBench.Run(seed);
+if (mode is "clone" or "all") CloneBench.Run(seed);
 return 0;
 
 int IntArg(string name, int fallback)
@@ -36,44 +38,52 @@ static class PlayBench
     public static void Run(int seed, int runs)
     {
         Console.WriteLine("== play: main scene, automatic player, normal + additional play at 60 fps");
-        // The first run warms the JIT and the template store; the later ones are measured.
+        // The first world warms the JIT and the template store; the later ones are measured. Each
+        // world plays two sessions: the first grows the engine's lists and pools to the size the
+        // game needs, the second shows the steady state.
         for (var run = 0; run <= runs; run++)
         {
-            var r = PlayOnce(seed + run);
-            if (run == 0) { Console.WriteLine($"warm-up: {r.Frames} frames, score {r.Score}"); continue; }
-            Console.WriteLine($"run {run}: {r.Frames} frames in {r.Seconds * 1000:F1} ms = {r.Frames / r.Seconds:F0} frames/s; " +
-                              $"GC gen0/1/2 {r.Gc0}/{r.Gc1}/{r.Gc2}; score {r.Score}, taps {r.Taps}");
-            Console.WriteLine($"   quiet frames (nothing created or destroyed): {r.QuietFrames}, allocating {r.QuietAllocFrames}, " +
-                              $"bytes {r.QuietBytes} (max {r.QuietMax} in one frame, {(double)r.QuietBytes / Math.Max(1, r.QuietFrames):F2}/frame)");
-            Console.WriteLine($"   busy frames: {r.Frames - r.QuietFrames}, bytes {r.BusyBytes} ({(double)r.BusyBytes / Math.Max(1, r.Frames - r.QuietFrames):F0}/frame); " +
-                              $"objects created {r.Created}, destroyed {r.Destroyed}; template files read {r.FilesAfterLoad} after load, {r.FilesAtEnd} at the end");
-            if (r.FirstQuietAllocs.Count > 0)
-                Console.WriteLine("   first allocating quiet frames: " + string.Join(", ", r.FirstQuietAllocs));
+            AutoPlayer.enabledByHost = true;
+            using var world = new World(new WorldOptions { Seed = seed + run });
+            world.LoadScene("Scenes/Main");
+            for (var i = 0; i < 30; i++) world.Step(Dt);
+            var filesAfterLoad = world.Templates.FilesRead;
+            for (var session = 1; session <= 2; session++)
+            {
+                var r = Session(world);
+                if (run == 0) continue;
+                Console.WriteLine($"run {run}, session {session}: {r.Frames} frames in {r.Seconds * 1000:F1} ms = {r.Frames / r.Seconds:F0} frames/s; " +
+                                  $"GC gen0/1/2 {r.Gc0}/{r.Gc1}/{r.Gc2}; score {r.Score}, taps {r.Taps}");
+                Console.WriteLine($"   quiet frames (nothing created or destroyed): {r.QuietFrames}, of which allocating {r.QuietAllocFrames}: " +
+                                  $"{r.QuietBytes} bytes ({(double)r.QuietBytes / Math.Max(1, r.QuietFrames):F2}/frame, max {r.QuietMax})");
+                Console.WriteLine($"   busy frames: {r.Frames - r.QuietFrames}, {r.BusyBytes} bytes ({(double)r.BusyBytes / Math.Max(1, r.Frames - r.QuietFrames):F0}/frame); " +
+                                  $"objects created {r.Created}, destroyed {r.Destroyed}; template files read: {filesAfterLoad} after load, {r.FilesAtEnd} now");
+                if (r.FirstQuietAllocs.Count > 0)
+                    Console.WriteLine("   allocating quiet frames: " + string.Join(", ", r.FirstQuietAllocs));
+            }
+            AutoPlayer.enabledByHost = false;
         }
     }
 
     sealed class Result
     {
-        public int Frames, QuietFrames, QuietAllocFrames, Score, Taps, Gc0, Gc1, Gc2, FilesAfterLoad, FilesAtEnd;
+        public int Frames, QuietFrames, QuietAllocFrames, Score, Taps, Gc0, Gc1, Gc2, FilesAtEnd;
         public long QuietBytes, QuietMax, BusyBytes, Created, Destroyed;
         public double Seconds;
         public readonly List<string> FirstQuietAllocs = new();
     }
 
-    static Result PlayOnce(int seed)
+    /// <summary>One normal play and the additional play that follows it, as the start button and the ad reward start them.</summary>
+    static Result Session(World world)
     {
-        AutoPlayer.enabledByHost = true;
-        using var world = new World(new WorldOptions { Seed = seed });
-        world.LoadScene("Scenes/Main");
-        // Launch: the scene's first frames, then the start button's work.
-        for (var i = 0; i < 30; i++) world.Step(Dt);
-        var r = new Result { FilesAfterLoad = world.Templates.FilesRead };
+        var r = new Result();
         Global.Inst.NormalStartGame();
         MainCameraController.Inst?.StartGame();
 
         var frames = (int)Math.Round((LevelDataConfig.oneTurnGameTime + LevelDataConfig.additionalGameTime) / Dt);
         var allocs = new long[frames];
         var events = new long[frames];
+        var taps0 = world.FindAll<AutoPlayer>().FirstOrDefault()?.Taps ?? 0;
         var gc0 = GC.CollectionCount(0); var gc1 = GC.CollectionCount(1); var gc2 = GC.CollectionCount(2);
         var created0 = world.ObjectsCreated; var destroyed0 = world.ObjectsDestroyed;
         var sw = Stopwatch.StartNew();
@@ -85,7 +95,7 @@ static class PlayBench
             world.Step(Dt);
             allocs[f] = GC.GetAllocatedBytesForCurrentThread() - before;
             events[f] = world.ObjectsCreated + world.ObjectsDestroyed - ev;
-            // The reward of the ad arrives at once: the additional play follows the normal one.
+            // The ad's reward arrives at once: the additional play follows the normal one.
             if (!additionalStarted && !Global.Inst.IsGaming && Global.Inst.PrevStep == Global.GameStep.NormalEnd)
             {
                 additionalStarted = true;
@@ -106,16 +116,15 @@ static class PlayBench
                 if (allocs[f] > 0)
                 {
                     r.QuietAllocFrames++;
-                    if (r.FirstQuietAllocs.Count < 8) r.FirstQuietAllocs.Add($"#{f}:{allocs[f]}B");
+                    if (r.FirstQuietAllocs.Count < 12) r.FirstQuietAllocs.Add($"#{f}:{allocs[f]}B");
                 }
                 r.QuietMax = Math.Max(r.QuietMax, allocs[f]);
             }
             else r.BusyBytes += allocs[f];
         }
         r.Score = GameData.Score;
-        r.Taps = world.FindAll<AutoPlayer>().FirstOrDefault()?.Taps ?? 0;
+        r.Taps = (world.FindAll<AutoPlayer>().FirstOrDefault()?.Taps ?? 0) - taps0;
         r.FilesAtEnd = world.Templates.FilesRead;
-        AutoPlayer.enabledByHost = false;
         return r;
     }
 }
@@ -158,5 +167,30 @@ static class PositionBench
         for (var i = 0; i < n; i++) call();
         sw.Stop();
         Console.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds * 1000 / n:F2} µs per call");
+    }
+}
+
+static class CloneBench
+{
+    public static void Run(int seed)
+    {
+        Console.WriteLine("== clone: one clone and its destruction, per template");
+        using var world = new World(new WorldOptions { Seed = seed });
+        // Component types are looked up among loaded assemblies: make sure the game's is.
+        GC.KeepAlive(typeof(Hole));
+        foreach (var path in new[] { "Prefabs/Hole", "Prefabs/Mouse", "Prefabs/Bomb", "Prefabs/Hammer", "Effects/ScoreEffect", "Effects/Explosion", "Effects/Meteor1", "Prefabs/PineTree" })
+        {
+            var proto = world.Templates.Get(path)!;
+            for (var i = 0; i < 50; i++) { world.DestroyImmediate(world.Instantiate(proto)); }
+            const int n = 2000;
+            var objects = world.ObjectsCreated;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < n; i++) world.DestroyImmediate(world.Instantiate(proto));
+            sw.Stop();
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / n;
+            var perClone = (world.ObjectsCreated - objects) / n;
+            Console.WriteLine($"{path}: {perClone} objects, {bytes} bytes, {sw.Elapsed.TotalMilliseconds * 1000 / n:F1} µs");
+        }
     }
 }

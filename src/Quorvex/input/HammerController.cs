@@ -89,7 +89,7 @@ public sealed class Hammer : BaseObj
     // Made with the clone, so the first frame that runs it allocates nothing.
     protected override void OnCreate() => _life = DoTmpLogic();
 
-    protected override void OnStart() => StartRoutine(_life ?? DoTmpLogic());
+    protected override void OnStart() => RunRoutine(_life ?? DoTmpLogic());
 
     private IEnumerator<Wait> DoTmpLogic()
     {

@@ -17,6 +17,11 @@ public class ProvokeObj : BaseObj
     public SceneObject? hitLocator;
     public AudioClip? bornAudio;
 
+    // Two motions run in every spawned object (each of its hole's routines starts one); both are
+    // made with the object.
+    private readonly List<Motion> _motions = new(2);
+    private LifeWait? _life;
+
     public bool IsDead => isDead;
     public bool IsDeadOver => isDeadOver;
     /// <summary>Sunk back without being struck.</summary>
@@ -32,6 +37,16 @@ public class ProvokeObj : BaseObj
     protected internal virtual void MakeDead() { }
     protected internal virtual bool IsHitDead() => false;
 
+    protected override void OnCreate()
+    {
+        _life ??= new LifeWait(this);
+        if (_motions.Count == 0)
+        {
+            _motions.Add(new Motion(this));
+            _motions.Add(new Motion(this));
+        }
+    }
+
     public void Init()
     {
         UpdatePosition();
@@ -43,14 +58,11 @@ public class ProvokeObj : BaseObj
         lifetime = MathF.Abs(bornEndOffset - bornStartOffset);
         isDead = false;
         isOver = false;
-        StartRoutine(_StartLogic());
+        RunRoutine(_StartLogic());
     }
 
     /// <summary>Ends, checked at once and then every frame, when the object is struck or has sunk back.</summary>
-    public IEnumerator<Wait> Life()
-    {
-        while (!isOver && !isDead) yield return Wait.NextFrame;
-    }
+    public IEnumerator<Wait> Life() => _life ??= new LifeWait(this);
 
     public bool OnHit()
     {
@@ -70,39 +82,109 @@ public class ProvokeObj : BaseObj
         Transform.LocalPosition = p;
     }
 
+    /// <summary>One more motion routine, from this object's own reusable ones.</summary>
     private IEnumerator<Wait> _StartLogic()
     {
-        if (isDead) yield break;
-        while (true)
+        foreach (var m in _motions)
+            if (m.Idle) return m.Begin();
+        var fresh = new Motion(this);
+        _motions.Add(fresh);
+        return fresh.Begin();
+    }
+
+    /// <summary>
+    /// The motion: rise a step a frame up to the top, stay a drawn time, sink a step a frame back.
+    /// Any step finding the object struck ends it. Written out by hand so that a finished one can
+    /// run again: an object's life starts its motions long after it was made, in a frame that must
+    /// not allocate.
+    /// </summary>
+    private sealed class Motion : IEnumerator<Wait>
+    {
+        private enum Phase { Idle, Rise, Stay, Sink }
+
+        private readonly ProvokeObj _o;
+        private Phase _phase;
+        private Wait _current;
+
+        public Motion(ProvokeObj owner) => _o = owner;
+
+        public bool Idle => _phase == Phase.Idle;
+        public Wait Current => _current;
+        object System.Collections.IEnumerator.Current => _current;
+
+        public Motion Begin()
         {
-            var a = bornLine + World.DeltaTime * moveSpeed;
-            bornLine = MathF.Min(a, 1f);
-            UpdatePosition();
-            if (a > 1f) break;
-            yield return Wait.NextFrame;
-            if (isDead) yield break;
+            _phase = Phase.Rise;
+            return this;
         }
-        if (isDead) yield break;
-        OnStay();
-        yield return Wait.Seconds(World.Random.Range(minStayTime, maxStayTime));
-        if (isDead) yield break;
-        while (true)
+
+        public bool MoveNext()
         {
-            var a = bornLine - World.DeltaTime * moveSpeed;
-            bornLine = MathF.Max(a, 0f);
-            UpdatePosition();
-            if (a < 0f)
+            var o = _o;
+            if (_phase == Phase.Idle) return false;
+            if (o.isDead) return End();
+            var dt = o.World.DeltaTime;
+            switch (_phase)
             {
-                if (!isDead)
+                case Phase.Rise:
                 {
-                    OnNaturalOver();
-                    isOver = true;
+                    var a = o.bornLine + dt * o.moveSpeed;
+                    o.bornLine = MathF.Min(a, 1f);
+                    o.UpdatePosition();
+                    if (a <= 1f) return Next(Wait.NextFrame);
+                    if (o.isDead) return End();
+                    o.OnStay();
+                    _phase = Phase.Stay;
+                    return Next(Wait.Seconds(o.World.Random.Range(o.minStayTime, o.maxStayTime)));
                 }
-                yield break;
+                case Phase.Stay:
+                    _phase = Phase.Sink;
+                    goto case Phase.Sink;
+                case Phase.Sink:
+                {
+                    var a = o.bornLine - dt * o.moveSpeed;
+                    o.bornLine = MathF.Max(a, 0f);
+                    o.UpdatePosition();
+                    if (a >= 0f) return Next(Wait.NextFrame);
+                    if (!o.isDead)
+                    {
+                        o.OnNaturalOver();
+                        o.isOver = true;
+                    }
+                    return End();
+                }
             }
-            yield return Wait.NextFrame;
-            if (isDead) yield break;
+            return End();
         }
+
+        private bool Next(Wait wait)
+        {
+            _current = wait;
+            return true;
+        }
+
+        private bool End()
+        {
+            _phase = Phase.Idle;
+            _current = default;
+            return false;
+        }
+
+        public void Reset() => _phase = Phase.Rise;
+
+        public void Dispose() { }
+    }
+
+    /// <summary>Stateless, so one serves every waiting hole routine at once.</summary>
+    private sealed class LifeWait : IEnumerator<Wait>
+    {
+        private readonly ProvokeObj _o;
+        public LifeWait(ProvokeObj owner) => _o = owner;
+        public Wait Current => Wait.NextFrame;
+        object System.Collections.IEnumerator.Current => Wait.NextFrame;
+        public bool MoveNext() => !_o.isOver && !_o.isDead;
+        public void Reset() { }
+        public void Dispose() { }
     }
 
     private void HandleScore()
