@@ -68,7 +68,7 @@ public sealed class HoleController : Component
 
     public void MakePosFinished(int id) => workingPosDict.Remove(id);
 
-    private bool PositionValid(Vec3 pos)
+    internal bool PositionValid(Vec3 pos)
     {
         foreach (var entry in workingPosDict)
             if (Vec3.Distance(pos, entry.Value) < 2f * holeRadius) return false;
