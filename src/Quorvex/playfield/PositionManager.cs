@@ -36,6 +36,8 @@ public sealed class PositionManager : Component
     public int BusyCount => workingPosDict.Count;
     /// <summary>The busy table, for checks from outside (tests, tools).</summary>
     public IReadOnlyDictionary<int, BusyPos> BusyPositions => workingPosDict;
+    /// <summary>Every point of the spawn patch, free or not.</summary>
+    public IReadOnlyList<Vec3> PatchPoints => Patch();
     /// <summary>The last id issued.</summary>
     public int LastId => POSINDEX;
 
