@@ -41,9 +41,7 @@ public sealed class MainSceneTests : PlayfieldTest
         Assert.All(scenery, o => Assert.Same(planet.Find("root")!.Transform, o.Transform.Parent));
         Assert.Equal(20, PositionManager.Inst.BusyCount);
         Assert.False(World.FindAll<AutoPlayer>().Single().IsOn);
-        // The only errors of the launch are not the play field's: GameStarter's own line, and
-        // screens whose templates may not have been made yet.
-        Assert.DoesNotContain(Logs.Errors, e => e != "01:12" && !e.StartsWith("UI Prefab 加载失败"));
+        Assert.DoesNotContain(Logs.Entries, e => e.exception != null);
     }
 
     [Fact]
