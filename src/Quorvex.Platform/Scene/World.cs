@@ -152,7 +152,8 @@ public sealed class World : IDisposable
     {
         obj.IsDestroyed = true;
         ObjectsDestroyed++;
-        foreach (var c in obj.Components) Lifecycle.Destroyed(c);
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++) Lifecycle.Destroyed(components[i]);
         obj.MarkInactiveForDestroy();
         var children = obj.Transform.ChildList;
         for (var i = children.Count - 1; i >= 0; i--) Tear(children[i].SceneObject);
