@@ -134,39 +134,61 @@ static class PositionBench
     public static void Run(int seed)
     {
         Console.WriteLine("== pos: GetRandomPos with a full busy table");
+        // The game's table: twenty pieces of scenery, then holes until the patch has no room left.
+        Fill(seed, scenery: 20, need: 1.3f, holeRadius: 1f, label: "game tuning");
+        // A crowded table: many small objects, the worst the validity scan can meet.
+        Fill(seed, scenery: 20, need: 0.3f, holeRadius: 0.25f, label: "small objects");
+    }
+
+    static void Fill(int seed, int scenery, float need, float holeRadius, string label)
+    {
         using var world = new World(new WorldOptions { Seed = seed });
         var planet = new SceneObject("Planet");
         var ball = planet.AddComponent<BaseObj>();
         ball.radius = 10;
         var manager = new SceneObject("PositionManager").AddComponent<PositionManager>();
         manager.refObj = ball;
-        // Fill the patch the way the spawner does, until no point is left.
-        const float need = 1.3f;
+        var grid = manager.GetAllPos();
+        var rng = new Random(seed);
+        for (var placed = 0; placed < scenery;)
+        {
+            var p = grid[rng.Next(grid.Count)];
+            if (!manager.PositionValid(p, 0.8f)) continue;
+            Place(manager, manager.MarkPos(), p, 0.8f);
+            placed++;
+        }
         while (true)
         {
             var id = manager.GetRandomPos(out var pos, need);
             if (id <= 0) break;
-            var hole = new SceneObject("Hole").AddComponent<BaseObj>();
-            hole.radius = 1f;
-            hole.Transform.Position = pos;
-            hole.SetData(id, pos);
+            Place(manager, id, pos, holeRadius);
         }
-        Console.WriteLine($"busy entries: {manager.BusyCount}");
-        Measure("full table, no point left (returns -1)", () => manager.GetRandomPos(out _, need));
-        // One hole fewer: a point exists, so the draw also shuffles.
-        var first = manager.BusyPositions.Keys.First();
-        manager.MakePosFinished(first);
-        Measure("one hole fewer (finds a point)", () => manager.GetRandomPos(out _, need));
+        Console.WriteLine($"{label}: {manager.BusyCount} busy entries, {manager.PatchPoints.Count} candidates");
+        Measure("  full, no point left (-1)", () => manager.GetRandomPos(out _, need));
+        // One hole fewer: a point exists, so the draw also shuffles the free candidates.
+        var last = manager.BusyPositions.Keys.Max();
+        manager.MakePosFinished(last);
+        Measure("  one hole fewer (finds a point)", () => manager.GetRandomPos(out _, need));
+    }
+
+    static void Place(PositionManager manager, int id, System.Numerics.Vector3 at, float radius)
+    {
+        var obj = new SceneObject("Busy").AddComponent<BaseObj>();
+        obj.radius = radius;
+        obj.Transform.Position = at;
+        obj.SetData(id, at);
     }
 
     static void Measure(string what, Func<int> call)
     {
         for (var i = 0; i < 200; i++) call();
         const int n = 20000;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < n; i++) call();
         sw.Stop();
-        Console.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds * 1000 / n:F2} µs per call");
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds * 1000 / n:F2} µs per call, {bytes / n} bytes per call");
     }
 }
 

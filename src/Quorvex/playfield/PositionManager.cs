@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quorvex;
 
 /// <summary>
@@ -29,8 +31,6 @@ public sealed class PositionManager : Component
     private Vec3[] _patch = Array.Empty<Vec3>();
     private float _patchStart = float.NaN, _patchEnd = float.NaN, _patchSide = float.NaN, _patchRadius = float.NaN;
     private readonly List<Vec3> _candidates = new();
-    private Vec3[] _busyPos = new Vec3[64];
-    private float[] _busyRadius = new float[64];
 
     /// <summary>How many positions are busy now.</summary>
     public int BusyCount => workingPosDict.Count;
@@ -65,11 +65,11 @@ public sealed class PositionManager : Component
     {
         pos = Vec3.Zero;
         var patch = Patch();
-        SnapshotBusy();
+        SnapshotBusy(needRadius);
         var list = _candidates;
         list.Clear();
         for (var i = 0; i < patch.Length; i++)
-            if (ClearOfBusy(patch[i], needRadius)) list.Add(patch[i]);
+            if (ClearOfBusy(patch[i])) list.Add(patch[i]);
         if (list.Count == 0) return -1;
 
         var rng = World.NewClockSeededGenerator();
@@ -133,37 +133,75 @@ public sealed class PositionManager : Component
             for (var b = bStart; b < bEnd; b += 0.05f)
                 points.Add(GetPosition(r, a + currCenterLatitude, b + currCenterLongitude));
         _patch = points.ToArray();
+        // A ball around the patch: busy objects farther than their reach from it cannot block a point.
+        var centre = Vec3.Zero;
+        foreach (var p in _patch) centre += p;
+        _patchCentre = _patch.Length > 0 ? centre / _patch.Length : Vec3.Zero;
+        _patchSpan = 0;
+        foreach (var p in _patch) _patchSpan = MathF.Max(_patchSpan, Vec3.Distance(p, _patchCentre));
         (_patchStart, _patchEnd, _patchSide, _patchRadius) = (startLatitudeValue, endLatitudeRate, leftRightLongitudeRate, r);
         return _patch;
     }
 
-    /// <summary>Where every busy object stands now, read once per draw instead of once per candidate.</summary>
-    private void SnapshotBusy()
+    /// <summary>
+    /// Where every busy object that could block a patch point stands now, read once per draw, laid
+    /// out for the vector test; objects too far from the patch to block any point are left out.
+    /// The row is padded with points so far away that they block nothing.
+    /// </summary>
+    private void SnapshotBusy(float needRadius)
     {
-        if (_busyPos.Length < workingPosDict.Count)
+        var width = Vector<float>.Count;
+        var capacity = (workingPosDict.Count + width - 1) / width * width;
+        if (_bx.Length < capacity)
         {
-            _busyPos = new Vec3[workingPosDict.Count * 2];
-            _busyRadius = new float[workingPosDict.Count * 2];
+            var size = Math.Max(capacity, width) * 2;
+            _bx = new float[size];
+            _by = new float[size];
+            _bz = new float[size];
+            _reach = new float[size];
         }
         var n = 0;
         foreach (var entry in workingPosDict)
         {
             var obj = entry.Value.baseObj;
-            _busyPos[n] = obj.Transform.Position;
-            _busyRadius[n] = obj.radius;
+            var p = obj.Transform.Position;
+            var reach = obj.radius + needRadius;
+            if (Vec3.Distance(p, _patchCentre) >= _patchSpan + reach + 1e-3f) continue;
+            _bx[n] = p.X;
+            _by[n] = p.Y;
+            _bz[n] = p.Z;
+            _reach[n] = reach;
             n++;
         }
         _busyCount = n;
+        for (var i = n; i < (n + width - 1) / width * width; i++)
+        {
+            _bx[i] = _by[i] = _bz[i] = Far;
+            _reach[i] = 0;
+        }
     }
 
+    private const float Far = 1e18f;
+    private float[] _bx = Array.Empty<float>(), _by = Array.Empty<float>(), _bz = Array.Empty<float>(), _reach = Array.Empty<float>();
     private int _busyCount;
+    private Vec3 _patchCentre;
+    private float _patchSpan;
 
-    private bool ClearOfBusy(Vec3 pos, float needRadius)
+    /// <summary>The validity test of one patch point against the snapshot, several busy objects at a time.</summary>
+    private bool ClearOfBusy(Vec3 pos)
     {
-        var positions = _busyPos;
-        var radii = _busyRadius;
-        for (var i = 0; i < _busyCount; i++)
-            if (Vec3.Distance(pos, positions[i]) < radii[i] + needRadius) return false;
+        var width = Vector<float>.Count;
+        var px = new Vector<float>(pos.X);
+        var py = new Vector<float>(pos.Y);
+        var pz = new Vector<float>(pos.Z);
+        for (var i = 0; i < _busyCount; i += width)
+        {
+            var dx = new Vector<float>(_bx, i) - px;
+            var dy = new Vector<float>(_by, i) - py;
+            var dz = new Vector<float>(_bz, i) - pz;
+            var distance = Vector.SquareRoot(dx * dx + dy * dy + dz * dz);
+            if (Vector.LessThanAny(distance, new Vector<float>(_reach, i))) return false;
+        }
         return true;
     }
 }
