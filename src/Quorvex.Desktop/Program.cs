@@ -1,10 +1,40 @@
+using Quorvex.Desktop.Window;
+using Quorvex.Platform;
+
 namespace Quorvex.Desktop;
 
 public static class Program
 {
+    public const int ExitBadArguments = 2;
+    public const int ExitNoDisplay = 3;
+    public const int ExitBadAsset = 4;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Quorvex");
-        return 0;
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("quorvex: " + e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return ExitBadArguments;
+        }
+        try
+        {
+            return new GameHost(options, DesktopLog.Console).Run();
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine("quorvex: " + e.Message);
+            return ExitNoDisplay;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or InvalidDataException or IOException or TemplateException)
+        {
+            Console.Error.WriteLine("quorvex: " + e.Message);
+            return ExitBadAsset;
+        }
     }
 }

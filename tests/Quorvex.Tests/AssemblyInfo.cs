@@ -1,2 +1,2 @@
-// Game singletons (Inst, the SDK slots, the log sink) are static: tests run one at a time.
+// The game's singletons, its data holders, the SDK slots and the log sink are static: one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -121,8 +121,9 @@ public sealed class CapsuleCollider : Collider
             }
         }
         // The two caps.
-        foreach (var cy in new[] { -halfSeg, halfSeg })
+        for (var cap = 0; cap < 2; cap++)
         {
+            var cy = cap == 0 ? -halfSeg : halfSeg;
             var oc = o - new Vector3(0, cy, 0);
             var b = Vector3.Dot(oc, d);
             var c = oc.LengthSquared() - radius * radius;

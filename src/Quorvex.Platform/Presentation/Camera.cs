@@ -22,7 +22,11 @@ public sealed class Camera : Component
 
     protected internal override void OnDisable()
     {
-        if (World.MainCamera == this) World.MainCamera = null;
+        if (World.MainCamera != this) return;
+        // Another live main camera takes over, as the doc of World.MainCamera promises.
+        World.MainCamera = null;
+        foreach (var c in World.FindAll<Camera>())
+            if (c != this && c.isMain && c.IsActiveAndEnabled) { World.MainCamera = c; break; }
     }
 
     public float Aspect => World.ScreenHeight <= 0 ? 1f : (float)World.ScreenWidth / World.ScreenHeight;

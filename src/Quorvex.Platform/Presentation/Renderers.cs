@@ -11,7 +11,7 @@ public enum PrimitiveMesh
     Cylinder,
     /// <summary>Base radius 0.5 at y −0.5, tip at y 0.5.</summary>
     Cone,
-    /// <summary>Radius 0.5, total height 1 along Y.</summary>
+    /// <summary>Fills the unit box along Y: scaled (1, 2, 1) it is a round-capped capsule of radius 0.5 and height 2.</summary>
     Capsule,
     /// <summary>A flat round plate, radius 0.5, lying in XZ.</summary>
     Disc,

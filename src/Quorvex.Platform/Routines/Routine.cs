@@ -50,7 +50,7 @@ public sealed class Routine
         return _kind switch
         {
             WaitKind.NextFrame => true,
-            WaitKind.Seconds => world.Time >= _resumeAt - 1e-9,
+            WaitKind.Seconds => world.Time >= _resumeAt,
             WaitKind.Routine => ((Routine)_target!).IsDone,
             WaitKind.Condition => ((Func<bool>)_target!)(),
             WaitKind.Waitable => ((IWaitable)_target!).IsDone,
@@ -89,7 +89,7 @@ public sealed class Routine
                 }
                 _kind = w.Kind;
                 _target = w.Target;
-                _resumeAt = world.Time + w.Duration;
+                _resumeAt = world.DueTime(w.Duration);
                 _yieldFrame = world.FrameCount;
                 return;
             }

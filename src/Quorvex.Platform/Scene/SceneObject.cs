@@ -126,18 +126,38 @@ public sealed class SceneObject
         var parentActive = Transform.Parent == null || Transform.Parent.SceneObject._activeInHierarchy;
         var now = _activeSelf && parentActive;
         if (now == _activeInHierarchy) return;
-        _activeInHierarchy = now;
         if (now)
         {
-            // Children first learn they are active, then get their hooks, parent before child.
-            for (var i = 0; i < _components.Count; i++) World.Lifecycle.Activate(_components[i]);
+            // Children first learn they are active, then get their hooks, parent before child,
+            // so a parent's OnCreate can already use its children.
+            MarkTree(true);
+            DeliverActivation();
+            return;
         }
-        else
-        {
-            for (var i = 0; i < _components.Count; i++) World.Lifecycle.Deactivate(_components[i]);
-        }
+        _activeInHierarchy = false;
+        for (var i = 0; i < _components.Count; i++) World.Lifecycle.Deactivate(_components[i]);
         var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActive();
+    }
+
+    /// <summary>Sets active-in-hierarchy for this object and its descendants, without hooks.</summary>
+    internal void MarkTree(bool parentActive)
+    {
+        _activeInHierarchy = _activeSelf && parentActive && !IsDestroyed;
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.MarkTree(_activeInHierarchy);
+    }
+
+    /// <summary>Runs the activation hooks of a marked tree, parent before child; a hook may switch parts off again.</summary>
+    internal void DeliverActivation()
+    {
+        for (var i = 0; i < _components.Count && _activeInHierarchy; i++) World!.Lifecycle.Activate(_components[i]);
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child._activeInHierarchy) child.DeliverActivation();
+        }
     }
 
     /// <summary>Turns a freshly built prototype tree into live objects of a world (used by cloning).</summary>
@@ -152,23 +172,8 @@ public sealed class SceneObject
     /// <summary>Computes active-in-hierarchy for a just-attached tree, then runs the creation hooks, parent before child.</summary>
     internal void ActivateTree(bool parentActive)
     {
-        ComputeActive(parentActive);
-        RunActivation();
-    }
-
-    private void ComputeActive(bool parentActive)
-    {
-        _activeInHierarchy = _activeSelf && parentActive;
-        foreach (var child in Transform.ChildList) child.SceneObject.ComputeActive(_activeInHierarchy);
-    }
-
-    private void RunActivation()
-    {
-        // A hook may deactivate or destroy objects of the tree; the flags are read as they are now.
-        if (!_activeInHierarchy || IsDestroyed) return;
-        for (var i = 0; i < _components.Count; i++) World!.Lifecycle.Activate(_components[i]);
-        var children = Transform.ChildList;
-        for (var i = 0; i < children.Count; i++) children[i].SceneObject.RunActivation();
+        MarkTree(parentActive);
+        if (_activeInHierarchy) DeliverActivation();
     }
 
     /// <summary>Sets the flags of an object that is built but not yet attached (prototypes, clones).</summary>

@@ -4,7 +4,8 @@ namespace Quorvex.Platform;
 
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale under an optional parent.
-/// Axes: +X right, +Y up, +Z forward (right-handed, System.Numerics conventions, row vectors).
+/// Axes: +Y up, +Z forward, right-handed (System.Numerics conventions, row vectors): a camera
+/// looking along +Z sees +X on the left of the screen.
 /// Euler angles are degrees, applied Z first, then X, then Y.
 /// </summary>
 public sealed class Transform
@@ -61,8 +62,16 @@ public sealed class Transform
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            if (Matrix4x4.Invert(_parent.LocalToWorld, out var inv))
+            {
+                LocalPosition = Vector3.Transform(value, inv);
+                return;
+            }
+            // A parent scaled to nothing (a popup growing from 0) has no inverse, which gave NaN
+            // forever; keep the offset unscaled on the flat axes, so it is right once the parent grows.
+            var s = _parent.LossyScale;
+            var d = Vector3.Transform(value - _parent.Position, Quaternion.Inverse(_parent.Rotation));
+            LocalPosition = new Vector3(Div(d.X, s.X), Div(d.Y, s.Y), Div(d.Z, s.Z));
         }
     }
 

@@ -29,7 +29,8 @@ public sealed class WorldOptions
 /// <item>routines: every routine whose wait is over resumes, oldest first;</item>
 /// <item>destruction: delayed destructions that came due, then every destruction requested during the frame.</item>
 /// </list>
-/// Objects created during a frame get their start hook in the next frame's start phase.
+/// Objects created after the start phase (by updates, routines, destroy hooks) get their start hook
+/// in the next frame's start phase; those made by input handlers start in the same frame.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -130,11 +131,18 @@ public sealed class World : IDisposable
         Lifecycle.Compact();
     }
 
+    /// <summary>
+    /// The game time from which a wait of this many seconds, begun now, is over. Float frame steps
+    /// never add up exactly to a float duration (3 × 0.1f falls short of 0.3f), so a wait counts as
+    /// over once only a few microseconds of it remain.
+    /// </summary>
+    internal double DueTime(float seconds) => Time + seconds - (1e-5 + Math.Abs(seconds) * 1e-6);
+
     /// <summary>Destroys the object (and its children) at the end of this frame, or after a delay.</summary>
     public void Destroy(SceneObject? obj, float delay = 0)
     {
         if (obj == null || obj.IsDestroyed || obj.World != this) return;
-        if (delay > 0) _delayedDestroys.Add((obj, Time + delay));
+        if (delay > 0) _delayedDestroys.Add((obj, DueTime(delay)));
         else _destroyQueue.Add(obj);
     }
 
@@ -167,7 +175,7 @@ public sealed class World : IDisposable
             {
                 var (obj, due) = _delayedDestroys[i];
                 if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
-                if (Time >= due - 1e-9) { _destroyQueue.Add(obj); _delayedDestroys.RemoveAt(i); }
+                if (Time >= due) { _destroyQueue.Add(obj); _delayedDestroys.RemoveAt(i); }
             }
         }
         // Destroy hooks may ask for more destructions; they happen in this same pass.

@@ -83,8 +83,10 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
             var body = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
             request.Complete((int)reply.StatusCode, body);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException or UriFormatException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request ends: a routine waiting on it must not wait forever
+            // (an "ftp://" address, for one, throws NotSupportedException).
             request.Fail(e.Message);
         }
     }

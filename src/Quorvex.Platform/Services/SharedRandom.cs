@@ -15,8 +15,12 @@ public sealed class SharedRandom
     /// <summary>Uniform in [min, max], either bound possible.</summary>
     public float Range(float min, float max)
     {
-        var u = _rng.Next(FloatSteps + 1) / (float)FloatSteps;
-        return min + (max - min) * u;
+        var step = _rng.Next(FloatSteps + 1);
+        if (step == 0) return min;
+        if (step == FloatSteps) return max;
+        // In float arithmetic min + (max - min) * u can step just past a bound (Range(-10, 0.1) gave 0.10000038).
+        var v = min + (max - min) * (step / (float)FloatSteps);
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
     }
 
     /// <summary>Uniform whole number in [min, max); min when the range is empty.</summary>

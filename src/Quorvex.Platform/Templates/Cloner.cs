@@ -44,7 +44,10 @@ internal static class Cloner
         foreach (var child in sceneProto.Transform.ChildList) copies.Add(Build(child.SceneObject, map));
         CopyFields(map);
         foreach (var c in copies) c.AttachToWorld(world, asRoot: true);
-        foreach (var c in copies) c.ActivateTree(true);
+        // Every top-level object is live before the first hook, so scene objects may use each other in OnCreate.
+        foreach (var c in copies) c.MarkTree(true);
+        foreach (var c in copies)
+            if (c.ActiveInHierarchy) c.DeliverActivation();
     }
 
     private sealed class Map

@@ -20,6 +20,7 @@ internal sealed class TemplateParser
     private readonly string _file;
     private readonly List<Action<SceneObject>> _fixups = new();
     private readonly List<(Component comp, string where)> _components = new();
+    private SceneObject? _scene; // a scene's holder of its top-level objects; it never goes live
 
     public TemplateParser(TemplateStore store, string assetPath, string file)
     {
@@ -44,6 +45,7 @@ internal sealed class TemplateParser
         if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw Fail("", "a scene is a JSON object with an \"objects\" array");
         var container = new SceneObject(_assetPath, null);
+        _scene = container;
         var i = 0;
         foreach (var o in objects.EnumerateArray())
         {
@@ -69,23 +71,24 @@ internal sealed class TemplateParser
                     throw Fail(where + "." + f.Info.Name, $"'{comp.SceneObject.Name}' needs {comp.GetType().Name}.{f.Info.Name} to be set");
     }
 
+    private static string Key(string where, string key) => where.Length == 0 ? key : where + "." + key;
+
     private TemplateException Fail(string where, string what) =>
         new($"{_file}: {(where.Length == 0 ? "" : where + ": ")}{what}");
 
     private SceneObject ParseNode(JsonElement e, string where)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(where, "an object is a JSON object");
-        foreach (var p in e.EnumerateObject())
-            if (!NodeKeys.Contains(p.Name)) throw Fail(where, $"unknown key \"{p.Name}\" (known: {string.Join(", ", NodeKeys)})");
 
         SceneObject obj;
         if (e.TryGetProperty("template", out var tpl))
         {
-            var path = tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : throw Fail(where + ".template", "expected an asset path");
+            var at = Key(where, "template");
+            var path = tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : throw Fail(at, "expected an asset path");
             SceneObject? proto;
             try { proto = _store.Load(path); }
-            catch (TemplateException inner) { throw Fail(where + ".template", inner.Message); }
-            if (proto == null) throw Fail(where + ".template", $"no template at \"{path}\"");
+            catch (TemplateException inner) { throw Fail(at, inner.Message); }
+            if (proto == null) throw Fail(at, $"no template at \"{path}\"");
             obj = CopyPrototype(proto);
         }
         else
@@ -93,9 +96,11 @@ internal sealed class TemplateParser
             obj = new SceneObject("Object", null);
         }
 
-        var name = e.TryGetProperty("name", out var n) ? n.GetString() : null;
-        if (name != null) obj.Name = name;
+        if (e.TryGetProperty("name", out var n))
+            obj.Name = n.ValueKind == JsonValueKind.String ? n.GetString()! : throw Fail(Key(where, "name"), "expected a string");
         where = where.Length == 0 ? obj.Name : $"{where}({obj.Name})";
+        foreach (var p in e.EnumerateObject())
+            if (!NodeKeys.Contains(p.Name)) throw Fail(where, $"unknown key \"{p.Name}\" (known: {string.Join(", ", NodeKeys)})");
         if (e.TryGetProperty("active", out var act)) obj.SetActiveSelfRaw(act.ValueKind == JsonValueKind.True || (act.ValueKind == JsonValueKind.False ? false : throw Fail(where + ".active", "expected true or false")));
         if (e.TryGetProperty("position", out var pos)) obj.Transform.LocalPosition = (Vector3)Convert(pos, typeof(Vector3), where + ".position")!;
         if (e.TryGetProperty("rotation", out var rot)) obj.Transform.LocalEulerAngles = (Vector3)Convert(rot, typeof(Vector3), where + ".rotation")!;
@@ -126,7 +131,10 @@ internal sealed class TemplateParser
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             throw Fail(where, "a component is a JSON object with a \"type\"");
         var typeName = typeEl.GetString()!;
-        var type = ComponentTypes.Find(typeName) ?? throw Fail(where, $"unknown component type \"{typeName}\"");
+        Type? type;
+        try { type = ComponentTypes.Find(typeName); }
+        catch (TemplateException ambiguous) { throw Fail(where, ambiguous.Message); }
+        if (type == null) throw Fail(where, $"unknown component type \"{typeName}\"");
         where = $"{where}({typeName})";
         var comp = obj.GetComponent(type) is { } existing && existing.GetType() == type ? existing : (Component)Activator.CreateInstance(type)!;
         if (comp.SceneObject == null) obj.AddComponentSilently(comp);
@@ -261,7 +269,7 @@ internal sealed class TemplateParser
         _fixups.Add(root =>
         {
             var target = local.Length == 0 || local == "." ? root : root.Find(local);
-            if (target == null) throw Fail(where, $"no object at \"{s}\" in this file");
+            if (target == null || target == _scene) throw Fail(where, $"no object at \"{s}\" in this file");
             setLater(Pick(target, t, where));
         });
         return null;

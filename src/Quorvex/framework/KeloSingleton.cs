@@ -22,7 +22,7 @@ public abstract class KeloSingleton<T> : Component where T : KeloSingleton<T>, n
     }
 
     /// <summary>The instance if it exists now, without making one (safe from any thread).</summary>
-    internal static T? Existing => _inst is { } i && !i.SceneObject.IsDestroyed ? i : null;
+    internal static T? Existing => _inst is { } i && !i.SceneObject.IsDestroyed && i.SceneObject.World == World.CurrentOrNull ? i : null;
 
     /// <summary>Runs once on a new instance, before the first <see cref="Inst"/> read returns it.</summary>
     protected virtual void InitOnCreate() { }

@@ -1,0 +1,31 @@
+using System.Runtime.InteropServices;
+
+namespace Quorvex.Desktop;
+
+/// <summary>
+/// Mesa's software renderer mallocs and frees its big per-frame buffers on every frame;
+/// glibc hands the freed top of each heap back to the kernel at once and then faults the
+/// pages in again on the next frame (a third of a frame's time under Xvfb). A high trim
+/// threshold keeps that memory in the process for reuse.
+/// </summary>
+internal static partial class NativeHeap
+{
+    private const int M_TRIM_THRESHOLD = -1;
+
+    public static void KeepFreedMemory(int bytes = 512 * 1024 * 1024)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            mallopt(M_TRIM_THRESHOLD, bytes);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // not glibc (musl has no mallopt): nothing to tune
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
+}

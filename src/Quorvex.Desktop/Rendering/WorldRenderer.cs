@@ -1,0 +1,209 @@
+using System.Numerics;
+using Quorvex.Desktop.Text;
+using Quorvex.Platform;
+using Raylib_cs;
+using Camera = Quorvex.Platform.Camera;
+using Color = Quorvex.Platform.Color;
+using Ray = Quorvex.Platform.Ray;
+
+namespace Quorvex.Desktop.Rendering;
+
+/// <summary>
+/// Puts an engine <see cref="World"/> on screen through its main camera: every enabled
+/// <see cref="MeshRenderer"/> on an active object with its world transform, blob shadows
+/// for those that ask, then the <see cref="TextLabel3D"/>s at their projected positions in
+/// drawing order. Opaque shapes are depth-tested, so their drawing layer cannot change
+/// them; see-through ones go by layer, order and distance.
+/// </summary>
+internal sealed class WorldRenderer : IDisposable
+{
+    /// <summary>How far below an object the ground may lie for it to throw a shadow.</summary>
+    public const float ShadowReach = 4f;
+
+    private readonly SceneRenderer _scene;
+    private readonly UiFont _font;
+    private readonly List<TextLabel3D> _labels = new(32);
+    private readonly Dictionary<TextLabel3D, LabelText> _texts = new();
+    private readonly List<TextLabel3D> _stale = new();
+    private readonly LabelOrder _labelOrder = new();
+    private long _frame;
+
+    private sealed class LabelText(string value)
+    {
+        public readonly Utf8Text Text = new(value);
+        public long SeenFrame;
+        public int Sequence; // tree order this frame, to keep the sort stable
+    }
+
+    public WorldRenderer(SceneRenderer scene, UiFont font)
+    {
+        _scene = scene;
+        _font = font;
+    }
+
+    /// <summary>Mesh renderers drawn in the last frame; tests and the bench read it.</summary>
+    public int MeshCount { get; private set; }
+
+    public int LabelCount => _labels.Count;
+
+    /// <summary>Fallback view while the world has no main camera: the origin from 10 units out.</summary>
+    public static Matrix4x4 DefaultView => Matrix4x4.CreateLookAt(new Vector3(0, 0, 10), Vector3.Zero, Vector3.UnitY);
+
+    public void Draw(World world, int width, int height)
+    {
+        _frame++;
+        Camera? camera = world.MainCamera;
+        bool hasCamera = camera != null && camera.IsActiveAndEnabled;
+        Matrix4x4 view = hasCamera ? camera!.ViewMatrix : DefaultView;
+        Matrix4x4 projection = hasCamera
+            ? camera!.ProjectionMatrix
+            : Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, (float)width / Math.Max(1, height), 0.3f, 1000f);
+
+        _scene.DrawSky(view, projection);
+        _labels.Clear();
+        MeshCount = 0;
+        _scene.BeginScene(view, projection);
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            Visit(world, roots[i]);
+        _scene.EndScene();
+        DrawLabels(view, projection, width, height);
+        if (_frame % 120 == 0)
+            ForgetStaleLabels();
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _texts.Values)
+            t.Text.Dispose();
+        _texts.Clear();
+    }
+
+    private void Visit(World world, SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+            return;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case MeshRenderer r when r.Enabled:
+                    DrawMesh(world, obj, r);
+                    break;
+                case TextLabel3D l when l.Enabled && l.text.Length > 0:
+                    _labels.Add(l);
+                    break;
+            }
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            Visit(world, t.GetChild(i).SceneObject);
+    }
+
+    private void DrawMesh(World world, SceneObject obj, MeshRenderer r)
+    {
+        MeshCount++;
+        Matrix4x4 m = obj.Transform.LocalToWorld;
+        var c = r.color;
+        _scene.DrawPrimitive(r.mesh, m, new Vector4(c.r, c.g, c.b, c.a), SortingLayers.IndexOf(r.sortingLayer), r.sortingOrder, r.unlit);
+        if (r.shadow)
+            DrawShadow(world, m);
+    }
+
+    /// <summary>
+    /// The shadow lies where a ray straight down the object's own up axis, from just
+    /// under the shape, meets a collider; with nothing there, at the shape's foot.
+    /// </summary>
+    private void DrawShadow(World world, in Matrix4x4 m)
+    {
+        var axisY = new Vector3(m.M21, m.M22, m.M23);
+        float height = axisY.Length();
+        if (height < 1e-6f)
+            return;
+        Vector3 up = axisY / height;
+        Vector3 centre = m.Translation;
+        Vector3 foot = centre - up * (height * 0.5f);
+        float width = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+        Vector3 ground = foot;
+        float lift = 0f;
+        if (world.Physics.Raycast(new Ray(foot - up * 0.01f, -up), ShadowReach, out RaycastHit hit))
+        {
+            ground = hit.point;
+            lift = hit.distance;
+        }
+        // Higher objects throw fainter, wider shadows.
+        float fade = Math.Clamp(1f - lift / ShadowReach, 0f, 1f);
+        _scene.DrawBlobShadow(ground, up, width * (0.55f + 0.2f * (1f - fade)), 0.45f * fade);
+    }
+
+    private void DrawLabels(in Matrix4x4 view, in Matrix4x4 projection, int width, int height)
+    {
+        if (_labels.Count == 0)
+            return;
+        for (int i = 0; i < _labels.Count; i++)
+        {
+            var label = _labels[i];
+            if (!_texts.TryGetValue(label, out var text))
+            {
+                text = new LabelText(label.text);
+                _texts.Add(label, text);
+            }
+            text.Text.Set(label.text);
+            text.SeenFrame = _frame;
+            text.Sequence = i;
+        }
+        _labelOrder.Texts = _texts;
+        _labels.Sort(_labelOrder);
+
+        float pixelsPerUnit = projection.M22 * height * 0.5f;
+        Font font = _font.Font;
+        for (int i = 0; i < _labels.Count; i++)
+        {
+            var label = _labels[i];
+            Vector3 at = label.Transform.Position;
+            float depth = -Vector3.Transform(at, view).Z;
+            if (depth <= 0.01f || !ScreenProjection.TryWorldToScreen(at, view, projection, width, height, out Vector2 px))
+                continue;
+            float size = label.size * pixelsPerUnit / depth;
+            if (size < 2f)
+                continue;
+            var text = _texts[label].Text;
+            Vector2 extent = text.Measure(font, size, size / 16f);
+            text.Draw(font, px - extent / 2f, size, size / 16f, ToRaylib(label.color));
+        }
+    }
+
+    private void ForgetStaleLabels()
+    {
+        _stale.Clear();
+        foreach (var (label, text) in _texts)
+        {
+            if (text.SeenFrame < _frame - 60)
+                _stale.Add(label);
+        }
+        foreach (var label in _stale)
+        {
+            _texts[label].Text.Dispose();
+            _texts.Remove(label);
+        }
+    }
+
+    private static Raylib_cs.Color ToRaylib(Color c)
+    {
+        static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+        return new Raylib_cs.Color(B(c.r), B(c.g), B(c.b), B(c.a));
+    }
+
+    /// <summary>Lower drawing order first; equal orders keep the scene's order.</summary>
+    private sealed class LabelOrder : IComparer<TextLabel3D>
+    {
+        public Dictionary<TextLabel3D, LabelText> Texts = null!;
+
+        public int Compare(TextLabel3D? a, TextLabel3D? b)
+        {
+            int c = a!.sortingOrder.CompareTo(b!.sortingOrder);
+            return c != 0 ? c : Texts[a].Sequence.CompareTo(Texts[b].Sequence);
+        }
+    }
+}

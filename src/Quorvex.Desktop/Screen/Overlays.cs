@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvex.Desktop.Text;
+using Quorvex.Platform;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Quorvex.Desktop.Screen;
+
+/// <summary>
+/// What the window draws over the game: the "paused" veil, and the simulated ad's card
+/// with its countdown and the close and skip buttons that are available now.
+/// </summary>
+internal sealed class Overlays : IDisposable
+{
+    private readonly UiFont _font;
+    private readonly Utf8Text _paused = new("暂停  paused");
+    private readonly Utf8Text _adTitle = new("广告 Advertisement");
+    private readonly Utf8Text _provider = new("");
+    private readonly Utf8Text _countdown = new("");
+    private readonly Utf8Text _close = new("关闭 Close");
+    private readonly Utf8Text _skip = new("跳过 Skip");
+    private int _shownSeconds = -1;
+
+    public Overlays(UiFont font) => _font = font;
+
+    public void DrawPaused(int width, int height)
+    {
+        Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 150));
+        DrawCentred(_paused, width / 2f, height * 0.45f, 44, Color.White);
+    }
+
+    /// <summary>Draws the ad card; a press on one of its buttons is handed to the ad screen. True when the press was used.</summary>
+    public bool DrawAd(AdScreen screen, int width, int height, Vector2? press)
+    {
+        var card = screen.Card;
+        if (card == null)
+            return false;
+        Raylib.DrawRectangle(0, 0, width, height, new Color(6, 8, 20, 235));
+        var box = new Rectangle(width * 0.08f, height * 0.2f, width * 0.84f, height * 0.5f);
+        Raylib.DrawRectangleRounded(box, 0.06f, 8, new Color(236, 238, 246, 255));
+        DrawCentred(_adTitle, width / 2f, box.Y + 36, 30, new Color(40, 44, 70, 255));
+        _provider.Set(card.Provider);
+        DrawCentred(_provider, width / 2f, box.Y + box.Height * 0.38f, 52, new Color(90, 60, 200, 255));
+        int seconds = screen.SecondsLeft;
+        if (seconds != _shownSeconds)
+        {
+            _shownSeconds = seconds;
+            _countdown.Set(seconds.ToString(CultureInfo.InvariantCulture));
+        }
+        DrawCentred(_countdown, width / 2f, box.Y + box.Height * 0.6f, 40, new Color(40, 44, 70, 255));
+
+        bool used = false;
+        var buttonSize = new Vector2(box.Width * 0.4f, 56);
+        float y = box.Y + box.Height - buttonSize.Y - 24;
+        if (screen.CanClose && Button(_close, new Rectangle(box.X + 20, y, buttonSize.X, buttonSize.Y), press))
+        {
+            screen.Close();
+            used = true;
+        }
+        if (screen.CanSkip && Button(_skip, new Rectangle(box.X + box.Width - 20 - buttonSize.X, y, buttonSize.X, buttonSize.Y), press))
+        {
+            screen.Skip();
+            used = true;
+        }
+        return used || press.HasValue;
+    }
+
+    public void Dispose()
+    {
+        _paused.Dispose();
+        _adTitle.Dispose();
+        _provider.Dispose();
+        _countdown.Dispose();
+        _close.Dispose();
+        _skip.Dispose();
+    }
+
+    private bool Button(Utf8Text caption, Rectangle rect, Vector2? press)
+    {
+        Raylib.DrawRectangleRounded(rect, 0.3f, 6, new Color(70, 80, 140, 255));
+        DrawCentred(caption, rect.X + rect.Width / 2, rect.Y + rect.Height / 2, 26, Color.White);
+        return press is { } p && Raylib.CheckCollisionPointRec(p, rect);
+    }
+
+    private void DrawCentred(Utf8Text text, float x, float y, float size, Color color)
+    {
+        Vector2 extent = text.Measure(_font.Font, size, 1);
+        text.Draw(_font.Font, new Vector2(x - extent.X / 2, y - extent.Y / 2), size, 1, color);
+    }
+}

@@ -1,0 +1,52 @@
+using System.Runtime.InteropServices;
+
+namespace Quorvex.Desktop.Window;
+
+/// <summary>
+/// Finds out whether a window can be opened at all. Raylib's InitWindow kills the process
+/// (segfault) when there is no X display, or when DISPLAY names one that does not answer,
+/// so we open and close an X connection ourselves first.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    /// <summary>Null when a window can be opened; otherwise why not, for the player to read.</summary>
+    public static string? WhyNoDisplay() => WhyNoDisplay(
+        Environment.GetEnvironmentVariable("DISPLAY"),
+        Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
+        TryOpenX);
+
+    /// <param name="tryOpen">Opens and closes a connection to the named display; null on success, else why not.</param>
+    internal static string? WhyNoDisplay(string? display, string? waylandDisplay, Func<string, string?> tryOpen)
+    {
+        if (string.IsNullOrEmpty(display))
+        {
+            // Raylib's GLFW is built for X11 only: a Wayland session needs XWayland's DISPLAY.
+            return string.IsNullOrEmpty(waylandDisplay)
+                ? "no display: DISPLAY is not set (run under a desktop session, or xvfb-run for a virtual screen)"
+                : "no X display: only WAYLAND_DISPLAY is set and the window needs X11 (start XWayland so that DISPLAY is set)";
+        }
+        return tryOpen(display);
+    }
+
+    private static string? TryOpenX(string display)
+    {
+        try
+        {
+            nint connection = XOpenDisplay(display);
+            if (connection == 0)
+                return $"cannot open the X display '{display}' named by DISPLAY";
+            XCloseDisplay(connection);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "no X client library: libX11.so.6 could not be loaded (apt-get install libx11-6)";
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}

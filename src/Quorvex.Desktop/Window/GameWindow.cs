@@ -1,0 +1,72 @@
+using Raylib_cs;
+
+namespace Quorvex.Desktop.Window;
+
+/// <summary>
+/// The one native window of the process (raylib keeps it in global state): titled
+/// "Quorvex", resizable, F11 between a window and borderless full screen. Esc is the
+/// game's pause key, so it does not close the window.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    private static bool s_open;
+    private bool _closed;
+
+    private GameWindow()
+    {
+    }
+
+    /// <summary>Opens the window; fails with <see cref="DisplayUnavailableException"/> instead of letting raylib crash.</summary>
+    public static GameWindow Open(WindowOptions options)
+    {
+        if (s_open)
+            throw new InvalidOperationException("the window is already open");
+        string? why = DisplayCheck.WhyNoDisplay();
+        if (why != null)
+            throw new DisplayUnavailableException(why);
+
+        NativeHeap.KeepFreedMemory();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, WindowOptions.Title);
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("the window could not be created (no OpenGL 3.3 context?)");
+        s_open = true;
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        return new GameWindow();
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>True once the player has closed the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public bool IsMinimized => Raylib.IsWindowMinimized();
+
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window's own keys, once per frame: F11 for full screen.</summary>
+    public void HandleKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            ToggleFullScreen();
+    }
+
+    /// <summary>
+    /// Borderless full screen rather than raylib's ToggleFullscreen, which asks the monitor
+    /// for a video mode of the window's portrait size.
+    /// </summary>
+    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    public void Dispose()
+    {
+        if (_closed)
+            return;
+        _closed = true;
+        s_open = false;
+        Raylib.CloseWindow();
+    }
+}

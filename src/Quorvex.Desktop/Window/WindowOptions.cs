@@ -1,0 +1,14 @@
+namespace Quorvex.Desktop.Window;
+
+/// <summary>How the window opens. Portrait 540 x 960 unless told otherwise.</summary>
+internal sealed record WindowOptions
+{
+    public const string Title = "Quorvex";
+
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    /// <summary>0 draws as fast as it can: tests and the bench time frames themselves
+    /// (under Xvfb there is no vsync, and a target rate busy-waits).</summary>
+    public int TargetFps { get; init; } = 60;
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Quorvex.Desktop.Rendering;
+using Quorvex.Desktop.Screen;
+using Quorvex.Desktop.Text;
+using Quorvex.Platform;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Quorvex.Desktop.Tests;
+
+/// <summary>The paused veil and the simulated ad's card, drawn over the game.</summary>
+[Collection("window")]
+public class OverlayTests(WindowFixture window)
+{
+    private const int W = WindowFixture.Width, H = WindowFixture.Height;
+
+    private FramePixels Frame(Action draw) => window.Run(() =>
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RlColor(200, 200, 200, 255));
+        draw();
+        var pixels = FrameCapture.Read();
+        Raylib.EndDrawing();
+        return pixels;
+    });
+
+    [WindowFact]
+    public void The_paused_veil_darkens_the_game_and_says_paused()
+    {
+        FramePixels frame = default!;
+        window.Run(() =>
+        {
+            using var font = UiFont.LoadDefault();
+            using var overlays = new Overlays(font);
+            frame = Frame(() => overlays.DrawPaused(W, H));
+            if (Environment.GetEnvironmentVariable("QUORVEX_TEST_SHOTS") is { } dir)
+                Frame(() => { overlays.DrawPaused(W, H); FrameCapture.SavePng(Path.Combine(dir, "paused.png")); });
+        });
+        Assert.True(frame[5, 5].R < 100, "the veil does not darken the game");
+        int white = 0;
+        for (int y = (int)(H * 0.45f) - 30; y < H * 0.45f + 30; y++)
+            for (int x = 0; x < W; x++)
+                if (frame[x, y].R > 230)
+                    white++;
+        Assert.True(white > 300, "no caption on the veil");
+    }
+
+    [WindowFact]
+    public void A_rewarded_ads_card_shows_its_provider_and_closes_on_a_click_of_its_close_button()
+    {
+        var clock = new StopwatchClock();
+        var screen = new AdScreen(clock);
+        using var worker = new AdsWorker(clock, "test ads");
+        using var sdk = new SimulatedRewardedAdSdk(new AdsSimulationOptions { InitSeconds = 0, LoadSeconds = 0, AdSeconds = 30 }, screen, worker);
+        var ad = sdk.CreateRewardedAd("unit");
+        using var loaded = new ManualResetEventSlim();
+        bool closed = false;
+        ad.OnAdLoaded += (_, _) => loaded.Set();
+        ad.OnAdClosed += (_, _) => closed = true;
+        ad.LoadAd(new AdRequest.Builder().Build());
+        Assert.True(loaded.Wait(TimeSpan.FromSeconds(10)));
+        ad.Show();
+        Assert.True(SpinWait.SpinUntil(() => screen.IsShowing, TimeSpan.FromSeconds(10)));
+
+        bool usedMiss = false, usedHit = false;
+        FramePixels card = default!;
+        window.Run(() =>
+        {
+            using var font = UiFont.LoadDefault();
+            using var overlays = new Overlays(font);
+            card = Frame(() => usedMiss = overlays.DrawAd(screen, W, H, new Vector2(W - 40, 60)));
+            if (Environment.GetEnvironmentVariable("QUORVEX_TEST_SHOTS") is { } dir)
+                Frame(() => { overlays.DrawAd(screen, W, H, null); FrameCapture.SavePng(Path.Combine(dir, "ad.png")); });
+            Assert.True(screen.IsShowing, "a click beside the buttons closed the ad");
+            // The close button sits at the card's lower left.
+            Frame(() => usedHit = overlays.DrawAd(screen, W, H, new Vector2(W * 0.08f + 20 + 40, H * 0.7f - 24 - 28)));
+        });
+        Assert.True(usedMiss, "a click on the card must not reach the game");
+        Assert.True(usedHit);
+        Assert.False(screen.IsShowing);
+        Assert.True(SpinWait.SpinUntil(() => closed, TimeSpan.FromSeconds(10)), "the SDK was not told the ad closed");
+        Assert.True(card[W / 2, (int)(H * 0.3f)].R > 200, "no light card in the middle");
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Quorvex.Platform;
+
+namespace Quorvex.Platform.Tests.Physics;
+
+public sealed class CameraTests : EngineTest
+{
+    private Camera MakeCamera(Vector3 position, Vector3 euler)
+    {
+        var obj = new SceneObject("Camera");
+        obj.Transform.Position = position;
+        obj.Transform.EulerAngles = euler;
+        return obj.AddComponent<Camera>();
+    }
+
+    public static TheoryData<Vector3, Vector3> Placements => new()
+    {
+        { Vector3.Zero, Vector3.Zero },
+        { new Vector3(0, 10, -10), new Vector3(45, 0, 0) },
+        { new Vector3(3, -2, 7), new Vector3(10, 200, 0) },
+        { new Vector3(0, 5, 0), new Vector3(89, 0, 0) },
+        { new Vector3(-4, 1, 2), new Vector3(20, 60, 15) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void TheRayThroughTheScreenCentreIsTheCameraForward(Vector3 position, Vector3 euler)
+    {
+        var cam = MakeCamera(position, euler);
+
+        var ray = cam.ScreenPointToRay(new Vector2(World.ScreenWidth / 2f, World.ScreenHeight / 2f));
+
+        Near(position, ray.origin);
+        Near(cam.Transform.Forward, ray.direction);
+    }
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void APointOnTheRayLandsBackOnTheScreenPoint(Vector3 position, Vector3 euler)
+    {
+        var cam = MakeCamera(position, euler);
+        var screens = new[] { new Vector2(0, 0), new Vector2(540, 960), new Vector2(100, 800), new Vector2(270, 480), new Vector2(539, 1), new Vector2(10, 950) };
+
+        foreach (var screen in screens)
+            foreach (var distance in new[] { 0.5f, 3f, 40f, 500f })
+            {
+                var ray = cam.ScreenPointToRay(screen);
+                Assert.Equal(1f, ray.direction.Length(), 4);
+                Assert.True(cam.WorldToScreenPoint(ray.GetPoint(distance), out var back), $"{screen} at {distance} is behind the camera");
+                Near(screen, back, 0.05f);
+            }
+    }
+
+    [Fact]
+    public void TheScreenEdgesAreHalfTheFieldOfViewAway()
+    {
+        var cam = MakeCamera(Vector3.Zero, new Vector3(0, 30, 0));
+        cam.fieldOfView = 60;
+        var fwd = cam.Transform.Forward;
+
+        var top = cam.ScreenPointToRay(new Vector2(270, 0)).direction;
+        var side = cam.ScreenPointToRay(new Vector2(0, 480)).direction;
+
+        Assert.Equal(30f, AngleDegrees(fwd, top), 2);
+        Assert.True(Vector3.Dot(top, cam.Transform.Up) > 0, "the top of the screen looks up");
+        var halfWidth = MathF.Atan(MathF.Tan(30 * MathF.PI / 180) * 540f / 960f) * 180 / MathF.PI;
+        Assert.Equal(halfWidth, AngleDegrees(fwd, side), 2);
+    }
+
+    [Fact]
+    public void APointBehindTheCameraHasNoScreenPoint()
+    {
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        Assert.False(cam.WorldToScreenPoint(new Vector3(0, 0, -5), out _));
+        Assert.True(cam.WorldToScreenPoint(new Vector3(0, 0, 5), out var centre));
+        Near(new Vector2(270, 480), centre);
+    }
+
+    [Fact]
+    public void TheMainCameraIsALiveCameraMarkedMain()
+    {
+        var first = MakeCamera(Vector3.Zero, Vector3.Zero);
+        var second = MakeCamera(Vector3.One, Vector3.Zero);
+        var side = MakeCamera(Vector3.One, Vector3.Zero);
+        side.isMain = false;
+        Assert.Same(first, World.MainCamera);
+
+        // Switching the main camera off hands over to another live main camera, never to a side one.
+        first.Enabled = false;
+        Assert.Same(second, World.MainCamera);
+        second.SceneObject.SetActive(false);
+        Assert.Null(World.MainCamera);
+
+        first.Enabled = true;
+        Assert.Same(first, World.MainCamera);
+        second.SceneObject.SetActive(true);
+        World.Destroy(first.SceneObject);
+        World.Step(0.1f);
+        Assert.Same(second, World.MainCamera);
+    }
+
+    private static float AngleDegrees(Vector3 a, Vector3 b) =>
+        MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
+}

@@ -1,0 +1,2 @@
+global using Quorvex.Platform;
+global using Quorvex.Tests.TestSupport;
