@@ -208,3 +208,39 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.Empty(world.FindAll<Hammer>());
     }
 }
+
+/// <summary>Frames of a play in which nothing is made or destroyed allocate nothing, once the game has warmed up.</summary>
+public sealed class SteadyPlayTests : PlayfieldTest
+{
+    public SteadyPlayTests() : base(seed: 99, settings: PlayThroughTests.Autoplay("1")) { }
+
+    [Fact]
+    public void QuietFramesOfASecondPlayAllocateNothing()
+    {
+        World.LoadScene("Scenes/Main");
+        Step(30);
+        // A first play grows the engine's lists and pools to what the game needs.
+        Global.Inst.NormalStartGame();
+        StepUntil(() => !Global.Inst.IsGaming, 70f);
+
+        Global.Inst.NormalStartGame();
+        long quietBytes = 0;
+        var quietFrames = 0;
+        var busyFrames = 0;
+        // Twenty-five seconds of normal mode: strikes, spawns, sinking, flying heads, meteors.
+        for (var f = 0; f < 60 * 25; f++)
+        {
+            var made = World.ObjectsCreated + World.ObjectsDestroyed;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (World.ObjectsCreated + World.ObjectsDestroyed != made) { busyFrames++; continue; }
+            quietFrames++;
+            quietBytes += bytes;
+        }
+        Assert.True(quietFrames > 1000);
+        Assert.True(busyFrames > 50);
+        Assert.True(GameData.Score > 10);
+        Assert.Equal(0, quietBytes);
+    }
+}
