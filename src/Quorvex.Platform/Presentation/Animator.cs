@@ -52,9 +52,30 @@ public sealed class Animator : Component
     private AnimClip? _current;
     private float _time;
     private Transform?[] _targets = Array.Empty<Transform?>();
+    // The objects each clip drives, found once when the animator is made: a trigger fired later
+    // (a hole's "Hide", a camera cue) then allocates nothing.
+    private Transform?[][]? _clipTargets;
 
     public string? CurrentClip => _current?.name;
     public bool IsPlaying => _current != null && (_current.loop || _time < _current.Length);
+
+    protected internal override void OnCreate() => ResolveTargets();
+
+    private void ResolveTargets()
+    {
+        _clipTargets = new Transform?[clips.Count][];
+        for (var c = 0; c < clips.Count; c++)
+        {
+            var tracks = clips[c].tracks;
+            var targets = new Transform?[tracks.Count];
+            for (var i = 0; i < tracks.Count; i++)
+            {
+                var p = tracks[i].path;
+                targets[i] = p.Length == 0 ? Transform : Transform.Find(p);
+            }
+            _clipTargets[c] = targets;
+        }
+    }
 
     protected internal override void OnStart()
     {
@@ -64,17 +85,15 @@ public sealed class Animator : Component
     /// <summary>Plays the clip of that name from its start; an unknown name is ignored.</summary>
     public void SetTrigger(string trigger)
     {
-        foreach (var c in clips)
+        for (var ci = 0; ci < clips.Count; ci++)
         {
+            var c = clips[ci];
             if (c.name != trigger) continue;
+            // Clips added after the animator was made are looked up afresh.
+            if (_clipTargets == null || _clipTargets.Length != clips.Count || _clipTargets[ci].Length != c.tracks.Count) ResolveTargets();
             _current = c;
             _time = 0;
-            _targets = new Transform?[c.tracks.Count];
-            for (var i = 0; i < c.tracks.Count; i++)
-            {
-                var p = c.tracks[i].path;
-                _targets[i] = p.Length == 0 ? Transform : Transform.Find(p);
-            }
+            _targets = _clipTargets![ci];
             Apply();
             return;
         }

@@ -15,8 +15,20 @@ public sealed class Routine
 
     internal Routine(Component owner) => Owner = owner;
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
     public bool IsDone { get; private set; }
+    /// <summary>Started without a handle (<see cref="Component.RunRoutine"/>): reused once it has ended.</summary>
+    internal bool Pooled;
+
+    internal void Reuse(Component owner)
+    {
+        Owner = owner;
+        IsDone = false;
+        _kind = default;
+        _target = null;
+        _resumeAt = 0;
+        _yieldFrame = 0;
+    }
 
     public void Stop()
     {
@@ -95,25 +107,41 @@ internal sealed class RoutineRunner
 {
     private readonly World _world;
     private readonly List<Routine> _running = new();
+    // Ended handle-less routines, ready for the next start: starting one then allocates nothing.
+    private readonly Stack<Routine> _free = new();
 
     public RoutineRunner(World world) => _world = world;
 
     public int Count => _running.Count;
 
-    public Routine Start(Component owner, IEnumerator<Wait> steps)
+    public Routine Start(Component owner, IEnumerator<Wait> steps, bool pooled = false)
     {
-        var r = new Routine(owner);
+        Routine r;
+        if (pooled && _free.Count > 0)
+        {
+            r = _free.Pop();
+            r.Reuse(owner);
+        }
+        else r = new Routine(owner) { Pooled = pooled };
         if (owner.Destroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             // Like an inactive object, a dead one runs nothing.
             Log.Error("Routine not started: '{0}' is inactive", owner.SceneObject.Name);
             r.Stop();
+            if (pooled) _free.Push(r);
             return r;
         }
-        (owner.Routines ??= new List<Routine>()).Add(r);
+        owner.RoutineCount++;
         _running.Add(r);
         r.Begin(steps, _world);
         return r;
+    }
+
+    /// <summary>Stops every routine of one component; they leave the list at the end of the routine phase.</summary>
+    public void StopOwnedBy(Component owner)
+    {
+        for (var i = 0; i < _running.Count; i++)
+            if (_running[i].Owner == owner) _running[i].Stop();
     }
 
     public void ResumeAll()
@@ -129,7 +157,12 @@ internal sealed class RoutineRunner
         for (var i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
-            if (r.IsDone) { r.Owner.Routines?.Remove(r); continue; }
+            if (r.IsDone)
+            {
+                r.Owner.RoutineCount--;
+                if (r.Pooled) _free.Push(r);
+                continue;
+            }
             _running[w++] = r;
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);

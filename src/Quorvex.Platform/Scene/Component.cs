@@ -21,7 +21,8 @@ public abstract class Component
     internal bool Live; // enabled and active in hierarchy, OnEnable delivered
     internal bool StartQueued;
     internal bool Destroyed;
-    internal List<Routine>? Routines;
+    // Routines of this component still in the world's list (ended ones leave it at the end of the routine phase).
+    internal int RoutineCount;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -59,6 +60,12 @@ public abstract class Component
     /// <summary>Starts a timed routine; its first step runs before this call returns.</summary>
     public Routine StartRoutine(IEnumerator<Wait> steps) => World.Routines.Start(this, steps);
 
+    /// <summary>
+    /// Starts a timed routine that nobody waits on or stops by handle (it still stops with its
+    /// component). Its bookkeeping is reused after it ends, so starting one allocates nothing.
+    /// </summary>
+    public void RunRoutine(IEnumerator<Wait> steps) => World.Routines.Start(this, steps, pooled: true);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this) routine.Stop();
@@ -66,8 +73,7 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
-        if (Routines == null) return;
-        for (var i = Routines.Count - 1; i >= 0; i--) Routines[i].Stop();
-        Routines.Clear();
+        if (RoutineCount == 0) return;
+        SceneObject.World?.Routines.StopOwnedBy(this);
     }
 }

@@ -22,6 +22,7 @@ public sealed class SceneObject
         if (world != null)
         {
             world.AddRoot(this);
+            world.ObjectsCreated++;
             _activeInHierarchy = true;
         }
     }
@@ -163,6 +164,7 @@ public sealed class SceneObject
     internal void AttachToWorld(World world, bool asRoot)
     {
         World = world;
+        world.ObjectsCreated++;
         if (asRoot) world.AddRoot(this);
         foreach (var child in Transform.ChildList) child.SceneObject.AttachToWorld(world, false);
     }

@@ -90,6 +90,10 @@ public sealed class World : IDisposable
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }
     public long FrameCount { get; private set; }
+    /// <summary>Scene objects made in or cloned into this world so far (every node of a tree counts).</summary>
+    public long ObjectsCreated { get; internal set; }
+    /// <summary>Scene objects of this world destroyed so far (children count one by one).</summary>
+    public long ObjectsDestroyed { get; internal set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>The last scene loaded by <see cref="LoadScene"/>.</summary>
     public string? SceneName { get; private set; }
@@ -162,7 +166,9 @@ public sealed class World : IDisposable
     private void Tear(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var c in obj.Components) Lifecycle.Destroyed(c);
+        ObjectsDestroyed++;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++) Lifecycle.Destroyed(components[i]);
         obj.MarkInactiveForDestroy();
         var children = obj.Transform.ChildList;
         for (var i = children.Count - 1; i >= 0; i--) Tear(children[i].SceneObject);

@@ -11,7 +11,7 @@ internal static class Cloner
 {
     public static SceneObject Clone(SceneObject source, World world, Transform? parent)
     {
-        var map = new Map();
+        var map = new Map(source);
         var copy = Build(source, map);
         CopyFields(map);
         if (parent != null) copy.Transform.SetParent(parent, keepWorld: false);
@@ -30,7 +30,7 @@ internal static class Cloner
     /// <summary>A copy that belongs to no world (a prototype built into another prototype).</summary>
     public static SceneObject CloneDetached(SceneObject source)
     {
-        var map = new Map();
+        var map = new Map(source);
         var copy = Build(source, map);
         CopyFields(map);
         return copy;
@@ -52,9 +52,37 @@ internal static class Cloner
 
     private sealed class Map
     {
-        public readonly Dictionary<SceneObject, SceneObject> Objects = new(ReferenceEqualityComparer.Instance);
-        public readonly Dictionary<Component, Component> Components = new(ReferenceEqualityComparer.Instance);
-        public readonly List<(Component from, Component to)> Pairs = new();
+        public readonly Dictionary<SceneObject, SceneObject> Objects;
+        public readonly Dictionary<Component, Component> Components;
+        public readonly List<(Component from, Component to)> Pairs;
+
+        public Map() : this(0, 0) { }
+
+        /// <summary>Sized for the tree, so filling it never grows it.</summary>
+        public Map(SceneObject tree) : this(CountObjects(tree), CountComponents(tree)) { }
+
+        private Map(int objects, int components)
+        {
+            Objects = new Dictionary<SceneObject, SceneObject>(objects, ReferenceEqualityComparer.Instance);
+            Components = new Dictionary<Component, Component>(components, ReferenceEqualityComparer.Instance);
+            Pairs = new List<(Component, Component)>(components);
+        }
+
+        private static int CountObjects(SceneObject o)
+        {
+            var n = 1;
+            var children = o.Transform.ChildList;
+            for (var i = 0; i < children.Count; i++) n += CountObjects(children[i].SceneObject);
+            return n;
+        }
+
+        private static int CountComponents(SceneObject o)
+        {
+            var n = o.Components.Count;
+            var children = o.Transform.ChildList;
+            for (var i = 0; i < children.Count; i++) n += CountComponents(children[i].SceneObject);
+            return n;
+        }
     }
 
     private static SceneObject Build(SceneObject src, Map map)
@@ -66,8 +94,10 @@ internal static class Cloner
         dst.Transform.LocalRotation = t.LocalRotation;
         dst.Transform.LocalScale = t.LocalScale;
         map.Objects[src] = dst;
-        foreach (var c in src.Components)
+        var components = src.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c.Destroyed) continue;
             var copy = (Component)Activator.CreateInstance(c.GetType())!;
             copy.Enabled = c.Enabled;
@@ -87,7 +117,11 @@ internal static class Cloner
     {
         foreach (var (from, to) in map.Pairs)
             foreach (var f in StoredFields.Of(from.GetType()))
-                f.Info.SetValue(to, Remap(f.Info.GetValue(from), f.Kind, f.Info.FieldType, map));
+            {
+                // Plain values go across without boxing; references and lists are remapped.
+                if (f.Kind == FieldKind.Value) f.CopyValue(from, to);
+                else f.Info.SetValue(to, Remap(f.Info.GetValue(from), f.Kind, f.Info.FieldType, map));
+            }
     }
 
     private static object? Remap(object? value, FieldKind kind, Type type, Map map)

@@ -18,7 +18,24 @@ public sealed class RequiredAttribute : Attribute { }
 
 internal enum FieldKind { Value, ObjectRef, ComponentRef, List, Record }
 
-internal sealed record StoredField(FieldInfo Info, FieldKind Kind, bool Required);
+internal sealed record StoredField(FieldInfo Info, FieldKind Kind, bool Required)
+{
+    private Action<object, object>? _copy;
+
+    /// <summary>Copies the field from one object to another of its type, without boxing the value.</summary>
+    public void CopyValue(object from, object to) => (_copy ??= MakeCopy(Info))(from, to);
+
+    private static Action<object, object> MakeCopy(FieldInfo f)
+    {
+        var from = System.Linq.Expressions.Expression.Parameter(typeof(object), "from");
+        var to = System.Linq.Expressions.Expression.Parameter(typeof(object), "to");
+        var owner = f.DeclaringType!;
+        var body = System.Linq.Expressions.Expression.Assign(
+            System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(to, owner), f),
+            System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(from, owner), f));
+        return System.Linq.Expressions.Expression.Lambda<Action<object, object>>(body, from, to).Compile();
+    }
+}
 
 /// <summary>The fields of a type that templates set and clones copy: public instance fields plus [Stored] ones.</summary>
 internal static class StoredFields

@@ -74,7 +74,7 @@ public sealed class BGAudioController : Component
 }
 
 /// <summary>The spinning planet: turns about the world vertical axis.</summary>
-public sealed class Ball : Component
+public sealed class Ball : BaseObj
 {
     public float rotateSpeed;
     private Transform? trans;

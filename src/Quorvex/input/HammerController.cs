@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Quorvex;
+
+/// <summary>
+/// Turns the touches of a play into strikes: a ray from the main camera through each pressed
+/// point; a provoking object that accepts the hit gets a hammer dropped on its head.
+/// </summary>
+public sealed class HammerController : Component
+{
+    private Camera? mainCam;
+    [Required] public SceneObject? hammer;
+    private EventHandler<PointerEventArgs>? _handler;
+
+    // "点击到: {0}" for each kind, made once so a refused strike writes its line without formatting.
+    private static readonly string[] HitTexts = MakeHitTexts();
+
+    /// <summary>Strikes accepted since the component was made.</summary>
+    public int AcceptedHits { get; private set; }
+
+    protected override void OnCreate() => mainCam = World.MainCamera;
+
+    protected override void OnEnable()
+    {
+        var touch = TouchManager.Instance;
+        if (touch == null) return;
+        _handler ??= OnPressed;
+        touch.PointersPressed += _handler;
+    }
+
+    protected override void OnDisable()
+    {
+        var touch = TouchManager.Instance;
+        if (touch == null || _handler == null) return;
+        touch.PointersPressed -= _handler;
+    }
+
+    private void OnPressed(object? sender, PointerEventArgs args)
+    {
+        if (!Global.Inst.IsGaming) return;
+        var pointers = args.Pointers;
+        for (var i = 0; i < pointers.Count; i++) CheckPoint(pointers[i].Position);
+    }
+
+    private void CheckPoint(Vector2 screenPos)
+    {
+        // A camera made after this component is picked up at the first strike.
+        var cam = mainCam ??= World.MainCamera;
+        if (cam == null) return;
+        var ray = cam.ScreenPointToRay(screenPos);
+        if (!World.Physics.Raycast(ray, 1000f, out var hit)) return;
+        var po = hit.collider.SceneObject.GetComponent<ProvokeObj>();
+        if (po == null) return;
+        if (po.OnHit())
+        {
+            AcceptedHits++;
+            hit.collider.Enabled = false;
+            var headPos = po.GetHeadPos();
+            if (hammer != null)
+            {
+                var clone = World.Instantiate(hammer);
+                clone.Transform.Position = headPos;
+            }
+        }
+        Log.Info(HitText(po.objType));
+    }
+
+    private static string HitText(ObjType type)
+    {
+        var i = (int)type;
+        return i >= 0 && i < HitTexts.Length ? HitTexts[i] : string.Format("点击到: {0}", type);
+    }
+
+    private static string[] MakeHitTexts()
+    {
+        var names = Enum.GetValues<ObjType>();
+        var texts = new string[names.Length];
+        foreach (var t in names) texts[(int)t] = string.Format("点击到: {0}", t);
+        return texts;
+    }
+}
+
+/// <summary>The hammer dropped on a struck object; it goes away after its short life.</summary>
+public sealed class Hammer : BaseObj
+{
+    public float lifeTime = 0.5f;
+    private IEnumerator<Wait>? _life;
+
+    // Made with the clone, so the first frame that runs it allocates nothing.
+    protected override void OnCreate() => _life = DoTmpLogic();
+
+    protected override void OnStart() => RunRoutine(_life ?? DoTmpLogic());
+
+    private IEnumerator<Wait> DoTmpLogic()
+    {
+        yield return Wait.Seconds(lifeTime);
+        World.Destroy(SceneObject);
+    }
+}
+
+/// <summary>Casts a ray on every primary press and hands what it hits to a handler that does nothing.</summary>
+public sealed class HitController : Component
+{
+    private Camera? renderCamera;
+    private RaycastHit hit;
+
+    /// <summary>The last object handed to <see cref="HitMouse"/>, for checks.</summary>
+    internal BaseObj? LastHandled { get; private set; }
+
+    protected override void OnCreate() => renderCamera = World.MainCamera;
+
+    protected override void OnUpdate()
+    {
+        var touch = TouchManager.Instance;
+        if (touch == null || !touch.PrimaryPressedThisFrame) return;
+        var cam = renderCamera ??= World.MainCamera;
+        if (cam == null) return;
+        if (!World.Physics.Raycast(cam.ScreenPointToRay(touch.PrimaryPosition), 1000f, out hit)) return;
+        var obj = hit.sceneObject;
+        if (obj == null) return;
+        var b = obj.GetComponent<BaseObj>();
+        if (b != null) HitMouse(b);
+    }
+
+    public void HitMouse(BaseObj bObj) => LastHandled = bObj;
+}

@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Quorvex;
+
+/// <summary>The floating "+1" or "-1" over a struck object.</summary>
+public sealed class ScoreEffect : Component
+{
+    public TextLabel3D? mText;
+    public Color addColor = new(1f, 0.85f, 0.2f);
+    public Color minusColor = new(1f, 0.25f, 0.2f);
+    public MeshRenderer? meshRenderer;
+
+    public void SetAddScore(int value)
+    {
+        if (mText == null) return;
+        mText.text = string.Format(CultureInfo.InvariantCulture, "+{0}", value);
+        mText.color = addColor;
+    }
+
+    public void SetMinusScore(int value)
+    {
+        if (mText == null) return;
+        mText.text = value.ToString(CultureInfo.InvariantCulture);
+        mText.color = minusColor;
+    }
+}

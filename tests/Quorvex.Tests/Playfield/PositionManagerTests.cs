@@ -1,0 +1,226 @@
+using System.Numerics;
+using Quorvex.Platform;
+
+namespace Quorvex.Tests.Playfield;
+
+public sealed class PositionManagerTests : PlayfieldTest
+{
+    [Fact]
+    public void CreationPublishesTheInstance()
+    {
+        var manager = MakeManager();
+        Assert.Same(manager, PositionManager.Inst);
+    }
+
+    [Fact]
+    public void TheSceneryGridIs13RingsOf62PointsOnTheSphereWhateverIsBusy()
+    {
+        var manager = MakeManager(7.5f);
+        PlaceBusy(manager, new Vector3(0, 0, -7.5f), 50f);
+        var all = manager.GetAllPos();
+
+        Assert.Equal(806, all.Count);
+        Assert.All(all, p => Assert.Equal(7.5f, p.Length(), 3));
+        // Ring order, lowest ring first; each ring starts at azimuth −π (the +Z side) and goes by +0.1.
+        var rings = all.Select(p => MathF.Round(Elevation(p), 3)).Distinct().ToList();
+        Assert.Equal(13, rings.Count);
+        Assert.Equal(0.2f, rings[0], 3);
+        Assert.Equal(1.4f, rings[^1], 3);
+        Assert.Equal(rings.OrderBy(r => r), rings);
+        var first = all[0];
+        Assert.Equal(7.5f * MathF.Cos(0.2f) * MathF.Sin(-MathF.PI), first.X, 3);
+        Assert.Equal(7.5f * MathF.Sin(0.2f), first.Y, 3);
+        Assert.Equal(-7.5f * MathF.Cos(0.2f) * MathF.Cos(-MathF.PI), first.Z, 3);
+        Assert.Equal(0.1f - MathF.PI, Azimuth(all[1]), 3);
+    }
+
+    [Fact]
+    public void IdsStartAtOneAndMarkPosAndGetRandomPosShareTheCounter()
+    {
+        var manager = MakeManager();
+        for (var i = 1; i <= 20; i++) Assert.Equal(i, manager.MarkPos());
+        Assert.Equal(21, manager.GetRandomPos(out _, 1f));
+        Assert.Equal(22, manager.MarkPos());
+    }
+
+    [Fact]
+    public void AFailedDrawReturnsMinusOneAtTheOriginAndUsesNoId()
+    {
+        var manager = MakeManager();
+        manager.MarkPos();
+        PlaceBusy(manager, Vector3.Zero, 100f);
+        Assert.Equal(-1, manager.GetRandomPos(out var pos, 1f));
+        Assert.Equal(Vector3.Zero, pos);
+        Assert.Equal(3, manager.MarkPos());
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.8f, 0.5f, 640)]        // 20 rings of 32
+    [InlineData(1.3f, 0.8f, 0.5f, 0)]          // start above the upper bound
+    [InlineData(1.2566371f, 0.8f, 0.5f, 0)]    // start on the bound: a < bound fails at once
+    [InlineData(0.3f, 0.8f, 0f, 0)]            // no width
+    public void ThePatchHasTheCandidatesItsTuningGives(float start, float endRate, float sideRate, int expected)
+    {
+        var manager = MakeManager();
+        manager.startLatitudeValue = start;
+        manager.endLatitudeRate = endRate;
+        manager.leftRightLongitudeRate = sideRate;
+        var seen = new HashSet<Vector3>();
+        // Every candidate is free and equally likely; enough draws see them all.
+        for (var i = 0; i < 12000 && expected > 0; i++)
+        {
+            Assert.True(manager.GetRandomPos(out var p, 0.1f) > 0);
+            seen.Add(p);
+        }
+        if (expected == 0) Assert.Equal(-1, manager.GetRandomPos(out _, 0.1f));
+        Assert.Equal(expected, seen.Count);
+    }
+
+    [Fact]
+    public void DrawnPointsLieInThePatchFacingMinusZ()
+    {
+        var manager = MakeManager();
+        for (var i = 0; i < 300; i++)
+        {
+            Assert.True(manager.GetRandomPos(out var p, 0.5f) > 0);
+            Assert.Equal(10f, p.Length(), 3);
+            Assert.InRange(Elevation(p), 0.3f - 1e-4f, 1.25f + 1e-3f);
+            Assert.InRange(Azimuth(p), -MathF.PI / 4 - 1e-4f, 0.7646f + 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void DrawnPointsKeepClearOfEveryBusyObject()
+    {
+        var manager = MakeManager();
+        var placed = new List<BaseObj>();
+        while (true)
+        {
+            var id = manager.GetRandomPos(out var p, 1.3f);
+            if (id < 0) break;
+            foreach (var other in placed)
+                Assert.True(Vector3.Distance(p, other.Transform.Position) >= other.radius + 1.3f - 1e-4f);
+            placed.Add(PlaceBusy(manager, p, 1f, id));
+        }
+        Assert.InRange(placed.Count, 8, 60);
+        Assert.Equal(placed.Count, manager.BusyCount);
+    }
+
+    [Theory]
+    [InlineData(5f, true)]       // exactly the two radii apart: clear
+    [InlineData(4.999f, false)]
+    [InlineData(7f, true)]
+    public void ValidityIsStrictlyCloserThanTheTwoRadii(float distance, bool valid)
+    {
+        var manager = MakeManager();
+        PlaceBusy(manager, new Vector3(1, 2, 3), 3f);
+        Assert.Equal(valid, manager.PositionValid(new Vector3(1 + distance, 2, 3), 2f));
+    }
+
+    [Fact]
+    public void ValidityReadsWhereEachBusyObjectIsNow()
+    {
+        var manager = MakeManager();
+        var obj = PlaceBusy(manager, new Vector3(0, 0, -10), 1f);
+        Assert.False(manager.PositionValid(new Vector3(0, 0, -10), 1f));
+
+        obj.Transform.Position = new Vector3(10, 0, 0);
+        Assert.True(manager.PositionValid(new Vector3(0, 0, -10), 1f));
+        Assert.False(manager.PositionValid(new Vector3(10, 0, 0.5f), 1f));
+    }
+
+    [Fact]
+    public void DrawsFollowBusyObjectsThatMoved()
+    {
+        var manager = MakeManager();
+        // A wall of busy objects across the whole patch, then moved away: the patch is free again.
+        var wall = PlaceBusy(manager, new Vector3(0, 5, -8), 12f);
+        Assert.Equal(-1, manager.GetRandomPos(out _, 1f));
+        wall.Transform.Position = new Vector3(0, 0, 40);
+        Assert.True(manager.GetRandomPos(out _, 1f) > 0);
+    }
+
+    [Fact]
+    public void TheFirstRegistrationOfAnIdStaysAndUnknownReleasesChangeNothing()
+    {
+        var manager = MakeManager();
+        var first = PlaceBusy(manager, new Vector3(0, 0, -10), 1f, id: 5);
+        var second = PlaceBusy(manager, new Vector3(0, 0, 10), 1f, id: 5);
+        Assert.Same(first, manager.BusyPositions[5].baseObj);
+        Assert.Equal(1, manager.BusyCount);
+
+        manager.MakePosFinished(99);
+        Assert.Equal(1, manager.BusyCount);
+        manager.MakePosFinished(5);
+        Assert.Equal(0, manager.BusyCount);
+        _ = second;
+    }
+
+    [Fact]
+    public void WithAnEmptyTableEveryDrawSucceeds()
+    {
+        var manager = MakeManager();
+        for (var i = 1; i <= 50; i++) Assert.Equal(i, manager.GetRandomPos(out _, 2f));
+    }
+}
+
+public sealed class BaseObjTests : PlayfieldTest
+{
+    [Fact]
+    public void ANewObjectHoldsNoPositionAndTheFieldDefaults()
+    {
+        var obj = new SceneObject("A").AddComponent<BaseObj>();
+        Assert.Equal((0.5f, 1.0f, -1, ObjType.None, false), (obj.radius, obj.height, obj.PosId, obj.objType, obj.hittable));
+    }
+
+    [Fact]
+    public void TemplatesStoreTheirOwnValuesButNeverAPositionId()
+    {
+        var manager = MakeManager();
+        var proto = Template("""{ "name": "R", "components": [ { "type": "BaseObj", "objType": "Rock", "radius": 0.9, "height": 2 } ] }""");
+        var a = World.Instantiate(proto).GetComponent<BaseObj>()!;
+        a.SetData(manager.MarkPos(), Vector3.One);
+        var b = World.Instantiate(a.SceneObject).GetComponent<BaseObj>()!;
+        Assert.Equal((ObjType.Rock, 0.9f, 2f), (b.objType, b.radius, b.height));
+        Assert.Equal(-1, b.PosId);
+    }
+
+    [Fact]
+    public void DestroyingAPlacedObjectFreesItsPoint()
+    {
+        var manager = MakeManager();
+        var at = new Vector3(0, 0, -10);
+        var obj = PlaceBusy(manager, at, 1f);
+        Assert.False(manager.PositionValid(at, 1f));
+
+        World.Destroy(obj.SceneObject);
+        Step();
+        Assert.True(manager.PositionValid(at, 1f));
+        Assert.Equal(0, manager.BusyCount);
+    }
+
+    [Fact]
+    public void DestroyingAnObjectWithoutAnIdReleasesNothing()
+    {
+        var manager = MakeManager();
+        PlaceBusy(manager, new Vector3(0, 0, -10), 1f, id: 1);
+        var loose = new SceneObject("Loose").AddComponent<BaseObj>();
+        World.Destroy(loose.SceneObject);
+        Step();
+        Assert.Equal(1, manager.BusyCount);
+    }
+
+    [Fact]
+    public void SetDataWithABusyIdLeavesTheFirstHolder()
+    {
+        var manager = MakeManager();
+        var first = PlaceBusy(manager, new Vector3(0, 0, -10), 1f, id: 3);
+        var late = new SceneObject("Late").AddComponent<BaseObj>();
+        late.SetData(3, new Vector3(0, 10, 0));
+        Assert.Same(first, manager.BusyPositions[3].baseObj);
+        // The late holder still believes it holds the id, and gives it back when it goes.
+        World.Destroy(late.SceneObject);
+        Step();
+        Assert.Equal(0, manager.BusyCount);
+    }
+}
