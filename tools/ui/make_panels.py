@@ -138,8 +138,8 @@ def button(name, layout, caption, size, fill, shade, radius=30):
 def panel_root(name, panel_component, children, modal):
     comps = [{"type": "Canvas"}, stretch()]
     if modal:
-        # dims the play field and keeps presses off the planet below
-        comps.append(image("#0a08249c", raycast=True))
+        # dims the play field; presses still pass (no play runs while these panels are open)
+        comps.append(image("#0a08249c"))
     comps.append(panel_component)
     return {"name": name, "components": comps, "children": children}
 
