@@ -237,3 +237,56 @@ public sealed class WholePlayAnalyticsTests
         }
     }
 }
+
+[Collection(ScreenCollection.Name)]
+public sealed class HammerBesideButtonsTests
+{
+    /// <summary>A creature standing right behind a point of the screen, 10 units beyond the camera.</summary>
+    private static Playfield.QxCritter CritterBehind(World world, Vector2 screen)
+    {
+        var json = """
+            { "name": "Critter", "components": [
+                { "type": "QxCritter", "objType": "Mouse", "bornLine": 1, "hitLocator": "@Head" },
+                { "type": "SphereCollider", "radius": 0.5 } ],
+              "children": [ { "name": "Head", "position": [0, 0.4, 0] } ] }
+            """;
+        var c = world.Instantiate(world.Templates.ParseTemplateText("Critter", json)).GetComponent<Playfield.QxCritter>()!;
+        var ray = world.MainCamera!.ScreenPointToRay(screen);
+        c.Transform.Position = ray.origin + ray.direction * 10;
+        return c;
+    }
+
+    [Fact]
+    public void A_click_on_a_button_during_a_play_never_strikes_what_stands_behind_it()
+    {
+        using var rig = new ScreenRig().Launch();
+        var camera = new SceneObject("Camera");
+        camera.Transform.Position = new Vector3(0, 0, -20);
+        camera.AddComponent<Camera>();
+        var hammer = new SceneObject("Hammer").AddComponent<HammerController>();
+        hammer.hammer = rig.World.Templates.ParseTemplateText("HammerClone", """{ "name": "HammerClone", "components": [ { "type": "Hammer" } ] }""");
+        rig.Frames(1);
+
+        // a play runs while the start screen is still up: its buttons lie over the play field
+        Global.Inst.NormalStartGame();
+        var main = rig.Panel<UIMainPanel>();
+        rig.World.UI.Layout();
+        var onButton = main.R_Rank_Button.GetComponent<RectTransform>()!.ScreenRect.center;
+        var behindButton = CritterBehind(rig.World, onButton);
+        var open = new Vector2(270, 520);
+        var inTheOpen = CritterBehind(rig.World, open);
+        rig.Frames(1);
+
+        rig.ClickAt(onButton);
+        Assert.Contains(rig.Open, p => p is UIRankPanel); // the button took the click...
+        Assert.False(behindButton.IsDead);                  // ...and the hammer never saw the press
+        Assert.Equal(0, hammer.AcceptedHits);
+
+        rig.Click(rig.Panel<UIRankPanel>().R_Close_Button);
+        rig.Frames(1);
+        rig.ClickAt(open);
+        Assert.True(inTheOpen.IsDead);
+        Assert.Equal(1, hammer.AcceptedHits);
+        Assert.Equal(1, GameData.Score);
+    }
+}
