@@ -104,12 +104,18 @@ void Shot(string name, EnLanguage language, Action<World> drive, Action<FakeServ
     Raylib.BeginDrawing();
     Backdrop(world.ScreenWidth, world.ScreenHeight);
     renderer.Draw(world, rlFont);
+    // drawing again must not allocate: textures and glyph tables are made once
+    var bytes = GC.GetAllocatedBytesForCurrentThread();
+    var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+    renderer.Draw(world, rlFont);
+    var drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     Rlgl.DrawRenderBatchActive(); // the batch still holds the frame's last draws
     var image = Raylib.LoadImageFromScreen();
     Raylib.ExportImage(image, Path.Combine(outDir, name + ".png"));
     Raylib.UnloadImage(image);
     Raylib.EndDrawing();
-    Console.WriteLine(name);
+    Console.WriteLine($"{name}: {world.UI.Items.Count} widgets, a repeated draw took {drawMs:F2} ms and allocated {bytes} bytes");
 }
 
 static void Backdrop(int w, int h)
