@@ -66,15 +66,18 @@ public static class AdsSdk
 {
     private static IRewardedAdSdk? _current;
 
+    /// <summary>Makes the default when none is set; a test assembly can swap in one without threads or files.</summary>
+    public static Func<IRewardedAdSdk>? DefaultFactory { get; set; }
+
     public static IRewardedAdSdk Current
     {
         get
         {
             var c = _current;
             if (c != null) return c;
-            var made = new SimulatedRewardedAdSdk(AdsSimulationOptions.FromEnvironment(video: false), AdScreen.Shared,
+            var made = DefaultFactory?.Invoke() ?? new SimulatedRewardedAdSdk(AdsSimulationOptions.FromEnvironment(video: false), AdScreen.Shared,
                 new AdsWorker(AdScreen.Shared.Clock, "rewarded-ad sdk"));
-            if (Interlocked.CompareExchange(ref _current, made, null) != null) made.Dispose();
+            if (Interlocked.CompareExchange(ref _current, made, null) != null) (made as IDisposable)?.Dispose();
             return _current!;
         }
         set => _current = value;

@@ -29,15 +29,18 @@ public static class VideoAds
 {
     private static IVideoAdService? _current;
 
+    /// <summary>Makes the default when none is set; a test assembly can swap in one without threads or files.</summary>
+    public static Func<IVideoAdService>? DefaultFactory { get; set; }
+
     public static IVideoAdService Current
     {
         get
         {
             var c = _current;
             if (c != null) return c;
-            var made = new SimulatedVideoAdService(AdsSimulationOptions.FromEnvironment(video: true), AdScreen.Shared,
+            var made = DefaultFactory?.Invoke() ?? new SimulatedVideoAdService(AdsSimulationOptions.FromEnvironment(video: true), AdScreen.Shared,
                 new AdsWorker(AdScreen.Shared.Clock, "video-ad service"));
-            if (Interlocked.CompareExchange(ref _current, made, null) != null) made.Dispose();
+            if (Interlocked.CompareExchange(ref _current, made, null) != null) (made as IDisposable)?.Dispose();
             return _current!;
         }
         set => _current = value;

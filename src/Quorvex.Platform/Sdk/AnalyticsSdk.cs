@@ -12,14 +12,17 @@ public static class Analytics
 {
     private static IAnalyticsSdk? _current;
 
+    /// <summary>Makes the default when none is set; a test assembly can swap in one without threads or files.</summary>
+    public static Func<IAnalyticsSdk>? DefaultFactory { get; set; }
+
     public static IAnalyticsSdk Current
     {
         get
         {
             var c = _current;
             if (c != null) return c;
-            var made = FileAnalyticsSdk.ForUser();
-            if (Interlocked.CompareExchange(ref _current, made, null) != null) made.Dispose();
+            var made = DefaultFactory?.Invoke() ?? FileAnalyticsSdk.ForUser();
+            if (Interlocked.CompareExchange(ref _current, made, null) != null) (made as IDisposable)?.Dispose();
             return _current!;
         }
         set => _current = value;

@@ -32,6 +32,8 @@ public sealed class KeloEventManager : KeloSingleton<KeloEventManager>
     private Dictionary<int, List<EventCallbackOnce>> _eventCallback_once_execute = new();
     // SendEvent comes from other threads too; the queue is only touched under this lock.
     private readonly object _queueGate = new();
+    // Delivered items are reused so that steady frames send events without garbage.
+    private readonly Stack<EventItem> _spare = new();
 
     protected override void InitOnCreate() => Init();
 
@@ -50,8 +52,21 @@ public sealed class KeloEventManager : KeloSingleton<KeloEventManager>
 
     public void SendEvent(int eventid, KeloEventParam? param = null)
     {
-        var item = new EventItem(eventid, param);
-        lock (_queueGate) _cachedEvent.Add(item);
+        lock (_queueGate)
+        {
+            EventItem item;
+            if (_spare.TryPop(out var reused))
+            {
+                reused.eventId = eventid;
+                reused.param = param;
+                item = reused;
+            }
+            else
+            {
+                item = new EventItem(eventid, param);
+            }
+            _cachedEvent.Add(item);
+        }
     }
 
     public void SendEvent(Events eventid, KeloEventParam? param = null) => SendEvent((int)eventid, param);
@@ -130,6 +145,11 @@ public sealed class KeloEventManager : KeloSingleton<KeloEventManager>
             {
                 if (i >= _cachedEvent.Count)
                 {
+                    foreach (var done in _cachedEvent)
+                    {
+                        done.param = null;
+                        _spare.Push(done);
+                    }
                     _cachedEvent.Clear();
                     return;
                 }

@@ -217,11 +217,39 @@ public sealed class SteadyPlayTests : PlayfieldTest
     [Fact]
     public void QuietFramesOfASecondPlayAllocateNothing()
     {
+        // The ad providers in the scene ask their SDK to start every 7 s until it answers; let it answer.
+        var clock = new ManualClock();
+        var rewardedWorker = new AdsWorker(clock);
+        var videoWorker = new AdsWorker(clock);
+        AdsSdk.Current = new SimulatedRewardedAdSdk(new AdsSimulationOptions(), AdScreen.Shared, rewardedWorker);
+        VideoAds.Current = new SimulatedVideoAdService(new AdsSimulationOptions(), AdScreen.Shared, videoWorker);
+        try { PlayTwice(clock, rewardedWorker, videoWorker); }
+        finally
+        {
+            AdsSdk.Current = null!;
+            VideoAds.Current = null!;
+        }
+    }
+
+    private void PlayTwice(ManualClock clock, AdsWorker rewardedWorker, AdsWorker videoWorker)
+    {
         World.LoadScene("Scenes/Main");
         Step(30);
-        // A first play grows the engine's lists and pools to what the game needs.
-        Global.Inst.NormalStartGame();
-        StepUntil(() => !Global.Inst.IsGaming, 70f);
+        for (var i = 0; i < 5; i++)
+        {
+            clock.Advance(1);
+            rewardedWorker.RunDue();
+            videoWorker.RunDue();
+            Step(1);
+        }
+        Assert.True(World.FindAll<RewardedAdController>().Single().IsADReady());
+        // Two plays grow the engine's lists and pools (and the end-of-play panels' queues) to what the game needs.
+        for (var warm = 0; warm < 2; warm++)
+        {
+            Global.Inst.NormalStartGame();
+            StepUntil(() => !Global.Inst.IsGaming, 70f);
+            Step(1);
+        }
 
         Global.Inst.NormalStartGame();
         long quietBytes = 0;
