@@ -1,0 +1,132 @@
+using StackExchange.Redis;
+using Quorvex.RankServer.Input;
+
+namespace Quorvex.RankServer.Storage;
+
+/// <summary>
+/// The store for a deployment that outgrows one machine: any number of servers share one Redis.
+/// Keys (all under one prefix, by default "{quorvex}:" so that a cluster keeps them in one slot):
+/// "nick" is a hash of issued nicknames to the hex verifier of their device ("" while unbound),
+/// "board" a sorted set of stored ids, "seq" the arrival counter, "meta" the store's secret.
+///
+/// The board's sorted-set score folds the tie-break into one number: best * 2^35 plus
+/// (2^35 - 1 - arrival), so a higher score always wins and an equal score keeps whoever got there
+/// first. Scores stay within ±100,000, so the folded value stays below 2^52 and a double holds it
+/// exactly. Each request is one Lua script, so checking the device, binding it and raising the
+/// best happen in one atomic step; ZREVRANK makes a rank O(log n).
+/// </summary>
+internal sealed class RedisRankStore : IRankStore
+{
+    internal const double Fold = 34359738368d; // 2^35
+
+    // KEYS: nick, board. ARGV: nickname, verifier, member. Returns {status, rank, best}.
+    private const string AuthorizeLua = """
+        local v = redis.call('HGET', KEYS[1], ARGV[1])
+        if not v then return {1, 0, 0} end
+        if v == '' then
+          redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
+        elseif v ~= ARGV[2] then
+          return {2, 0, 0}
+        end
+
+        """;
+
+    private const string ReplyLua = """
+        local r = redis.call('ZREVRANK', KEYS[2], ARGV[3])
+        if not r then return {0, 0, 0} end
+        local s = tonumber(redis.call('ZSCORE', KEYS[2], ARGV[3]))
+        return {0, r + 1, math.floor(s / 34359738368)}
+        """;
+
+    private const string RankLua = AuthorizeLua + ReplyLua;
+
+    // KEYS: nick, board, seq. ARGV: nickname, verifier, member, score.
+    private const string SubmitLua = AuthorizeLua + """
+        local score = tonumber(ARGV[4])
+        local cur = redis.call('ZSCORE', KEYS[2], ARGV[3])
+        if (not cur) or math.floor(tonumber(cur) / 34359738368) < score then
+          local seq = redis.call('INCR', KEYS[3])
+          local folded = score * 34359738368 + (34359738367 - seq)
+          redis.call('ZADD', KEYS[2], 'GT', string.format('%.0f', folded), ARGV[3])
+        end
+
+        """ + ReplyLua;
+
+    private readonly ConnectionMultiplexer _redis;
+    private readonly IDatabase _db;
+    private readonly RedisKey _nick, _board, _seq, _meta;
+    private readonly RedisKey[] _rankKeys, _submitKeys;
+
+    private RedisRankStore(ConnectionMultiplexer redis, string prefix)
+    {
+        _redis = redis;
+        _db = redis.GetDatabase();
+        _nick = prefix + "nick";
+        _board = prefix + "board";
+        _seq = prefix + "seq";
+        _meta = prefix + "meta";
+        _rankKeys = [_nick, _board];
+        _submitKeys = [_nick, _board, _seq];
+    }
+
+    public const string DefaultPrefix = "{quorvex}:";
+
+    /// <param name="configuration">"HOST:PORT", or any StackExchange.Redis configuration string.</param>
+    public static async Task<RedisRankStore> ConnectAsync(string configuration, string prefix = DefaultPrefix)
+    {
+        var options = ConfigurationOptions.Parse(configuration);
+        options.AbortOnConnectFail = true;
+        var redis = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
+        return new RedisRankStore(redis, prefix);
+    }
+
+    public async Task<byte[]> GetOrCreateSecretAsync(byte[] candidate, CancellationToken ct)
+    {
+        await _db.HashSetAsync(_meta, "secret", candidate, When.NotExists).ConfigureAwait(false);
+        var value = await _db.HashGetAsync(_meta, "secret").ConfigureAwait(false);
+        return (byte[])value!;
+    }
+
+    public Task<bool> TryIssueNicknameAsync(string nickname, CancellationToken ct) =>
+        _db.HashSetAsync(_nick, nickname, "", When.NotExists);
+
+    public async ValueTask<RankReply> GetRankAsync(PlayerCredential player, CancellationToken ct)
+    {
+        var r = await _db.ScriptEvaluateAsync(RankLua, _rankKeys,
+            [player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId]).ConfigureAwait(false);
+        return ToReply(r);
+    }
+
+    public async ValueTask<RankReply> SubmitScoreAsync(PlayerCredential player, int score, CancellationToken ct)
+    {
+        if (score is < InputRules.MinScore or > InputRules.MaxScore) throw new ArgumentOutOfRangeException(nameof(score));
+        var r = await _db.ScriptEvaluateAsync(SubmitLua, _submitKeys,
+            [player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId, score]).ConfigureAwait(false);
+        return ToReply(r);
+    }
+
+    public async ValueTask<IReadOnlyList<BoardEntry>> GetTopAsync(int count, CancellationToken ct)
+    {
+        var rows = await _db.SortedSetRangeByRankWithScoresAsync(_board, 0, count - 1, Order.Descending).ConfigureAwait(false);
+        var list = new BoardEntry[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+            list[i] = new BoardEntry(rows[i].Element!, (int)Math.Floor(rows[i].Score / Fold));
+        return list;
+    }
+
+    /// <summary>Deletes every key of this store (tests use a prefix of their own).</summary>
+    internal Task DeleteAllAsync() => _db.KeyDeleteAsync([_nick, _board, _seq, _meta]);
+
+    public async ValueTask DisposeAsync() => await _redis.DisposeAsync().ConfigureAwait(false);
+
+    private static RankReply ToReply(RedisResult result)
+    {
+        var parts = (RedisResult[])result!;
+        return (int)parts[0] switch
+        {
+            0 => new RankReply(PlayerStatus.Ok, (int)parts[1], (int)parts[2]),
+            1 => RankReply.Unknown,
+            _ => RankReply.Wrong,
+        };
+    }
+}
