@@ -124,6 +124,8 @@ internal sealed class SqliteRankStore : IRankStore
             DataSource = full,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // Only another process holding the file makes it busy; say so soon instead of after 30 s.
+            DefaultTimeout = 2,
         }.ToString();
         var db = new SqliteConnection(cs);
         try
