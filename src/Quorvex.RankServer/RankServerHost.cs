@@ -50,7 +50,7 @@ public sealed class RankServerHost : IAsyncDisposable
 
     internal static async Task<RankServerHost> StartAsync(WebApplicationBuilder builder, RankServerSettings settings, CancellationToken ct)
     {
-        var store = await OpenStoreAsync(settings.Store).ConfigureAwait(false);
+        var store = await OpenStoreAsync(settings.Store, settings.RedisPrefix).ConfigureAwait(false);
         WebApplication? app = null;
         try
         {
@@ -88,12 +88,12 @@ public sealed class RankServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    internal static async Task<IRankStore> OpenStoreAsync(string store)
+    internal static async Task<IRankStore> OpenStoreAsync(string store, string redisPrefix)
     {
         if (store.StartsWith("sqlite:", StringComparison.Ordinal) && store.Length > "sqlite:".Length)
             return SqliteRankStore.Open(store["sqlite:".Length..]);
         if (store.StartsWith("redis:", StringComparison.Ordinal) && store.Length > "redis:".Length)
-            return await RedisRankStore.ConnectAsync(store["redis:".Length..]).ConfigureAwait(false);
+            return await RedisRankStore.ConnectAsync(store["redis:".Length..], redisPrefix).ConfigureAwait(false);
         throw new ArgumentException($"store must be sqlite:PATH or redis:HOST:PORT, got \"{store}\"");
     }
 

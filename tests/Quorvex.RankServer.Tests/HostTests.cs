@@ -63,6 +63,32 @@ public class HostTests
         }
     }
 
+    [Fact]
+    public async Task A_redis_server_keeps_its_keys_under_its_prefix()
+    {
+        var (store, prefix) = TestStore.NewSetting(TestStore.Redis);
+        try
+        {
+            string nickname;
+            await using (var host = await RankServerHost.StartAsync(new RankServerSettings
+            {
+                Urls = "http://127.0.0.1:0", Store = store, RedisPrefix = prefix, ConfigureLogging = _ => { },
+            }))
+            {
+                using var http = Client(host);
+                nickname = (await Wire.GetAsync(http, "/get_nickname")).Json.GetProperty("nickname").GetString()!;
+                Assert.Equal(200, (await Wire.GetAsync(http, $"/update_score/{nickname}_dev1/5")).Status);
+            }
+            await using var direct = await Storage.RedisRankStore.ConnectAsync(TestStore.RedisEndpoint, prefix);
+            var top = await direct.GetTopAsync(99, default);
+            Assert.Equal(nickname, top.Single().Id.Split('_')[0]);
+        }
+        finally
+        {
+            await TestStore.Cleanup(prefix);
+        }
+    }
+
     [Theory]
     [InlineData("mysql:rank")]
     [InlineData("sqlite:")]
