@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using StackExchange.Redis;
 using Quorvex.RankServer.Input;
 
@@ -14,6 +16,11 @@ namespace Quorvex.RankServer.Storage;
 /// first. Scores stay within ±100,000, so the folded value stays below 2^52 and a double holds it
 /// exactly. Each request is one Lua script, so checking the device, binding it and raising the
 /// best happen in one atomic step; ZREVRANK makes a rank O(log n).
+///
+/// Two things are remembered in-process, both safe with several servers on one Redis: a binding
+/// once made never changes, so a known binding lets get_rank skip the device check in Redis; and
+/// every change to the board bumps "seq" in the same script, so a copy of the top 99 tagged with
+/// the "seq" it was read at is exactly the board for as long as "seq" has not moved.
 /// </summary>
 internal sealed class RedisRankStore : IRankStore
 {
@@ -40,6 +47,18 @@ internal sealed class RedisRankStore : IRankStore
 
     private const string RankLua = AuthorizeLua + ReplyLua;
 
+    // KEYS: nick (unused), board. ARGV: nickname, verifier (unused), member. For a binding known to be ours.
+    private const string ReadLua = ReplyLua;
+
+    // KEYS: seq, board. The top of the board with the version it belongs to, in one step.
+    private const string TopLua = """
+        return {redis.call('GET', KEYS[1]) or '0', redis.call('ZREVRANGE', KEYS[2], 0, 98, 'WITHSCORES')}
+        """;
+
+    private const int MaxKnownBindings = 1_000_000;
+
+    private sealed record TopCopy(string Version, BoardEntry[] Entries);
+
     // KEYS: nick, board, seq. ARGV: nickname, verifier, member, score.
     private const string SubmitLua = AuthorizeLua + """
         local score = tonumber(ARGV[4])
@@ -55,7 +74,9 @@ internal sealed class RedisRankStore : IRankStore
     private readonly ConnectionMultiplexer _redis;
     private readonly IDatabase _db;
     private readonly RedisKey _nick, _board, _seq, _meta;
-    private readonly RedisKey[] _rankKeys, _submitKeys;
+    private readonly RedisKey[] _rankKeys, _submitKeys, _topKeys;
+    private readonly ConcurrentDictionary<string, byte[]> _bindings = new(StringComparer.Ordinal);
+    private volatile TopCopy? _top;
 
     private RedisRankStore(ConnectionMultiplexer redis, string prefix)
     {
@@ -67,6 +88,7 @@ internal sealed class RedisRankStore : IRankStore
         _meta = prefix + "meta";
         _rankKeys = [_nick, _board];
         _submitKeys = [_nick, _board, _seq];
+        _topKeys = [_seq, _board];
     }
 
     public const string DefaultPrefix = "{quorvex}:";
@@ -92,26 +114,49 @@ internal sealed class RedisRankStore : IRankStore
 
     public async ValueTask<RankReply> GetRankAsync(PlayerCredential player, CancellationToken ct)
     {
-        var r = await _db.ScriptEvaluateAsync(RankLua, _rankKeys,
-            [player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId]).ConfigureAwait(false);
-        return ToReply(r);
+        if (_bindings.TryGetValue(player.Nickname, out var known))
+        {
+            if (!CryptographicOperations.FixedTimeEquals(known, player.Verifier)) return RankReply.Wrong;
+            return ToReply(await _db.ScriptEvaluateAsync(ReadLua, _rankKeys, [player.Nickname, "", player.StoredId]).ConfigureAwait(false));
+        }
+        var r = ToReply(await _db.ScriptEvaluateAsync(RankLua, _rankKeys,
+            [player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId]).ConfigureAwait(false));
+        Remember(player, r);
+        return r;
     }
 
     public async ValueTask<RankReply> SubmitScoreAsync(PlayerCredential player, int score, CancellationToken ct)
     {
         if (score is < InputRules.MinScore or > InputRules.MaxScore) throw new ArgumentOutOfRangeException(nameof(score));
-        var r = await _db.ScriptEvaluateAsync(SubmitLua, _submitKeys,
-            [player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId, score]).ConfigureAwait(false);
-        return ToReply(r);
+        // Always checked inside the script: a write must never rest on a copy.
+        var r = ToReply(await _db.ScriptEvaluateAsync(SubmitLua, _submitKeys,
+            [player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId, score]).ConfigureAwait(false));
+        Remember(player, r);
+        return r;
     }
 
     public async ValueTask<IReadOnlyList<BoardEntry>> GetTopAsync(int count, CancellationToken ct)
     {
-        var rows = await _db.SortedSetRangeByRankWithScoresAsync(_board, 0, count - 1, Order.Descending).ConfigureAwait(false);
-        var list = new BoardEntry[rows.Length];
-        for (int i = 0; i < rows.Length; i++)
-            list[i] = new BoardEntry(rows[i].Element!, (int)Math.Floor(rows[i].Score / Fold));
-        return list;
+        var top = _top;
+        if (top is not null && ((string?)await _db.StringGetAsync(_seq).ConfigureAwait(false) ?? "0") == top.Version)
+            return Prefix(top.Entries, count);
+        var parts = (RedisResult[])(await _db.ScriptEvaluateAsync(TopLua, _topKeys).ConfigureAwait(false))!;
+        var rows = (RedisResult[])parts[1]!;
+        var entries = new BoardEntry[rows.Length / 2];
+        for (int i = 0; i < entries.Length; i++)
+            entries[i] = new BoardEntry((string)rows[2 * i]!, (int)Math.Floor((double)rows[2 * i + 1] / Fold));
+        _top = new TopCopy((string)parts[0]!, entries);
+        return Prefix(entries, count);
+    }
+
+    private static IReadOnlyList<BoardEntry> Prefix(BoardEntry[] entries, int count) =>
+        count >= entries.Length ? entries : new ArraySegment<BoardEntry>(entries, 0, count);
+
+    private void Remember(PlayerCredential player, RankReply reply)
+    {
+        if (reply.Status != PlayerStatus.Ok) return;
+        if (_bindings.Count >= MaxKnownBindings) _bindings.Clear();
+        _bindings.TryAdd(player.Nickname, player.Verifier);
     }
 
     /// <summary>Deletes every key of this store (tests use a prefix of their own).</summary>
