@@ -77,6 +77,7 @@ internal sealed class RedisRankStore : IRankStore
     private readonly RedisKey[] _rankKeys, _submitKeys, _topKeys;
     private readonly ConcurrentDictionary<string, byte[]> _bindings = new(StringComparer.Ordinal);
     private volatile TopCopy? _top;
+    private int _knownBindings;
 
     private RedisRankStore(ConnectionMultiplexer redis, string prefix)
     {
@@ -154,8 +155,13 @@ internal sealed class RedisRankStore : IRankStore
 
     private void Remember(PlayerCredential player, RankReply reply)
     {
-        if (reply.Status != PlayerStatus.Ok) return;
-        if (_bindings.Count >= MaxKnownBindings) _bindings.Clear();
+        if (reply.Status != PlayerStatus.Ok || _bindings.ContainsKey(player.Nickname)) return;
+        // ConcurrentDictionary.Count takes every lock; keep a rough count of our own instead.
+        if (Interlocked.Increment(ref _knownBindings) > MaxKnownBindings)
+        {
+            _bindings.Clear();
+            Interlocked.Exchange(ref _knownBindings, 0);
+        }
         _bindings.TryAdd(player.Nickname, player.Verifier);
     }
 
