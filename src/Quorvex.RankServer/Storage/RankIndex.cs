@@ -19,6 +19,8 @@ internal sealed class RankIndex<T>
     }
 
     private readonly List<Block> _blocks = new();
+    // Each block's first key, side by side: the block search then reads one array, not every block.
+    private long[] _firstKeys = new long[1];
     private int[] _tree = new int[1];
     private int _count;
 
@@ -53,6 +55,7 @@ internal sealed class RankIndex<T>
         block.Keys[i] = key;
         block.Values[i] = value;
         block.Count++;
+        if (i == 0) _firstKeys[b] = key;
         _count++;
         TreeAdd(b, 1);
     }
@@ -69,6 +72,7 @@ internal sealed class RankIndex<T>
         Array.Copy(block.Keys, i + 1, block.Keys, i, block.Count - i);
         Array.Copy(block.Values, i + 1, block.Values, i, block.Count - i);
         block.Values[block.Count] = default!;
+        if (i == 0 && block.Count > 0) _firstKeys[b] = block.Keys[0];
         _count--;
         if (!(block.Count < MinBlock && _blocks.Count > 1 && TryMerge(b)))
             TreeAdd(b, -1);
@@ -102,12 +106,13 @@ internal sealed class RankIndex<T>
     // The block whose range holds the key: the last block whose first key is >= key (keys descend).
     private int BlockFor(long key)
     {
+        // Only a lone first block can be empty, and then the loop does not run.
         int lo = 0, hi = _blocks.Count - 1;
+        var first = _firstKeys;
         while (lo < hi)
         {
             int mid = (lo + hi + 1) >> 1;
-            var m = _blocks[mid];
-            if (m.Count > 0 && m.Keys[0] >= key) lo = mid; else hi = mid - 1;
+            if (first[mid] >= key) lo = mid; else hi = mid - 1;
         }
         return lo;
     }
@@ -160,6 +165,8 @@ internal sealed class RankIndex<T>
     private void RebuildTree()
     {
         int n = _blocks.Count;
+        if (_firstKeys.Length < n) _firstKeys = new long[Math.Max(n, _firstKeys.Length * 2)];
+        for (int i = 0; i < n; i++) _firstKeys[i] = _blocks[i].Count > 0 ? _blocks[i].Keys[0] : long.MaxValue;
         _tree = new int[n + 1];
         for (int i = 0; i < n; i++)
         {
