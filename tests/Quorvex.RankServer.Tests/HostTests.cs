@@ -89,6 +89,67 @@ public class HostTests
         }
     }
 
+    [Fact]
+    public async Task A_store_that_goes_away_gets_503_with_json_and_the_server_stays_up()
+    {
+        var port = FreePort();
+        var dir = TestStore.NewDir();
+        var redis = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("redis-server",
+            $"--port {port} --bind 127.0.0.1 --save '' --appendonly no --dir {dir}") { RedirectStandardOutput = true })!;
+        try
+        {
+            await WaitForPortAsync(port);
+            await using var host = await RankServerHost.StartAsync(new RankServerSettings
+            {
+                Urls = "http://127.0.0.1:0",
+                Store = $"redis:127.0.0.1:{port},asyncTimeout=500,connectTimeout=500",
+                ConfigureLogging = _ => { },
+            });
+            using var http = Client(host);
+            Assert.Equal(200, (await Wire.GetAsync(http, "/get_nickname")).Status);
+
+            redis.Kill();
+            await redis.WaitForExitAsync();
+            var reply = await Wire.GetAsync(http, "/get_ranklist/99");
+            Assert.Equal(503, reply.Status);
+            Assert.Equal(503, reply.Json.GetProperty("code").GetInt32());
+            Assert.Equal(404, (await Wire.GetAsync(http, "/no_such_request")).Status); // still serving
+        }
+        finally
+        {
+            if (!redis.HasExited) redis.Kill();
+            redis.Dispose();
+            TestStore.TryDelete(dir);
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static async Task WaitForPortAsync(int port)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            using var probe = new TcpClient();
+            try
+            {
+                await probe.ConnectAsync("127.0.0.1", port);
+                return;
+            }
+            catch (SocketException)
+            {
+                await Task.Delay(50);
+            }
+        }
+        throw new InvalidOperationException($"redis-server did not open port {port}");
+    }
+
     [Theory]
     [InlineData("mysql:rank")]
     [InlineData("sqlite:")]
