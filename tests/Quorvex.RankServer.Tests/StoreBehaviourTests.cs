@@ -200,6 +200,35 @@ public class StoreBehaviourTests
     }
 
     [Theory, MemberData(nameof(Stores))]
+    public async Task A_replys_rank_always_belongs_to_its_score_while_the_player_climbs(string kind)
+    {
+        var (t, service) = await OpenAsync(kind);
+        await using var _ = t;
+        // Rivals on every hundred: nearly every raise of the climber crosses one of them.
+        for (int s = 100; s <= 5000; s += 100) await t.Store.SubmitScoreAsync(await NewPlayerAsync(service), s, default);
+        var climber = await NewPlayerAsync(service);
+        await t.Store.GetRankAsync(climber, default);
+
+        using var stop = new CancellationTokenSource();
+        var bad = new ConcurrentQueue<string>();
+        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var r = await t.Store.GetRankAsync(climber, default);
+                // Rivals at or above the score are ahead (at a tie they got there first).
+                int rivalsAhead = Math.Min(50, Math.Max(0, 50 - (r.Score - 1) / 100));
+                if (r.Rank != 0 && r.Rank != rivalsAhead + 1) bad.Enqueue($"rank {r.Rank} with score {r.Score}");
+            }
+        })).ToArray();
+        for (int score = 1; score <= 5100; score += 7) await t.Store.SubmitScoreAsync(climber, score, default);
+        stop.Cancel();
+        await Task.WhenAll(readers);
+        Assert.Empty(bad);
+        Assert.Equal(new RankReply(PlayerStatus.Ok, 1, 5097), await t.Store.GetRankAsync(climber, default));
+    }
+
+    [Theory, MemberData(nameof(Stores))]
     public async Task Everything_survives_a_restart(string kind)
     {
         var (t, service) = await OpenAsync(kind);

@@ -18,7 +18,9 @@ namespace Quorvex.RankServer.Storage;
 /// best happen in one atomic step; ZREVRANK makes a rank O(log n).
 ///
 /// Two things are remembered in-process, both safe with several servers on one Redis: a binding
-/// once made never changes, so a known binding lets get_rank skip the device check in Redis; and
+/// once made never changes, so a known binding lets get_rank skip the device check and read with
+/// three plain commands instead of a script (Redis is the part all servers share, and a script
+/// costs it several times more); and
 /// every change to the board bumps "seq" in the same script, so a copy of the top 99 tagged with
 /// the "seq" it was read at is exactly the board for as long as "seq" has not moved.
 /// </summary>
@@ -118,6 +120,18 @@ internal sealed class RedisRankStore : IRankStore
         if (_bindings.TryGetValue(player.Nickname, out var known))
         {
             if (!CryptographicOperations.FixedTimeEquals(known, player.Verifier)) return RankReply.Wrong;
+            // Only a raise changes a player's folded score, and every raise changes it: if it reads
+            // the same on both sides of the rank, that rank belongs to exactly that score. Three
+            // plain commands in one round trip cost Redis far less than a script.
+            var batch = _db.CreateBatch();
+            var before = batch.SortedSetScoreAsync(_board, player.StoredId);
+            var rank = batch.SortedSetRankAsync(_board, player.StoredId, Order.Descending);
+            var after = batch.SortedSetScoreAsync(_board, player.StoredId);
+            batch.Execute();
+            double? b = await before.ConfigureAwait(false), a = await after.ConfigureAwait(false);
+            long? at = await rank.ConfigureAwait(false);
+            if (b == a && (at is null) == (a is null))
+                return a is double folded ? new RankReply(PlayerStatus.Ok, (int)at!.Value + 1, (int)Math.Floor(folded / Fold)) : new RankReply(PlayerStatus.Ok, 0, 0);
             return ToReply(await _db.ScriptEvaluateAsync(ReadLua, _rankKeys, [player.Nickname, "", player.StoredId]).ConfigureAwait(false));
         }
         var r = ToReply(await _db.ScriptEvaluateAsync(RankLua, _rankKeys,
