@@ -13,16 +13,16 @@ namespace Quorvex.RankServer.Storage;
 ///
 /// The board's sorted-set score folds the tie-break into one number: best * 2^35 plus
 /// (2^35 - 1 - arrival), so a higher score always wins and an equal score keeps whoever got there
-/// first. Scores stay within ±100,000, so the folded value stays below 2^52 and a double holds it
-/// exactly. Each request is one Lua script, so checking the device, binding it and raising the
-/// best happen in one atomic step; ZREVRANK makes a rank O(log n).
+/// first (arrivals count raises, 2^35 of them before the fold runs out). Scores stay within
+/// ±100,000, so the folded value stays below 2^52 and a double holds it exactly. Every write is
+/// one Lua script, so checking the device, binding it and raising the best are one atomic step;
+/// ZREVRANK makes a rank O(log n).
 ///
-/// Two things are remembered in-process, both safe with several servers on one Redis: a binding
+/// Two things are remembered in-process, both safe with several servers on one Redis. A binding
 /// once made never changes, so a known binding lets get_rank skip the device check and read with
-/// three plain commands instead of a script (Redis is the part all servers share, and a script
-/// costs it several times more); and
-/// every change to the board bumps "seq" in the same script, so a copy of the top 99 tagged with
-/// the "seq" it was read at is exactly the board for as long as "seq" has not moved.
+/// three plain commands instead of a script (Redis is what all servers share, and a script costs
+/// it several times more). And every change to the board bumps "seq" in the same script, so a
+/// copy of the top 99 tagged with the "seq" it was read at is exactly the board while "seq" stays.
 /// </summary>
 internal sealed class RedisRankStore : IRankStore
 {
