@@ -46,9 +46,22 @@ static class PlayBench
         for (var run = 0; run <= runs; run++)
         {
             AutoPlayer.enabledByHost = true;
+            // Simulated time runs far ahead of the real clock here, so the ad SDKs get a clock of
+            // their own that the warm-up advances: they finish starting up, as they would in the window.
+            var adClock = new ManualClock();
+            var rewardedWorker = new AdsWorker(adClock);
+            var videoWorker = new AdsWorker(adClock);
+            AdsSdk.Current = new SimulatedRewardedAdSdk(new AdsSimulationOptions(), AdScreen.Shared, rewardedWorker);
+            VideoAds.Current = new SimulatedVideoAdService(new AdsSimulationOptions(), AdScreen.Shared, videoWorker);
             using var world = new World(new WorldOptions { Seed = seed + run });
             world.LoadScene("Scenes/Main");
-            for (var i = 0; i < 30; i++) world.Step(Dt);
+            for (var i = 0; i < 30; i++)
+            {
+                adClock.Advance(0.25);
+                rewardedWorker.RunDue();
+                videoWorker.RunDue();
+                world.Step(Dt);
+            }
             var filesAfterLoad = world.Templates.FilesRead;
             for (var session = 1; session <= 2; session++)
             {
