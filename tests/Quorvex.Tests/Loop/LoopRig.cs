@@ -110,7 +110,8 @@ public sealed class LoopGame : IDisposable
     private readonly AdsWorker _rewardedWorker;
     private readonly AdsWorker _videoWorker;
 
-    public LoopGame(IHttpClient http, ISettings settings, int seed = 2024, string device = Device)
+    /// <param name="rewardedFailures">Faults of the rewarded-ad SDK (with no fill the ad front falls back to the video service).</param>
+    public LoopGame(IHttpClient http, ISettings settings, int seed = 2024, string device = Device, AdsFailure rewardedFailures = AdsFailure.None)
     {
         GameWorld.ResetStatics();
         AutoPlayer.enabledByHost = false;
@@ -127,7 +128,10 @@ public sealed class LoopGame : IDisposable
         _rewardedWorker = new AdsWorker(Clock);
         _videoWorker = new AdsWorker(Clock);
         var timing = new AdsSimulationOptions { InitSeconds = 0.5, LoadSeconds = 1.5, AdSeconds = AdSeconds };
-        AdsSdk.Current = new SimulatedRewardedAdSdk(timing, Screen, _rewardedWorker);
+        AdsSdk.Current = new SimulatedRewardedAdSdk(new AdsSimulationOptions
+        {
+            InitSeconds = timing.InitSeconds, LoadSeconds = timing.LoadSeconds, AdSeconds = timing.AdSeconds, Failures = rewardedFailures,
+        }, Screen, _rewardedWorker);
         VideoAds.Current = new SimulatedVideoAdService(timing, Screen, _videoWorker);
         Platform.Analytics.Current = Analytics;
 

@@ -12,8 +12,6 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
     private const string Own = " (我)";
     private const string AdCaption = "看广告，多玩30秒";
     private const string ContinueCaption = "继续游戏";
-    private static readonly string[] EdgeCaseOrder =
-        ["GameStart", "NormalOver", "EarnTime", "ADStart", "ADOver", "AdditionalOver", "AgainStart"];
 
     private readonly NetHttpClient _net = new(TimeSpan.FromSeconds(10));
     private EmbeddedRankServer _server = null!;
@@ -65,14 +63,19 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
     private static string[] Countdown(int from) =>
         Enumerable.Range(0, from + 1).Select(s => string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", (from - s) / 60, (from - s) % 60)).ToArray();
 
-    [Fact]
-    public async Task One_play_from_the_main_panel_through_the_ad_and_the_rank_list_to_play_again()
+    /// <param name="videoAd">The rewarded-ad SDK has no ad to serve, so the ad front falls back to the video service.</param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task One_play_from_the_main_panel_through_the_ad_and_the_rank_list_to_play_again(bool videoAd)
     {
+        var adStart = videoAd ? "OrvoADStart" : "ADStart";
+        var adOver = videoAd ? "OrvoADOver" : "ADOver";
         var leader = await _server.AddPlayerAsync("rivaldev01", 5000);
         var trailer = await _server.AddPlayerAsync("rivaldev02", 1);
         var http = new RecordingHttpClient(_net);
         var settings = LoopGame.FreshSettings(_server.BaseAddress);
-        using var game = new LoopGame(http, settings);
+        using var game = new LoopGame(http, settings, rewardedFailures: videoAd ? AdsFailure.NoFill : AdsFailure.None);
         var events = game.Analytics;
 
         // First launch: the main panel with nothing known yet; the nickname comes from the server.
@@ -132,26 +135,30 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(normalScore, GameData.Score); // no late strike after the time ran out
 
         // The ad: asked for, on screen with its countdown while the game waits, then the reward.
-        Assert.True(game.World.FindAll<RewardedAdController>().Single().IsADReady());
+        Assert.Equal(!videoAd, game.World.FindAll<RewardedAdController>().Single().IsADReady());
         game.Click(extra.additionBtn);
         Assert.True(game.Screen.IsShowing);
         var card = game.Screen.Card!;
-        Assert.Equal(SimulatedRewardedAdSdk.ProviderName, card.Provider);
-        Assert.True(game.Screen.CanClose);
-        Assert.Equal(["GameStart", "NormalOver", "EarnTime", "ADStart"], events.Events);
+        Assert.Equal(videoAd ? SimulatedVideoAdService.ProviderName : SimulatedRewardedAdSdk.ProviderName, card.Provider);
+        Assert.Equal(!videoAd, game.Screen.CanClose); // the video has no close button, only a late skip
+        Assert.Equal(["GameStart", "NormalOver", "EarnTime", adStart], events.Events);
         var heldAt = game.World.FrameCount;
         var countdown = new List<int> { game.Screen.SecondsLeft };
-        game.Until(() => card.Completed, 6 * 60, () =>
+        game.Until(() => card.Completed || !game.Screen.IsShowing, 6 * 60, () =>
         {
             if (game.Screen.SecondsLeft != countdown[^1]) countdown.Add(game.Screen.SecondsLeft);
+            if (game.Screen.IsShowing) Assert.Equal(heldAt, game.World.FrameCount); // no game frame runs under the ad
         });
         Assert.Equal([5, 4, 3, 2, 1, 0], countdown);
-        Assert.Equal(heldAt, game.World.FrameCount); // no game frame ran under the ad
-        Assert.Equal(["GameStart", "NormalOver", "EarnTime", "ADStart", "ADOver"], events.Events);
-        Assert.True(game.Screen.IsShowing); // a finished rewarded ad waits for its close button
-        Assert.Equal(AdCaption, extra.btnText.text);
-        game.Screen.Close();
+        Assert.Equal(["GameStart", "NormalOver", "EarnTime", adStart, adOver], events.Events);
+        if (!videoAd)
+        {
+            Assert.True(game.Screen.IsShowing); // a finished rewarded ad waits for its close button
+            Assert.Equal(AdCaption, extra.btnText.text);
+            game.Screen.Close();
+        }
         game.Frame();
+        Assert.False(game.Screen.IsShowing);
         Assert.Equal(ContinueCaption, extra.btnText.text);
         Assert.True(extra.ToContinue);
         Assert.Equal(["UIPlayPanel", "UIAdditionEndPanel"], LoopGame.OpenNames);
@@ -179,7 +186,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(D(total), over.mouseCountText.text);
         Assert.Equal("...", over.rankText.text);
         Assert.Equal("", over.increaseText.text);
-        Assert.Equal(["GameStart", "NormalOver", "EarnTime", "ADStart", "ADOver", "AdditionalOver"], events.Events);
+        Assert.Equal(["GameStart", "NormalOver", "EarnTime", adStart, adOver, "AdditionalOver"], events.Events);
         game.UntilReply(() => over.rankText.text != "...");
         Assert.Equal("2", over.rankText.text);
         Assert.Equal((total, 2), (GameData.MaxScore, GameData.MaxRank));
@@ -235,16 +242,20 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         }
         Assert.True(GameData.Score > 0);
         Assert.Equal(game.Strikes.Mice - game.Strikes.Bombs, GameData.Score);
-        // The closed ad was replaced by a newly loaded one: the next normal end can offer one again.
-        Assert.Contains("广告被关闭", game.Logs.Infos);
-        Assert.Equal(2, game.Logs.Infos.Count(l => l == "激励广告拉取成功"));
-        Assert.False(game.Screen.IsShowing);
+        // The ad that was shown has been replaced: the next normal end can offer one again.
+        if (videoAd) Assert.Equal(2, game.Logs.Infos.Count(l => l == "Orvo 广告准备好: rewardedVideo"));
+        else
+        {
+            Assert.Contains("广告被关闭", game.Logs.Infos);
+            Assert.Equal(2, game.Logs.Infos.Count(l => l == "激励广告拉取成功"));
+        }
 
         // Analytics: the order of a play that goes through the ad and ends with play again (the look
         // at the rank list comes in between), and the rank server saw exactly the game's requests.
-        Assert.Equal(["GameStart", "NormalOver", "EarnTime", "ADStart", "ADOver", "AdditionalOver", "CheckRankListOnOver", "AgainStart"],
+        Assert.Equal(["GameStart", "NormalOver", "EarnTime", adStart, adOver, "AdditionalOver", "CheckRankListOnOver", "AgainStart"],
             events.Events);
-        Assert.Equal(EdgeCaseOrder, events.Events.Where(e => e != "CheckRankListOnOver"));
+        Assert.Equal(["GameStart", "NormalOver", "EarnTime", adStart, adOver, "AdditionalOver", "AgainStart"],
+            events.Events.Where(e => e != "CheckRankListOnOver"));
         var id = $"{nick}_{LoopGame.Device}";
         Assert.Equal(["/get_nickname", "/get_ranklist/99", $"/update_score/{id}/{normalScore}", $"/update_score/{id}/{total}", "/get_ranklist/99"],
             Paths(http));
