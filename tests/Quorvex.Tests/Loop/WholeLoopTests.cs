@@ -60,6 +60,43 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         }
     }
 
+    /// <summary>
+    /// Asks for an ad on the additional-time panel and watches it: the card holds the game while its
+    /// countdown runs, pays out at its end and (the rewarded one) is closed by the player; then the
+    /// panel's caption offers the additional play.
+    /// </summary>
+    private static void WatchAd(LoopGame game, UIAdditionalPanel panel, bool videoAd)
+    {
+        Assert.False(game.Screen.IsShowing);
+        var before = game.Analytics.Events.Count;
+        game.Click(panel.additionBtn);
+        Assert.True(game.Screen.IsShowing, "no ad came up");
+        var card = game.Screen.Card!;
+        Assert.Equal(videoAd ? SimulatedVideoAdService.ProviderName : SimulatedRewardedAdSdk.ProviderName, card.Provider);
+        Assert.Equal(!videoAd, game.Screen.CanClose); // the video has no close button, only a late skip
+        Assert.Equal(["EarnTime", videoAd ? "OrvoADStart" : "ADStart"], game.Analytics.Events.Skip(before));
+        var heldAt = game.World.FrameCount;
+        var countdown = new List<int> { game.Screen.SecondsLeft };
+        game.Until(() => card.Completed || !game.Screen.IsShowing, 6 * 60, () =>
+        {
+            if (game.Screen.SecondsLeft != countdown[^1]) countdown.Add(game.Screen.SecondsLeft);
+            if (game.Screen.IsShowing) Assert.Equal(heldAt, game.World.FrameCount); // no game frame runs under the ad
+        });
+        Assert.Equal([5, 4, 3, 2, 1, 0], countdown);
+        Assert.Equal(videoAd ? "OrvoADOver" : "ADOver", game.Analytics.Events[^1]);
+        if (!videoAd)
+        {
+            Assert.True(game.Screen.IsShowing); // a finished rewarded ad waits for its close button
+            Assert.Equal(AdCaption, panel.btnText.text);
+            game.Screen.Close();
+        }
+        game.Frame();
+        Assert.False(game.Screen.IsShowing);
+        Assert.Equal(ContinueCaption, panel.btnText.text);
+        Assert.True(panel.ToContinue);
+        Assert.Equal(["UIPlayPanel", "UIAdditionEndPanel"], LoopGame.OpenNames);
+    }
+
     private static string[] Countdown(int from) =>
         Enumerable.Range(0, from + 1).Select(s => string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", (from - s) / 60, (from - s) % 60)).ToArray();
 
@@ -135,33 +172,8 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(normalScore, GameData.Score); // no late strike after the time ran out
 
         // The ad: asked for, on screen with its countdown while the game waits, then the reward.
-        Assert.Equal(!videoAd, game.World.FindAll<RewardedAdController>().Single().IsADReady());
-        game.Click(extra.additionBtn);
-        Assert.True(game.Screen.IsShowing);
-        var card = game.Screen.Card!;
-        Assert.Equal(videoAd ? SimulatedVideoAdService.ProviderName : SimulatedRewardedAdSdk.ProviderName, card.Provider);
-        Assert.Equal(!videoAd, game.Screen.CanClose); // the video has no close button, only a late skip
-        Assert.Equal(["GameStart", "NormalOver", "EarnTime", adStart], events.Events);
-        var heldAt = game.World.FrameCount;
-        var countdown = new List<int> { game.Screen.SecondsLeft };
-        game.Until(() => card.Completed || !game.Screen.IsShowing, 6 * 60, () =>
-        {
-            if (game.Screen.SecondsLeft != countdown[^1]) countdown.Add(game.Screen.SecondsLeft);
-            if (game.Screen.IsShowing) Assert.Equal(heldAt, game.World.FrameCount); // no game frame runs under the ad
-        });
-        Assert.Equal([5, 4, 3, 2, 1, 0], countdown);
+        WatchAd(game, extra, videoAd);
         Assert.Equal(["GameStart", "NormalOver", "EarnTime", adStart, adOver], events.Events);
-        if (!videoAd)
-        {
-            Assert.True(game.Screen.IsShowing); // a finished rewarded ad waits for its close button
-            Assert.Equal(AdCaption, extra.btnText.text);
-            game.Screen.Close();
-        }
-        game.Frame();
-        Assert.False(game.Screen.IsShowing);
-        Assert.Equal(ContinueCaption, extra.btnText.text);
-        Assert.True(extra.ToContinue);
-        Assert.Equal(["UIPlayPanel", "UIAdditionEndPanel"], LoopGame.OpenNames);
 
         // The additional play: half a minute more in the other colour, the score carried on.
         game.Click(extra.additionBtn);
@@ -234,35 +246,38 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal("01:00", play.timeText.text);
         Assert.Equal(play.normalColor, play.timeText.color);
         Assert.False(play.warningObj.ActiveSelf);
-        var again = new PlayWatch(play, additional: false);
-        for (var i = 0; i < 10 * 60; i++)
-        {
-            game.Frame();
-            again.Check();
-        }
-        Assert.True(GameData.Score > 0);
-        Assert.Equal(game.Strikes.Mice - game.Strikes.Bombs, GameData.Score);
-        // The ad that was shown has been replaced: the next normal end can offer one again.
-        if (videoAd) Assert.Equal(2, game.Logs.Infos.Count(l => l == "Orvo 广告准备好: rewardedVideo"));
-        else
-        {
-            Assert.Contains("广告被关闭", game.Logs.Infos);
-            Assert.Equal(2, game.Logs.Infos.Count(l => l == "激励广告拉取成功"));
-        }
-
-        // Analytics: the order of a play that goes through the ad and ends with play again (the look
-        // at the rank list comes in between), and the rank server saw exactly the game's requests.
+        // The analytics of one play that went through the ad and ended with play again (the look at
+        // the rank list comes in between).
         Assert.Equal(["GameStart", "NormalOver", "EarnTime", adStart, adOver, "AdditionalOver", "CheckRankListOnOver", "AgainStart"],
             events.Events);
         Assert.Equal(["GameStart", "NormalOver", "EarnTime", adStart, adOver, "AdditionalOver", "AgainStart"],
             events.Events.Where(e => e != "CheckRankListOnOver"));
+
+        // The second normal play ends at a fresh additional-time panel, and the replaced ad shows again.
+        var again = new PlayWatch(play, additional: false);
+        game.Until(() => LoopGame.Open.OfType<UIAdditionalPanel>().Any(), 62 * 60, again.Check);
+        Assert.Equal(Countdown(60), again.TimesShown);
+        var second = GameData.Score;
+        Assert.Equal(game.Strikes.Mice - game.Strikes.Bombs, second);
+        var extra2 = LoopGame.Panel<UIAdditionalPanel>();
+        Assert.NotSame(extra, extra2);
+        Assert.False(extra2.ToContinue);
+        Assert.Equal((D(second), "...", AdCaption), (extra2.mouseCountText.text, extra2.rankText.text, extra2.btnText.text));
+        game.UntilReply(() => extra2.rankText.text != "...");
+        Assert.Equal("2", extra2.rankText.text);
+        Assert.Equal((Math.Max(total, second), 2), (GameData.MaxScore, GameData.MaxRank)); // the best is kept
+        WatchAd(game, extra2, videoAd);
+        Assert.Equal(["GameStart", "NormalOver", "EarnTime", adStart, adOver, "AdditionalOver", "CheckRankListOnOver", "AgainStart",
+            "NormalOver", "EarnTime", adStart, adOver], events.Events);
+
+        // The rank server saw exactly the game's requests.
         var id = $"{nick}_{LoopGame.Device}";
-        Assert.Equal(["/get_nickname", "/get_ranklist/99", $"/update_score/{id}/{normalScore}", $"/update_score/{id}/{total}", "/get_ranklist/99"],
-            Paths(http));
+        Assert.Equal(["/get_nickname", "/get_ranklist/99", $"/update_score/{id}/{normalScore}", $"/update_score/{id}/{total}", "/get_ranklist/99",
+            $"/update_score/{id}/{second}"], Paths(http));
         Assert.Equal(["01:12"], game.Logs.Errors); // the game starter's line; nothing failed
         Assert.DoesNotContain(game.Logs.Entries, e => e.exception != null);
         Assert.DoesNotContain(game.Logs.Entries, e => e.text.Contains(LoopGame.Device));
-        output.WriteLine($"normal play {normalScore}, both plays {total} ({game.World.FrameCount} frames)");
+        output.WriteLine($"normal play {normalScore}, both plays {total}, second play {second} ({game.World.FrameCount} frames)");
     }
 
     [Fact]
