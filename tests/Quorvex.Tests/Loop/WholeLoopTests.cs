@@ -104,7 +104,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task One_play_from_the_main_panel_through_the_ad_and_the_rank_list_to_play_again(bool videoAd)
+    public async Task A_play_from_the_main_panel_through_the_ad_the_rank_list_and_play_again_on_to_the_next_ad(bool videoAd)
     {
         var adStart = videoAd ? "OrvoADStart" : "ADStart";
         var adOver = videoAd ? "OrvoADOver" : "ADOver";
