@@ -132,7 +132,7 @@ public sealed class RankPanelTests
         {
             var label = row.R_Name_Text;
             var width = label.GetComponent<RectTransform>()!.LocalRect.width;
-            Assert.True(metrics.MeasureWidth(label.DisplayText, label.fontSize) <= width + 0.01f, $"'{label.DisplayText}' overflows {width}");
+            Assert.True(metrics.MeasureWidth(label.DisplayText, label.DisplaySize) <= width + 0.01f, $"'{label.DisplayText}' overflows {width}");
         }
         Assert.EndsWith(TextFit.Ellipsis, rows[0].R_Name_Text.DisplayText);
         Assert.EndsWith(TextFit.Ellipsis, rows[1].R_Name_Text.DisplayText);
