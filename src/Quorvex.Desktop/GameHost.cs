@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quorvex.Desktop.Audio;
+using Quorvex.Desktop.Host;
 using Quorvex.Desktop.Input;
 using Quorvex.Desktop.Rendering;
 using Quorvex.Desktop.Screen;
@@ -13,9 +13,9 @@ using Raylib_cs;
 namespace Quorvex.Desktop;
 
 /// <summary>
-/// The window's frame loop around an engine <see cref="World"/>: input, one
-/// <see cref="World.Step"/>, sound, drawing. Esc pauses (the game clock stops), so does a
-/// minimised window or a simulated ad on screen; M mutes; F11 is full screen.
+/// The window's frame loop around an engine <see cref="World"/>: input, the world's steps, sound,
+/// drawing. Esc pauses (the game clock stops), so does a minimised window or a simulated ad on
+/// screen; M mutes; F11 is full screen.
 /// </summary>
 internal sealed class GameHost
 {
@@ -23,26 +23,24 @@ internal sealed class GameHost
 
     private readonly DesktopOptions _options;
     private readonly DesktopLog _log;
+    private readonly ISettings _settings;
 
-    public GameHost(DesktopOptions options, DesktopLog log)
+    public GameHost(DesktopOptions options, DesktopLog log, ISettings settings)
     {
         _options = options;
         _log = log;
+        _settings = settings;
     }
-
-    /// <summary>What was measured when the loop ended; filled for every run.</summary>
-    public FrameTimes? Times { get; private set; }
-    public double FirstFrameMs { get; private set; }
 
     public int Run()
     {
-        long started = Stopwatch.GetTimestamp();
-        bool timed = _options.Frames.HasValue;
+        bool uncapped = _options.Uncapped;
+        bool fixedFrames = _options.Frames.HasValue && !_options.Bench;
         using var window = GameWindow.Open(new WindowOptions
         {
             Width = _options.Width,
             Height = _options.Height,
-            TargetFps = timed ? 0 : 60,
+            TargetFps = uncapped ? 0 : 60,
         });
         using var renderer = new SceneRenderer(_log);
         using var font = UiFont.LoadDefault();
@@ -51,9 +49,14 @@ internal sealed class GameHost
         using var output = new AudioOutput(_log, _options.Sound && !_options.Bench);
         var templates = TemplateStore.ForAssets();
         string scene = ChooseScene(templates);
-        using var world = MakeWorld(scene, templates, output, window);
+        using var services = scene == "main" ? new GameServices(_settings, _options.TimeScale) : null;
+        var ads = services?.AdScreen ?? AdScreen.Shared;
+        using var world = MakeWorld(scene, templates, output, window, services);
+        ShotWriter? shots = _options.ShotsDir != null ? new ShotWriter(_options.ShotsDir, _options.ShotEvery, _options.ShotScale, _log) : null;
         if (scene == "main")
         {
+            ApplyGameOptions();
+            AutoPlayer.enabledByHost = _options.Autoplay;
             // Templates find component classes among the loaded assemblies: load the game's first.
             RuntimeHelpers.RunClassConstructor(typeof(Global).TypeHandle);
             world.LoadScene(MainScene);
@@ -61,12 +64,12 @@ internal sealed class GameHost
         else if (scene == "demo")
             DemoWorld.Build(world);
 
-        var pointer = new PointerInput();
-        var ads = AdScreen.Shared;
+        var clock = new FrameClock(_options.TimeScale);
         bool paused = false;
         int frames = _options.Frames ?? int.MaxValue;
-        var times = new FrameTimes(timed ? frames : 1);
-        Times = times;
+        var times = new FrameTimes(_options.Bench || fixedFrames ? Math.Min(frames, 1_000_000) : 1);
+        var crazyTimes = new FrameTimes(_options.Bench ? Math.Min(frames, 1_000_000) : 1);
+        double firstFrameMs = 0;
         long last = 0;
         for (int frame = 1; frame <= frames && !window.CloseRequested; frame++)
         {
@@ -77,17 +80,19 @@ internal sealed class GameHost
                 output.IsMuted = !output.IsMuted;
             bool halted = paused || window.IsMinimized || ads.IsShowing;
 
-            pointer.Poll();
+            PointerFrame pointer = PointerInput.Poll();
             world.ScreenWidth = window.Width;
             world.ScreenHeight = window.Height;
-            Vector2? press = pointer.PressedThisFrame.Count > 0 ? pointer.PressedThisFrame[0] : null;
             if (!halted)
             {
-                world.Touch.Hover(Raylib.GetMousePosition());
-                for (int i = 0; i < pointer.PressedThisFrame.Count; i++)
-                    world.Touch.Press(i, pointer.PressedThisFrame[i]);
+                world.Touch.Hover(pointer.Position);
+                if (pointer.Pressed)
+                    world.Touch.Press(0, pointer.Position);
                 // Fixed steps when the run is counted in frames, so screenshots show the same moment anywhere.
-                world.Step(timed ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f));
+                int steps = clock.Split(fixedFrames ? 1f / 60f : Raylib.GetFrameTime(), out float step);
+                for (int s = 0; s < steps; s++)
+                    world.Step(step);
+                shots?.Tick(world.Time);
             }
             output.Update();
 
@@ -96,33 +101,49 @@ internal sealed class GameHost
             if (scene != "empty")
                 worldRenderer.Draw(world, window.Width, window.Height);
             if (ads.IsShowing)
-                overlays.DrawAd(ads, window.Width, window.Height, press);
+                overlays.DrawAd(ads, window.Width, window.Height, pointer.Press);
             else if (paused)
                 overlays.DrawPaused(window.Width, window.Height);
             if (frame == frames && _options.ScreenshotFile != null)
-                FrameCapture.SavePng(_options.ScreenshotFile);
+                FrameCapture.SavePng(_options.ScreenshotFile, _options.ShotScale);
+            shots?.SaveDue();
             Raylib.EndDrawing();
 
             long now = Stopwatch.GetTimestamp();
             if (frame == 1)
-                FirstFrameMs = Stopwatch.GetElapsedTime(started, now).TotalMilliseconds;
+            {
+                firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            }
             else
-                times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            {
+                double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                times.Add(ms);
+                if (scene == "main" && Global.Inst is { IsGaming: true, dataMode: GameDataMode.Crazy })
+                    crazyTimes.Add(ms);
+            }
             last = now;
         }
 
         if (_options.Bench)
         {
-            using var self = Process.GetCurrentProcess();
-            Console.WriteLine(
-                $"scene {scene} {window.Width}x{window.Height}: {times.Count} frames, {worldRenderer.MeshCount} meshes, " +
-                $"p50 {times.Quantile(0.5):F2} ms, p99 {times.Quantile(0.99):F2} ms, max {times.Max:F2} ms, " +
-                $"{1000.0 / Math.Max(1e-9, times.Mean):F0} fps, first frame {FirstFrameMs:F0} ms after start, " +
-                $"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB, lit {renderer.IsLit}");
+            Console.WriteLine(BenchReport.Line($"bench {scene} {window.Width}x{window.Height} (lit {renderer.IsLit}, {worldRenderer.MeshCount} meshes at the end)", times));
+            if (crazyTimes.Count > 0)
+                Console.WriteLine(BenchReport.Line("  crazy mode", crazyTimes));
+            Console.WriteLine($"  first frame on screen {firstFrameMs:F0} ms after the process started");
+            Console.WriteLine($"  peak memory (VmHWM) {BenchReport.PeakResidentMb()} MB");
         }
         if (_options.ScreenshotFile != null)
             _log.Info("screenshot " + Path.GetFullPath(_options.ScreenshotFile));
         return 0;
+    }
+
+    /// <summary>The game reads its language and rank server from the environment first: the command line goes there.</summary>
+    private void ApplyGameOptions()
+    {
+        if (_options.Language != null)
+            Environment.SetEnvironmentVariable("QUORVEX_LANGUAGE", _options.Language);
+        if (_options.RankServer != null)
+            Environment.SetEnvironmentVariable("QUORVEX_RANK_SERVER", _options.RankServer);
     }
 
     private string ChooseScene(TemplateStore templates)
@@ -135,10 +156,10 @@ internal sealed class GameHost
         return "demo";
     }
 
-    private World MakeWorld(string scene, TemplateStore templates, AudioOutput output, GameWindow window)
+    private World MakeWorld(string scene, TemplateStore templates, AudioOutput output, GameWindow window, GameServices? services)
     {
         var audio = new RaylibAudio(output, templates, _log);
-        if (scene != "main")
+        if (services == null)
         {
             return new World(new WorldOptions
             {
@@ -150,9 +171,9 @@ internal sealed class GameHost
         {
             Templates = templates,
             Audio = audio,
-            Settings = FileSettings.ForUser(),
-            Http = new NetHttpClient(),
-            DeviceId = DeviceIdentity.LoadOrCreate(UserPaths.DataDir),
+            Settings = services.Settings,
+            Http = services.Http,
+            DeviceId = services.DeviceId,
             Seed = _options.Seed,
             ScreenWidth = window.Width,
             ScreenHeight = window.Height,
