@@ -3,8 +3,9 @@
 //          additional play: simulated frames per second, garbage collections, and the bytes
 //          allocated in frames in which no object is created or destroyed;
 //   pos    GetRandomPos against a full busy table;
-//   clone  bytes and time to clone (and destroy) each template of the play field.
-// Usage: dotnet run -c Release --project bench/Quorvex.Bench -- [play|pos|clone|all] [--seed N] [--runs N]
+//   clone  bytes and time to clone (and destroy) each template of the play field;
+//   rank   the frame in which the rank panel builds 99 rows (--rounds N, default 300).
+// Usage: dotnet run -c Release --project bench/Quorvex.Bench -- [play|pos|clone|rank|all] [--seed N] [--runs N]
 using System.Diagnostics;
 using Quorvex;
 using Quorvex.Platform;
@@ -17,6 +18,7 @@ Log.Sink = mode == "clone" ? new ConsoleLog() : new DiscardLog();
 if (mode is "play" or "all") PlayBench.Run(seed, runs);
 if (mode is "pos" or "all") PositionBench.Run(seed);
 if (mode is "clone" or "all") CloneBench.Run(seed);
+if (mode is "rank" or "all") RankPanelBench.Run(seed, IntArg("--rounds", 300));
 return 0;
 
 int IntArg(string name, int fallback)
@@ -44,9 +46,22 @@ static class PlayBench
         for (var run = 0; run <= runs; run++)
         {
             AutoPlayer.enabledByHost = true;
+            // Simulated time runs far ahead of the real clock here, so the ad SDKs get a clock of
+            // their own that the warm-up advances: they finish starting up, as they would in the window.
+            var adClock = new ManualClock();
+            var rewardedWorker = new AdsWorker(adClock);
+            var videoWorker = new AdsWorker(adClock);
+            AdsSdk.Current = new SimulatedRewardedAdSdk(new AdsSimulationOptions(), AdScreen.Shared, rewardedWorker);
+            VideoAds.Current = new SimulatedVideoAdService(new AdsSimulationOptions(), AdScreen.Shared, videoWorker);
             using var world = new World(new WorldOptions { Seed = seed + run });
             world.LoadScene("Scenes/Main");
-            for (var i = 0; i < 30; i++) world.Step(Dt);
+            for (var i = 0; i < 30; i++)
+            {
+                adClock.Advance(0.25);
+                rewardedWorker.RunDue();
+                videoWorker.RunDue();
+                world.Step(Dt);
+            }
             var filesAfterLoad = world.Templates.FilesRead;
             for (var session = 1; session <= 2; session++)
             {

@@ -6,6 +6,7 @@ using Quorvex.Desktop.Input;
 using Quorvex.Desktop.Rendering;
 using Quorvex.Desktop.Screen;
 using Quorvex.Desktop.Text;
+using Quorvex.Desktop.Ui;
 using Quorvex.Desktop.Window;
 using Quorvex.Platform;
 using Raylib_cs;
@@ -48,6 +49,7 @@ internal sealed class GameHost
         using var overlays = new Overlays(font);
         using var output = new AudioOutput(_log, _options.Sound && !_options.Bench);
         var templates = TemplateStore.ForAssets();
+        using var screens = new UiRenderer(templates);
         string scene = ChooseScene(templates);
         using var services = scene == "main" ? new GameServices(_settings, _options.TimeScale) : null;
         var ads = services?.AdScreen ?? AdScreen.Shared;
@@ -86,6 +88,7 @@ internal sealed class GameHost
             if (!halted)
             {
                 world.Touch.Hover(pointer.Position);
+                UiInput.Route(world, pointer.Position, pointer.Down, pointer.Wheel); // the panels' buttons take their presses before the hammer
                 if (pointer.Pressed)
                     world.Touch.Press(0, pointer.Position);
                 // Fixed steps when the run is counted in frames, so screenshots show the same moment anywhere.
@@ -100,6 +103,7 @@ internal sealed class GameHost
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (scene != "empty")
                 worldRenderer.Draw(world, window.Width, window.Height);
+            screens.Draw(world, font.Font);
             if (ads.IsShowing)
                 overlays.DrawAd(ads, window.Width, window.Height, pointer.Press);
             else if (paused)

@@ -22,7 +22,9 @@ public sealed class WorldOptions
 /// One <see cref="Step"/> is one frame, and its phases run in this order:
 /// <list type="number">
 /// <item>time advances by dt;</item>
-/// <item>input: actions posted to <see cref="MainThread"/> run, then the touch manager raises "pointers pressed" for this frame;</item>
+/// <item>input: actions posted to <see cref="MainThread"/> run; the screen widgets take the pointer
+/// (layout, looks, scrolling, clicks); then the touch manager raises "pointers pressed" for this
+/// frame's presses that no widget claimed;</item>
 /// <item>start: pending <see cref="Component.OnStart"/> hooks (including those of objects created by them);</item>
 /// <item>physics: zero or more fixed steps (rigid bodies, then OnFixedUpdate);</item>
 /// <item>update: <see cref="Component.OnUpdate"/> of every live, started component, in start order;</item>
@@ -55,6 +57,8 @@ public sealed class World : IDisposable
         _seeds = new SeedSequence(options.Seed);
         Random = new SharedRandom(_seeds.Next());
         Touch = new TouchManager();
+        UI = new UiSystem(this);
+        Touch.Claim = UI.ClaimsPress;
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         _current = this;
@@ -73,6 +77,8 @@ public sealed class World : IDisposable
     public IHttpClient Http { get; }
     public IAudioBackend Audio { get; }
     public TouchManager Touch { get; }
+    /// <summary>The screen widgets: layout, pointer routing and the list the window draws.</summary>
+    public UiSystem UI { get; }
     /// <summary>Work handed to the main thread by other threads; drained in the input phase.</summary>
     public MainThreadQueue MainThread { get; } = new();
     public SharedRandom Random { get; }
@@ -111,6 +117,7 @@ public sealed class World : IDisposable
         Time += dt;
 
         MainThread.Drain();
+        UI.ProcessInput();
         Touch.Dispatch();
         Lifecycle.RunStarts();
 

@@ -32,6 +32,9 @@ public sealed class TouchManager
 
     public event EventHandler<PointerEventArgs>? PointersPressed;
 
+    /// <summary>Presses this answers true for were taken by the screen widgets and are not raised.</summary>
+    internal Func<Vector2, bool>? Claim;
+
     /// <summary>Whether the primary button went down in the current frame, and where.</summary>
     public bool PrimaryPressedThisFrame { get; private set; }
     public Vector2 PrimaryPosition { get; private set; }
@@ -56,7 +59,8 @@ public sealed class TouchManager
         _args.List.Clear();
         lock (_gate)
         {
-            for (var i = 0; i < _pending; i++) _args.List.Add(_pool[i]);
+            for (var i = 0; i < _pending; i++)
+                if (Claim == null || !Claim(_pool[i].Position)) _args.List.Add(_pool[i]);
             _pending = 0;
         }
         PrimaryPressedThisFrame = false;

@@ -60,6 +60,9 @@ public sealed partial class Global : KeloSingleton<Global>
 
     public void NormalStartGame()
     {
+        // A play allocates a few megabytes as holes come and go; starting it with an empty
+        // nursery keeps garbage collections out of the play itself.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         LevelDataConfig.Reset();
         GameData.StartGame();
         prevStep = GameStep.Gaming;
@@ -143,6 +146,7 @@ public sealed partial class Global : KeloSingleton<Global>
     private void OnSceneLoaded()
     {
         var settings = World.Settings;
+        DisplayLanguage.Apply(settings);
         if (settings.HasKey(NICKNAME_KEY))
         {
             Log.Info("使用之前保存的昵称");

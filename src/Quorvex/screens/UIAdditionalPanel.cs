@@ -1,15 +1,30 @@
 namespace Quorvex;
 
-/// <summary>After the normal play: reports the score and offers an ad for an additional play, or the way out.</summary>
+/// <summary>The end of the normal play: score, rank, and either an ad for an additional play or the way out.</summary>
 public sealed class UIAdditionalPanel : KeloUIPanel
 {
+    [Required] public TextLabel rankText = null!;
+    [Required] public TextLabel increaseText = null!;
+    [Required] public TextLabel mouseCountText = null!;
+    [Required] public Button additionBtn = null!;
+    [Required] public Button endBtn = null!;
+    [Required] public TextLabel btnText = null!;
+    public string normalText = "";
+    public string rewardedText = "";
+
     private bool toContinue;
 
-    /// <summary>Whether the ad reward has unlocked the additional play.</summary>
+    /// <summary>Whether the reward has unlocked the additional play.</summary>
     public bool ToContinue => toContinue;
 
     protected override void OnOpen()
     {
+        additionBtn.onClick.AddListener(OnClickAdditionPlay);
+        endBtn.onClick.AddListener(OnClickEnd);
+        rankText.text = "...";
+        increaseText.text = "";
+        mouseCountText.text = ScreenText.Decimal(GameData.Score);
+        btnText.text = normalText;
         RegisterEvent(Events.OnMaxScoreAndRankChanged);
         RegisterEvent(Events.OnUserEarned30Seconds);
         Global.Inst.RequestUpdateScore();
@@ -18,7 +33,15 @@ public sealed class UIAdditionalPanel : KeloUIPanel
 
     protected override void OnEvent(int eventId, KeloEventParam? eventParam)
     {
-        if (eventId == (int)Events.OnUserEarned30Seconds) toContinue = true;
+        if (eventId == (int)Events.OnUserEarned30Seconds)
+        {
+            btnText.text = rewardedText;
+            toContinue = true;
+        }
+        else if (eventId == (int)Events.OnMaxScoreAndRankChanged)
+        {
+            rankText.text = ScreenText.Decimal(GameData.MaxRank);
+        }
     }
 
     public void OnClickAdditionPlay()
@@ -29,7 +52,6 @@ public sealed class UIAdditionalPanel : KeloUIPanel
             KeloUIManager.Inst.CloseUI(this);
             return;
         }
-        // Every click before the reward asks again; the panel waits for OnUserEarned30Seconds.
         AnalyticsAgent.Inst?.EarnTime();
         ADPlayer.Inst?.ShowAD();
     }

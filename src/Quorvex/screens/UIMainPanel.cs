@@ -1,15 +1,19 @@
 namespace Quorvex;
 
-/// <summary>
-/// The start screen: best score and rank, the start button and the rank list button.
-/// The labels and buttons come with the screen widgets; the flow and analytics calls are all here.
-/// </summary>
+/// <summary>The start screen: best score and rank, the start button and the rank list button.</summary>
 public sealed class UIMainPanel : KeloUIPanel
 {
+    [Required] public TextLabel maxScoreText = null!;
+    [Required] public TextLabel rankText = null!;
+    [Required] public Button startButton = null!;
+    [Required] public Button R_Rank_Button = null!;
+
     protected override void OnOpen()
     {
         MainCameraController.Inst?.Ready();
         LevelDataConfig.Reset();
+        R_Rank_Button.onClick.AddListener(OnClickRankList);
+        startButton.onClick.AddListener(OnClickStart);
         RegisterEvent(Events.OnMaxScoreAndRankChanged);
         RefreshData();
         Global.Inst.RequestRankAndMaxScore();
@@ -22,11 +26,14 @@ public sealed class UIMainPanel : KeloUIPanel
 
     protected override void OnClose() { }
 
-    public void RefreshData() { }
+    public void RefreshData()
+    {
+        maxScoreText.text = ScreenText.Decimal(GameData.MaxScore);
+        rankText.text = ScreenText.Decimal(GameData.MaxRank);
+    }
 
     public void OnClickStart()
     {
-        // Closing first drops the subscriptions; the object itself lives to the end of the frame.
         KeloUIManager.Inst.CloseUI(this);
         Global.Inst.NormalStartGame();
         KeloUIManager.Inst.OpenUI(UIPanelConfig.UIPlayPanel);

@@ -1,0 +1,28 @@
+using System.Text.Json.Serialization;
+
+namespace Quorvex.RankServer.Protocol;
+
+// Member names are the ones the game's client reads.
+
+internal sealed record NickNameResponse(
+    [property: JsonPropertyName("code")] int Code,
+    [property: JsonPropertyName("nickname")] string Nickname);
+
+internal sealed record RankAndMaxScoreResponse(
+    [property: JsonPropertyName("rank")] int Rank,
+    [property: JsonPropertyName("score")] int Score);
+
+internal sealed record RankListResponse(
+    [property: JsonPropertyName("code")] int Code,
+    [property: JsonPropertyName("data")] string[] Data);
+
+/// <summary>Every refusal: the HTTP status again as code, and a few words why.</summary>
+internal sealed record ErrorResponse(
+    [property: JsonPropertyName("code")] int Code,
+    [property: JsonPropertyName("error")] string Error);
+
+[JsonSerializable(typeof(NickNameResponse))]
+[JsonSerializable(typeof(RankAndMaxScoreResponse))]
+[JsonSerializable(typeof(RankListResponse))]
+[JsonSerializable(typeof(ErrorResponse))]
+internal sealed partial class ReplyJson : JsonSerializerContext;

@@ -1,0 +1,63 @@
+using System.Security.Cryptography;
+using System.Text;
+using Quorvex.RankServer.Storage;
+
+namespace Quorvex.RankServer.Ranking;
+
+/// <summary>
+/// The protocol's work above the store: issuing nicknames and turning a device part into the
+/// credential the store checks. The device part is the player's only secret, so it is never
+/// stored or listed: the store sees a keyed hash of it, the board a short tag of another hash.
+/// </summary>
+internal sealed class RankService
+{
+    private const int IssueAttempts = 16;
+    private readonly byte[] _secret;
+    private readonly NicknameGenerator _names;
+
+    public IRankStore Store { get; }
+
+    private RankService(IRankStore store, byte[] secret, NicknameGenerator names)
+    {
+        Store = store;
+        _secret = secret;
+        _names = names;
+    }
+
+    /// <param name="candidateSecret">Kept by a new store; an existing store keeps its own.</param>
+    /// <param name="nicknameRandom">Seeded in tests so two stores see the same nicknames.</param>
+    public static async Task<RankService> CreateAsync(IRankStore store, byte[]? candidateSecret = null,
+        Random? nicknameRandom = null, CancellationToken ct = default)
+    {
+        var secret = await store.GetOrCreateSecretAsync(candidateSecret ?? RandomNumberGenerator.GetBytes(32), ct);
+        return new RankService(store, secret, new NicknameGenerator(nicknameRandom));
+    }
+
+    public async Task<string?> IssueNicknameAsync(CancellationToken ct)
+    {
+        for (int attempt = 0; attempt < IssueAttempts; attempt++)
+        {
+            var name = _names.Next(attempt);
+            if (await Store.TryIssueNicknameAsync(name, ct)) return name;
+        }
+        return null;
+    }
+
+    public PlayerCredential Credential(string nickname, string device)
+    {
+        Span<byte> verifier = stackalloc byte[32];
+        Span<byte> tag = stackalloc byte[32];
+        Hash("verify", nickname, device, verifier);
+        Hash("tag", nickname, device, tag);
+        return new PlayerCredential(nickname, verifier[..16].ToArray(), Convert.ToHexStringLower(tag[..4]));
+    }
+
+    private void Hash(string purpose, string nickname, string device, Span<byte> into)
+    {
+        // purpose, nickname and device never hold a NUL, so the joined text is unambiguous.
+        var text = purpose + "\0" + nickname + "\0" + device;
+        Span<byte> data = stackalloc byte[Encoding.UTF8.GetMaxByteCount(text.Length)];
+        int n = Encoding.UTF8.GetBytes(text, data);
+        HMACSHA256.HashData(_secret, data[..n], into);
+    }
+}

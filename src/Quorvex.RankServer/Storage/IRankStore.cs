@@ -1,0 +1,54 @@
+namespace Quorvex.RankServer.Storage;
+
+/// <summary>How a store answered a request about one player.</summary>
+internal enum PlayerStatus
+{
+    Ok,
+    /// <summary>No nickname of that name was ever issued.</summary>
+    UnknownNickname,
+    /// <summary>The nickname is bound to another device part.</summary>
+    WrongDevice,
+}
+
+/// <summary>
+/// A player as the stores see it: the nickname, a keyed hash of the device part that proves the
+/// caller holds it, and the public tag that stands for the device part on the board.
+/// </summary>
+internal readonly record struct PlayerCredential(string Nickname, byte[] Verifier, string Tag)
+{
+    /// <summary>The id under which the player is stored and listed: nickname "_" tag.</summary>
+    public string StoredId => Nickname + "_" + Tag;
+}
+
+/// <summary>Rank 1 is the best; rank 0 with score 0 means the player has no score yet.</summary>
+internal readonly record struct RankReply(PlayerStatus Status, int Rank, int Score)
+{
+    public static RankReply Unknown => new(PlayerStatus.UnknownNickname, 0, 0);
+    public static RankReply Wrong => new(PlayerStatus.WrongDevice, 0, 0);
+}
+
+internal readonly record struct BoardEntry(string Id, int Score);
+
+/// <summary>
+/// Where nicknames, device bindings and best scores live. Every operation is one atomic step of
+/// the store: binding a nickname to its first device part, and raising a best score (never
+/// lowering it; a tie keeps whoever reached the score first ahead). A reply is given only once
+/// its change is durable in the store.
+/// </summary>
+internal interface IRankStore : IAsyncDisposable
+{
+    /// <summary>The store's secret for hashing device parts; the first caller's candidate is kept.</summary>
+    Task<byte[]> GetOrCreateSecretAsync(byte[] candidate, CancellationToken ct);
+
+    /// <summary>Records a newly issued nickname; false if that nickname exists already.</summary>
+    Task<bool> TryIssueNicknameAsync(string nickname, CancellationToken ct);
+
+    /// <summary>Rank and best score; binds the nickname to this device part if it is still unbound.</summary>
+    ValueTask<RankReply> GetRankAsync(PlayerCredential player, CancellationToken ct);
+
+    /// <summary>Takes a score (keeping the best) and replies with rank and best score after it.</summary>
+    ValueTask<RankReply> SubmitScoreAsync(PlayerCredential player, int score, CancellationToken ct);
+
+    /// <summary>Up to <paramref name="count"/> best players, best first, by stored id.</summary>
+    ValueTask<IReadOnlyList<BoardEntry>> GetTopAsync(int count, CancellationToken ct);
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Quorvex.Platform;
+using static Quorvex.Platform.Tests.UI.UiKit;
+
+namespace Quorvex.Platform.Tests.UI;
+
+[Collection(UiCollection.Name)]
+public sealed class InputTests
+{
+    private sealed class PressLog
+    {
+        public readonly List<Vector2> Presses = new();
+        public PressLog(World world) => world.Touch.PointersPressed += (_, e) => Presses.AddRange(e.Pointers.Select(p => p.Position));
+    }
+
+    [Fact]
+    public void A_tap_on_a_button_clicks_it_once_and_never_reaches_the_touch_manager()
+    {
+        using var world = NewWorld();
+        var presses = new PressLog(world);
+        var root = Canvas(world);
+        var clicks = 0;
+        var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
+        world.Step(0.01f);
+        Tap(world, CenterPixels(button.GetComponent<RectTransform>()!));
+        Assert.Equal(1, clicks);
+        Assert.Empty(presses.Presses);
+        Assert.False(world.Touch.PrimaryPressedThisFrame);
+    }
+
+    [Fact]
+    public void A_tap_beside_every_widget_reaches_the_touch_manager()
+    {
+        using var world = NewWorld();
+        var presses = new PressLog(world);
+        var root = Canvas(world);
+        var clicks = 0;
+        AddButton(Box(root, "button", 200, 80), () => clicks++);
+        Box(root, "plain picture", 300, 300, 0, 300).SceneObject.AddComponent<Image>();
+        world.Step(0.01f);
+        Tap(world, new Vector2(20, 20));
+        Tap(world, new Vector2(270, 780)); // on a picture that is not a raycast target
+        Assert.Equal(0, clicks);
+        Assert.Equal(new[] { new Vector2(20, 20), new Vector2(270, 780) }, presses.Presses);
+    }
+
+    [Fact]
+    public void A_raycast_target_picture_takes_the_press_without_clicking_anything()
+    {
+        using var world = NewWorld();
+        var presses = new PressLog(world);
+        var root = Canvas(world);
+        var clicks = 0;
+        AddButton(Box(root, "button", 200, 80), () => clicks++);
+        var backdrop = Canvas(world, order: 3, name: "modal").SceneObject.AddComponent<Image>();
+        backdrop.raycastTarget = true;
+        world.Step(0.01f);
+        Tap(world, new Vector2(270, 480));
+        Assert.Equal(0, clicks);
+        Assert.Empty(presses.Presses);
+    }
+
+    [Theory]
+    [InlineData(270, 480, 270, 480, 1)] // press and release over the button
+    [InlineData(270, 480, 20, 20, 0)]   // released elsewhere
+    [InlineData(20, 20, 270, 480, 0)]   // pressed elsewhere, released over it
+    public void A_click_is_a_press_and_a_release_over_the_same_button(float px, float py, float rx, float ry, int expected)
+    {
+        using var world = NewWorld();
+        var root = Canvas(world);
+        var clicks = 0;
+        AddButton(Box(root, "button", 200, 80), () => clicks++);
+        world.Step(0.01f);
+        Press(world, new Vector2(px, py));
+        MoveHeld(world, new Vector2(rx, ry));
+        Release(world, new Vector2(rx, ry));
+        Assert.Equal(expected, clicks);
+    }
+
+    [Fact]
+    public void A_button_shows_hover_pressed_and_disabled_looks()
+    {
+        using var world = NewWorld();
+        var root = Canvas(world);
+        var button = AddButton(Box(root, "button", 200, 80));
+        var at = new Vector2(270, 480);
+        world.Step(0.01f);
+        Assert.Equal(ButtonState.Normal, button.State);
+        world.UI.SetPointer(at, false);
+        world.Step(0.01f);
+        Assert.Equal(ButtonState.Highlighted, button.State);
+        Assert.Equal(button.highlightedColor, button.CurrentTint);
+        world.UI.SetPointer(at, true);
+        world.Step(0.01f);
+        Assert.Equal(ButtonState.Pressed, button.State);
+        world.UI.Layout();
+        var label = world.UI.Items.Single(i => i.Node == button.GetComponent<RectTransform>());
+        Assert.Equal(0, label.PressShift); // the button itself stays; its contents sink
+        world.UI.SetPointer(new Vector2(5, 5), true);
+        world.Step(0.01f);
+        Assert.Equal(ButtonState.Normal, button.State); // held but the pointer left it
+        world.UI.SetPointer(new Vector2(5, 5), false);
+        world.Step(0.01f);
+        button.interactable = false;
+        Assert.Equal(ButtonState.Disabled, button.State);
+        Assert.Equal(button.disabledColor, button.CurrentTint);
+    }
+
+    [Fact]
+    public void The_contents_of_a_held_button_sink_by_its_press_offset()
+    {
+        using var world = NewWorld();
+        var root = Canvas(world);
+        var rt = Box(root, "button", 200, 80);
+        var button = AddButton(rt);
+        var caption = Box(rt, "caption", 200, 80);
+        caption.SceneObject.AddComponent<TextLabel>().text = "Go";
+        world.Step(0.01f);
+        world.UI.SetPointer(new Vector2(270, 480), true);
+        world.Step(0.01f);
+        world.UI.Layout();
+        Assert.Equal(button.pressOffset, world.UI.Items.Single(i => i.Node == caption).PressShift);
+    }
+
+    [Fact]
+    public void A_button_that_cannot_be_clicked_still_takes_the_press()
+    {
+        using var world = NewWorld();
+        var presses = new PressLog(world);
+        var root = Canvas(world);
+        var clicks = 0;
+        var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
+        button.interactable = false;
+        world.Step(0.01f);
+        Tap(world, new Vector2(270, 480));
+        Assert.Equal(0, clicks);
+        Assert.Empty(presses.Presses);
+    }
+
+    [Fact]
+    public void The_topmost_canvas_gets_the_click()
+    {
+        using var world = NewWorld();
+        var clicks = new List<string>();
+        var low = Canvas(world, order: 1, name: "low");
+        var high = Canvas(world, order: 2, name: "high");
+        AddButton(Box(high, "top", 200, 80), () => clicks.Add("high"));
+        AddButton(Box(low, "under", 200, 80), () => clicks.Add("low"));
+        world.Step(0.01f);
+        Tap(world, new Vector2(270, 480));
+        Assert.Equal(new[] { "high" }, clicks);
+    }
+
+    [Fact]
+    public void A_failing_listener_is_logged_and_the_next_one_still_runs()
+    {
+        var log = new CapturingLog();
+        var old = Log.Sink;
+        Log.Sink = log;
+        try
+        {
+            using var world = NewWorld();
+            var root = Canvas(world);
+            var ran = false;
+            var button = AddButton(Box(root, "button", 200, 80), () => throw new InvalidOperationException("boom"));
+            button.onClick.AddListener(() => ran = true);
+            world.Step(0.01f);
+            Tap(world, new Vector2(270, 480));
+            Assert.True(ran);
+            Assert.Single(log.Errors);
+        }
+        finally { Log.Sink = old; }
+    }
+
+    [Fact]
+    public void Hidden_buttons_and_clicks_in_a_scaled_window_land_where_they_are_drawn()
+    {
+        using var world = NewWorld(1080, 1920);
+        var root = Canvas(world);
+        var clicks = 0;
+        var hidden = AddButton(Box(root, "hidden", 540, 960), () => clicks += 100);
+        hidden.SceneObject.SetActive(false);
+        var rt = Child(root, "corner", Vector2.One, Vector2.One, Vector2.One, new(100, 100));
+        AddButton(rt, () => clicks++);
+        world.Step(0.01f);
+        Tap(world, new Vector2(1030, 1870)); // pixels: the bottom-right corner of a window twice the size
+        Tap(world, new Vector2(540, 960));
+        Assert.Equal(1, clicks);
+    }
+}

@@ -1,0 +1,85 @@
+using Quorvex.RankServer.Storage;
+
+namespace Quorvex.RankServer.Tests;
+
+/// <summary>
+/// A fresh store of either kind for one test: a SQLite file in a temp folder, or a key prefix of
+/// its own in the Redis named by QUORVEX_TEST_REDIS (removed again on dispose).
+/// </summary>
+internal sealed class TestStore : IAsyncDisposable
+{
+    public const string Sqlite = "sqlite";
+    public const string Redis = "redis";
+
+    private readonly string _kind;
+    private readonly string _location;
+
+    public IRankStore Store { get; private set; }
+
+    private TestStore(string kind, string location, IRankStore store)
+    {
+        _kind = kind;
+        _location = location;
+        Store = store;
+    }
+
+    public static string RedisEndpoint =>
+        Environment.GetEnvironmentVariable("QUORVEX_TEST_REDIS") is { Length: > 0 } e
+            ? e
+            : throw new InvalidOperationException(
+                "QUORVEX_TEST_REDIS is not set, so the Redis store cannot be tested. Start one with " +
+                "`redis-server --port 6390 --daemonize yes --save ''` and set QUORVEX_TEST_REDIS=127.0.0.1:6390 " +
+                "(./run-tests.sh does both).");
+
+    /// <summary>The --store setting for a fresh store of this kind (the caller cleans a Redis prefix with <see cref="Cleanup"/>).</summary>
+    public static (string Store, string RedisPrefix) NewSetting(string kind) => kind switch
+    {
+        Sqlite => ("sqlite:" + Path.Combine(NewDir(), "rank.db"), ""),
+        Redis => ("redis:" + RedisEndpoint, "quorvex-test:" + Guid.NewGuid().ToString("N") + ":"),
+        _ => throw new ArgumentException(kind),
+    };
+
+    public static async Task<TestStore> OpenAsync(string kind)
+    {
+        if (kind == Sqlite)
+        {
+            var path = Path.Combine(NewDir(), "rank.db");
+            return new TestStore(kind, path, SqliteRankStore.Open(path));
+        }
+        var prefix = "quorvex-test:" + Guid.NewGuid().ToString("N") + ":";
+        return new TestStore(kind, prefix, await RedisRankStore.ConnectAsync(RedisEndpoint, prefix));
+    }
+
+    /// <summary>Closes the store and opens the same data again, as a restart would.</summary>
+    public async Task ReopenAsync()
+    {
+        await Store.DisposeAsync();
+        Store = _kind == Sqlite ? SqliteRankStore.Open(_location) : await RedisRankStore.ConnectAsync(RedisEndpoint, _location);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Store is RedisRankStore redis) await redis.DeleteAllAsync();
+        await Store.DisposeAsync();
+        if (_kind == Sqlite) TryDelete(Path.GetDirectoryName(_location)!);
+    }
+
+    public static async Task Cleanup(string redisPrefix)
+    {
+        if (redisPrefix.Length == 0) return;
+        await using var store = await RedisRankStore.ConnectAsync(RedisEndpoint, redisPrefix);
+        await store.DeleteAllAsync();
+    }
+
+    public static string NewDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorvex-rank-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

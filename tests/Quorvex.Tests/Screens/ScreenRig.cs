@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvex;
+using Quorvex.Platform;
+
+namespace Quorvex.Tests.Screens;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ScreenCollection
+{
+    // The game keeps process-wide state (GameData, the language, single instances): one world at a time.
+    public const string Name = "screens";
+}
+
+/// <summary>A rank server in memory: answers at once, or holds replies until told.</summary>
+internal sealed class FakeRankServer : IHttpClient
+{
+    public readonly List<string> Requests = new();
+    private readonly List<(HttpRequest request, Func<string>? body)> _held = new();
+    public int Rank = 5;
+    public int Best = 120;
+    public string[]? ListData = Array.Empty<string>();
+    public bool HoldRank, HoldList, FailList;
+
+    public HttpRequest Get(string url)
+    {
+        Requests.Add(url);
+        var r = new HttpRequest(url);
+        var path = new Uri(url).AbsolutePath;
+        if (path.StartsWith("/get_nickname")) r.Complete(200, "{\"code\":0,\"nickname\":\"Newbie\"}");
+        else if (path.StartsWith("/get_rank/") || path.StartsWith("/update_score/"))
+        {
+            string Body() => $"{{\"rank\":{Rank},\"score\":{Best}}}";
+            if (HoldRank) _held.Add((r, Body));
+            else r.Complete(200, Body());
+        }
+        else if (path.StartsWith("/get_ranklist/"))
+        {
+            if (FailList) r.Fail("refused");
+            else if (HoldList) _held.Add((r, ListBody));
+            else r.Complete(200, ListBody());
+        }
+        else r.Complete(404, "");
+        return r;
+    }
+
+    private string ListBody() => System.Text.Json.JsonSerializer.Serialize(new { code = 0, data = ListData });
+
+    /// <summary>Answers every held request now (with the values as they stand now).</summary>
+    public void ReleaseHeld()
+    {
+        foreach (var (request, body) in _held) request.Complete(200, body!());
+        _held.Clear();
+    }
+
+    /// <summary>A rank list of n rows: name_i with scores falling from 1000.</summary>
+    public static string[] Rows(int n, Func<int, string>? name = null)
+    {
+        var data = new string[2 * n];
+        for (var i = 0; i < n; i++)
+        {
+            data[2 * i] = (name?.Invoke(i) ?? "Player" + (i + 1).ToString(CultureInfo.InvariantCulture)) + "_dev" + i;
+            data[2 * i + 1] = (1000 - i).ToString(CultureInfo.InvariantCulture);
+        }
+        return data;
+    }
+}
+
+/// <summary>An analytics SDK that writes each event into the rig's journal (and tells a probe, if any).</summary>
+internal sealed class JournalAnalytics(List<string> journal) : IAnalyticsSdk
+{
+    public Action<string>? Probe;
+    public void Start(string appKey, string channelId) { }
+
+    public void SendEvent(string eventId)
+    {
+        lock (journal) journal.Add(eventId);
+        Probe?.Invoke(eventId);
+    }
+}
+
+/// <summary>An ad provider that is always ready and writes its shows into the rig's journal.</summary>
+internal sealed class FakeAdProvider : Component, IADPlayer
+{
+    public List<string>? Journal;
+    public bool IsADReady() => true;
+    public void ShowAD() => Journal?.Add("show ad");
+}
+
+/// <summary>
+/// The start scene the screens need (flow controller, analytics agent, ad front, camera cues, music)
+/// on a stepped world with a rank server in memory. Launch runs the flow controller's launch steps.
+/// </summary>
+internal sealed class ScreenRig : IDisposable
+{
+    public const float Dt = 1 / 60f;
+    public readonly World World;
+    public readonly FakeRankServer Server = new();
+    public readonly MemorySettings Settings = new();
+    /// <summary>Analytics events and ad shows, in the order they happened.</summary>
+    public readonly List<string> Journal = new();
+    public readonly CapturingLog Log = new();
+    public readonly JournalAnalytics Analytics;
+    public readonly Animator CameraAnimator;
+    private readonly ILogSink _oldLog;
+
+    /// <param name="adProvider">The ad provider behind the ad front; by default one that is always ready and only notes its shows.</param>
+    public ScreenRig(EnLanguage language = EnLanguage.CH, string? nickName = "Ace", int width = 540, int height = 960,
+        Func<SceneObject>? adProvider = null)
+    {
+        GameData.ClearForNewRun();
+        LevelDataConfig.ClearForNewRun();
+        Global.currLanguage = language;
+        if (nickName != null) Settings.SetString(Global.NICKNAME_KEY, nickName);
+        _oldLog = Platform.Log.Sink;
+        Platform.Log.Sink = Log;
+        World = new World(new WorldOptions
+        {
+            Templates = TemplateStore.ForAssets(),
+            Settings = Settings,
+            Http = Server,
+            DeviceId = "dev",
+            Seed = 11,
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
+        Analytics = new JournalAnalytics(Journal);
+        Platform.Analytics.Current = Analytics;
+
+        new SceneObject("Analytics").AddComponent<AnalyticsAgent>();
+        SceneObject provider;
+        if (adProvider != null) provider = adProvider();
+        else
+        {
+            var fake = new SceneObject("Provider").AddComponent<FakeAdProvider>();
+            fake.Journal = Journal;
+            provider = fake.SceneObject;
+        }
+        var ads = new SceneObject("Ads").AddComponent<ADPlayer>();
+        ads.adController.Add(provider);
+        var camera = new SceneObject("MainCamera");
+        CameraAnimator = camera.AddComponent<Animator>();
+        CameraAnimator.clips.Add(new AnimClip { name = "Ready" });
+        CameraAnimator.clips.Add(new AnimClip { name = "Start" });
+        camera.AddComponent<MainCameraController>();
+        var music = new SceneObject("Music");
+        music.AddComponent<BGAudioController>().audioSource = music.AddComponent<SoundSource>();
+    }
+
+    /// <summary>Creates the flow controller and runs frames until the main panel has its first data.</summary>
+    public ScreenRig Launch()
+    {
+        Global.Inst.InitInstance();
+        Frames(3);
+        return this;
+    }
+
+    public void Frames(int n, float dt = Dt)
+    {
+        for (var i = 0; i < n; i++) World.Step(dt);
+    }
+
+    /// <summary>Runs frames of dt until the condition holds (at most 5000 frames).</summary>
+    public void Until(Func<bool> done, float dt = 0.1f)
+    {
+        for (var i = 0; i < 5000 && !done(); i++) World.Step(dt);
+        Assert.True(done(), "the condition never came true");
+    }
+
+    public IReadOnlyList<KeloUIPanel> Open => KeloUIManager.Inst.OpenPanels;
+
+    public T Panel<T>() where T : KeloUIPanel => Assert.Single(Open.OfType<T>());
+
+    /// <summary>Presses and releases the mouse over the middle of a widget, as a player would.</summary>
+    public void Click(Component widget)
+    {
+        World.UI.Layout();
+        var rt = widget.GetComponent<RectTransform>()!;
+        Assert.True(rt.IsLaidOut, $"'{widget.Name}' is not on screen");
+        ClickAt(rt.ScreenRect.center);
+    }
+
+    public void ClickAt(Vector2 pixels)
+    {
+        World.Touch.Press(0, pixels);
+        World.UI.SetPointer(pixels, true);
+        World.Step(Dt);
+        World.UI.SetPointer(pixels, false);
+        World.Step(Dt);
+    }
+
+    /// <summary>Plays the normal play to its end: the additional-time panel opens.</summary>
+    public void PlayNormalToEnd() => Until(() => Open.OfType<UIAdditionalPanel>().Any(), 0.5f);
+
+    public void Dispose()
+    {
+        World.Dispose();
+        Platform.Analytics.Current = null!;
+        Platform.Log.Sink = _oldLog;
+        Global.currLanguage = EnLanguage.CH;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Quorvex;
+using Quorvex.Platform;
+
+namespace Quorvex.Tests.Screens;
+
+[Collection(ScreenCollection.Name)]
+public sealed class PanelTemplateTests
+{
+    public static TheoryData<string, EnLanguage> Panels()
+    {
+        var data = new TheoryData<string, EnLanguage>();
+        foreach (var name in new[] { "UIMainPanel", "UIPlayPanel", "UIAdditionEndPanel", "UIGameOverPanel", "UIRankPanel" })
+        foreach (var language in new[] { EnLanguage.CH, EnLanguage.EN })
+            data.Add(name, language);
+        return data;
+    }
+
+    private static UIData Config(string name) => name switch
+    {
+        "UIMainPanel" => UIPanelConfig.UIMainPanel,
+        "UIPlayPanel" => UIPanelConfig.UIPlayPanel,
+        "UIAdditionEndPanel" => UIPanelConfig.UIAdditionEndPanel,
+        "UIGameOverPanel" => UIPanelConfig.UIGameOverPanel,
+        _ => UIPanelConfig.UIRankPanel,
+    };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Every_panel_opens_from_its_template_in_both_languages(string name, EnLanguage language)
+    {
+        using var rig = new ScreenRig(language).Launch();
+        var panel = KeloUIManager.Inst.OpenUI(Config(name));
+        Assert.True(panel != null, string.Join("\n", rig.Log.Errors));
+        Assert.NotNull(panel!.GetComponent<Canvas>());
+        Assert.NotNull(panel.GetComponent<RectTransform>());
+        Assert.Equal(name == "UIAdditionEndPanel" ? "UIAdditionalPanel" : name, panel.GetType().Name);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Every_panel_fits_in_windows_of_any_shape(string name, EnLanguage language)
+    {
+        foreach (var (w, h) in new[] { (540, 960), (360, 640), (1280, 720), (1080, 2400), (200, 900) })
+        {
+            using var rig = new ScreenRig(language, width: w, height: h).Launch();
+            var panel = KeloUIManager.Inst.OpenUI(Config(name))!;
+            if (panel is UIPlayPanel play) play.warningObj.SetActive(true);
+            if (panel is UIRankPanel rank) rank.R_MineData.SetActive(true);
+            rig.World.UI.Layout();
+            foreach (var item in rig.World.UI.Items.Where(i => IsUnder(i.Node.SceneObject, panel.SceneObject)))
+            {
+                if (item.ScrollOwner != null) continue; // rows live inside their list's window
+                var r = item.Node.ScreenRect;
+                Assert.True(r.x >= -0.5f && r.y >= -0.5f && r.xMax <= w + 0.5f && r.yMax <= h + 0.5f,
+                    $"{item.Node.Name} at {r} leaves the {w}x{h} window");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Captions_fit_their_labels(string name, EnLanguage language)
+    {
+        using var rig = new ScreenRig(language).Launch();
+        var panel = KeloUIManager.Inst.OpenUI(Config(name))!;
+        if (panel is UIPlayPanel play) play.warningObj.SetActive(true);
+        if (panel is UIAdditionalPanel add) add.btnText.text = add.rewardedText.Length > add.normalText.Length ? add.rewardedText : add.normalText;
+        rig.World.UI.Layout();
+        var shown = Labels(panel.SceneObject).Where(l => l.SceneObject.ActiveInHierarchy && l.text.Length > 0).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, l => Assert.Equal(l.text, l.DisplayText));
+    }
+
+    [Fact]
+    public void Chinese_and_English_variants_differ_only_in_their_captions()
+    {
+        foreach (var path in new[] { "UI/UIMainPanel", "UI/UlPlayPanel", "UI/UIAdditionEndPanel", "UI/UIGameOverPanel", "UI/UIRankPanel" })
+        {
+            var store = TemplateStore.ForAssets();
+            var ch = store.Get(path + "_CH")!;
+            var en = store.Get(path)!;
+            Assert.Equal(Shape(ch), Shape(en));
+            var chText = string.Join("|", Labels(ch).Select(l => l.text));
+            var enText = string.Join("|", Labels(en).Select(l => l.text));
+            Assert.NotEqual(chText, enText);
+            Assert.Contains(chText, c => c >= 0x4E00 && c <= 0x9FFF);
+            Assert.DoesNotContain(enText, c => c >= 0x4E00 && c <= 0x9FFF);
+        }
+    }
+
+    [Fact]
+    public void The_ui_root_offers_the_panel_layer()
+    {
+        using var rig = new ScreenRig().Launch();
+        var root = KeloUIManager.Inst.UIRoot!;
+        Assert.Equal("UIRoot", root.SceneObject.Name);
+        var layer = root.GetLayerTrans(0)!;
+        Assert.All(rig.Open, p => Assert.Same(layer, p.SceneObject.Parent));
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o != null; o = o.Parent) if (o == root) return true;
+        return false;
+    }
+
+    private static List<TextLabel> Labels(SceneObject root)
+    {
+        var list = new List<TextLabel>();
+        root.GetComponentsInChildren(list);
+        return list;
+    }
+
+    private static string Shape(SceneObject o) =>
+        o.Name + "[" + string.Join(",", o.Components.Select(c => c.GetType().Name)) + "](" +
+        string.Join(";", Enumerable.Range(0, o.Transform.ChildCount).Select(i => Shape(o.Transform.GetChild(i).SceneObject))) + ")";
+}
+
+[Collection(ScreenCollection.Name)]
+public sealed class DisplayLanguageTests
+{
+    [Theory]
+    [InlineData(null, null, EnLanguage.CH)]
+    [InlineData("EN", null, EnLanguage.EN)]
+    [InlineData(null, "en", EnLanguage.EN)]
+    [InlineData(" en-US ", null, EnLanguage.EN)]
+    [InlineData("zh-CN", "EN", EnLanguage.CH)]   // the environment wins over the stored setting
+    [InlineData("", "EN", EnLanguage.EN)]
+    [InlineData("klingon", null, EnLanguage.CH)] // unknown: logged, the default stays
+    public void The_setting_or_the_environment_picks_the_language(string? env, string? stored, EnLanguage expected)
+    {
+        var log = new CapturingLog();
+        var old = Log.Sink;
+        Log.Sink = log;
+        try
+        {
+            Global.currLanguage = EnLanguage.CH;
+            var settings = new MemorySettings();
+            if (stored != null) settings.SetString(DisplayLanguage.SETTINGS_KEY, stored);
+            DisplayLanguage.Apply(env, settings);
+            Assert.Equal(expected, Global.currLanguage);
+            Assert.Equal(env == "klingon" ? 1 : 0, log.Errors.Count);
+        }
+        finally
+        {
+            Log.Sink = old;
+            Global.currLanguage = EnLanguage.CH;
+        }
+    }
+
+    [Theory]
+    [InlineData("EN", "Start")]
+    [InlineData("CH", "开始游戏")]
+    public void The_stored_setting_chooses_the_panels_at_launch(string stored, string startCaption)
+    {
+        using var rig = new ScreenRig();
+        rig.Settings.SetString(DisplayLanguage.SETTINGS_KEY, stored);
+        if (Environment.GetEnvironmentVariable(DisplayLanguage.ENV_VAR) is { Length: > 0 }) return; // the machine's own choice wins
+        rig.Launch();
+        var main = rig.Panel<UIMainPanel>();
+        Assert.Equal(startCaption, main.startButton.SceneObject.Find("Caption")!.GetComponent<TextLabel>()!.text);
+    }
+}

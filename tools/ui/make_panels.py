@@ -1,0 +1,365 @@
+#!/usr/bin/env python3
+"""Writes the screens' templates: assets/GameUI.json and the five panels in assets/UI/,
+each in a Chinese variant (name + "_CH", the default display language) and an English one.
+
+    python3 tools/ui/make_panels.py
+
+The layout is one description with the captions of both languages in CAPTIONS. Units are
+reference pixels of the 540 x 960 portrait screen, y downwards (assets/README.md, and
+src/Quorvex.Platform/UI/RectTransform.cs). After changing a Chinese caption, rebuild the
+font (tools/make_font.py collects every non-ASCII character of assets/**/*.json).
+"""
+import json
+import os
+
+CAPTIONS = {
+    "subtitle": ("敲一敲星球上的小怪兽！", "Tap the critters on the planet!"),
+    "best": ("最高分", "Best"),
+    "rank": ("排名", "Rank"),
+    "start": ("开始游戏", "Start"),
+    "ranking": ("排行榜", "Ranking"),
+    "time": ("时间", "Time"),
+    "score": ("分数", "Score"),
+    "crazy": ("疯狂模式！", "CRAZY MODE!"),
+    "time_up": ("时间到！", "Time's up!"),
+    "play_score": ("本局得分", "Your score"),
+    "watch_ad": ("看广告，多玩30秒", "Watch an ad: +30 s"),
+    "continue": ("继续游戏", "Continue"),
+    "end": ("结束", "End"),
+    "game_over": ("游戏结束", "Game over"),
+    "total": ("总分", "Total score"),
+    "again": ("再来一局", "Play again"),
+    "leaderboard": ("排行榜", "Leaderboard"),
+    "close": ("关闭", "Close"),
+    "player": ("玩家", "Player"),
+    "loading": ("加载中…", "Loading…"),
+    "mine": ("我的成绩", "My best"),
+    "no_rank": ("暂无排名", "No rank"),
+}
+
+GOLD = "#ffd84d"
+CARD = "#2b2160"
+INK = "#1b1038"
+SOFT = "#b9b3ff"
+WELL = "#1b1640"
+GREEN, GREEN_SHADE = "#38d36b", "#1d8a43"
+ORANGE, ORANGE_SHADE = "#ff9f2e", "#b8650f"
+RED, RED_SHADE = "#ff5a6e", "#a82d40"
+ICONS = [f"Images/Icon{i}" for i in range(1, 7)]
+
+
+# ---- layout rectangles -------------------------------------------------------------
+def rect(amin, amax, pivot, size, pos=(0, 0)):
+    return {"type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax),
+            "pivot": list(pivot), "sizeDelta": list(size), "anchoredPosition": list(pos)}
+
+
+def top(x, y, w, h):
+    """Centred horizontally at x, its top y below the parent's top."""
+    return rect((0.5, 0), (0.5, 0), (0.5, 0), (w, h), (x, y))
+
+
+def bottom(x, y, w, h):
+    """Its bottom -y above the parent's bottom."""
+    return rect((0.5, 1), (0.5, 1), (0.5, 1), (w, h), (x, y))
+
+
+def center(w, h, x=0, y=0):
+    return rect((0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (w, h), (x, y))
+
+
+def left(x, y, w, h):
+    """Its left edge x from the parent's left, centred vertically (moved by y)."""
+    return rect((0, 0.5), (0, 0.5), (0, 0.5), (w, h), (x, y))
+
+
+def right(x, y, w, h):
+    return rect((1, 0.5), (1, 0.5), (1, 0.5), (w, h), (x, y))
+
+
+def stretch(l=0, t=0, r=0, b=0):
+    """Fills the parent less the given insets."""
+    return rect((0, 0), (1, 1), (0, 0), (-(l + r), -(t + b)), (l, t))
+
+
+def row_between(x_left, x_right_margin, y, h):
+    """From x_left to x_right_margin before the right edge, centred vertically."""
+    return rect((0, 0.5), (1, 0.5), (0, 0.5), (-(x_left + x_right_margin), h), (x_left, y))
+
+
+# ---- components --------------------------------------------------------------------
+def image(color="#ffffff", radius=0, outline=None, outline_width=0, shadow=None, shadow_offset=(0, 6),
+          picture=None, raycast=False):
+    c = {"type": "Image", "color": color}
+    if picture:
+        c["picture"] = picture
+    if radius:
+        c["cornerRadius"] = radius
+    if outline:
+        c["outlineColor"] = outline
+        c["outlineWidth"] = outline_width
+    if shadow:
+        c["shadowColor"] = shadow
+        c["shadowOffset"] = list(shadow_offset)
+    if raycast:
+        c["raycastTarget"] = True
+    return c
+
+
+def label(text, size, color="#ffffff", align="MiddleCenter", shadow=None, shadow_offset=(0, 3)):
+    c = {"type": "TextLabel", "text": text, "fontSize": size, "color": color, "alignment": align}
+    if shadow:
+        c["shadowColor"] = shadow
+        c["shadowOffset"] = list(shadow_offset)
+    return c
+
+
+def node(name, layout, *components, children=(), active=True):
+    n = {"name": name}
+    if not active:
+        n["active"] = False
+    n["components"] = [layout, *components]
+    if children:
+        n["children"] = list(children)
+    return n
+
+
+def text_node(name, layout, *args, **kwargs):
+    return node(name, layout, label(*args, **kwargs))
+
+
+def button(name, layout, caption, size, fill, shade, radius=30):
+    return node(name, layout,
+                image(fill, radius, outline="#ffffff59", outline_width=3, shadow=shade, shadow_offset=(0, 8)),
+                {"type": "Button"},
+                children=[text_node("Caption", stretch(12, 0, 12, 0), caption, size, shadow="#00000055", shadow_offset=(0, 3))])
+
+
+def panel_root(name, panel_component, children, modal):
+    comps = [{"type": "Canvas"}, stretch()]
+    if modal:
+        # dims the play field; presses still pass (no play runs while these panels are open)
+        comps.append(image("#0a08249c"))
+    comps.append(panel_component)
+    return {"name": name, "components": comps, "children": children}
+
+
+def card(w, h, children, y=0):
+    return node("Card", center(w, h, 0, y),
+                image(CARD, 40, outline=GOLD, outline_width=5, shadow="#00000066", shadow_offset=(0, 12)),
+                children=children)
+
+
+# ---- the panels ----------------------------------------------------------------------
+def main_panel(t):
+    return panel_root("UIMainPanel", {
+        "type": "UIMainPanel",
+        "maxScoreText": "@Stats/Best/Value",
+        "rankText": "@Stats/Rank/Value",
+        "startButton": "@StartButton",
+        "R_Rank_Button": "@RankButton",
+    }, [
+        text_node("Title", top(0, 62, 520, 100), "QUORVEX", 78, GOLD, shadow=INK, shadow_offset=(0, 6)),
+        node("MoleBuddy", top(-212, 78, 70, 70), image(picture="Images/Icon1")),
+        node("BombBuddy", top(212, 78, 70, 70), image(picture="Images/Icon6")),
+        text_node("Subtitle", top(0, 160, 520, 40), t("subtitle"), 26, "#e4e0ff", shadow=INK),
+        node("Stats", top(0, 218, 460, 150),
+             image("#2b2160e6", 30, outline=GOLD, outline_width=4, shadow="#0000004d", shadow_offset=(0, 8)),
+             children=[
+                 node("Best", rect((0, 0), (0.5, 1), (0.5, 0.5), (0, 0)), children=[
+                     text_node("Caption", top(0, 20, 200, 34), t("best"), 28, SOFT),
+                     text_node("Value", top(0, 58, 210, 72), "0", 60, shadow=INK),
+                 ]),
+                 node("Divider", center(4, 96), image("#ffffff33", 2)),
+                 node("Rank", rect((0.5, 0), (1, 1), (0.5, 0.5), (0, 0)), children=[
+                     text_node("Caption", top(0, 20, 200, 34), t("rank"), 28, SOFT),
+                     text_node("Value", top(0, 58, 210, 72), "0", 60, shadow=INK),
+                 ]),
+             ]),
+        button("StartButton", bottom(0, -180, 380, 108), t("start"), 46, GREEN, GREEN_SHADE, 36),
+        button("RankButton", bottom(0, -66, 300, 86), t("ranking"), 36, ORANGE, ORANGE_SHADE, 30),
+    ], modal=False)
+
+
+def pulse():
+    return {"type": "Animator", "playOnStart": "Pulse", "clips": [{
+        "name": "Pulse", "loop": True, "tracks": [{"path": "", "property": "scale", "keys": [
+            {"t": 0, "v": [1, 1, 1]}, {"t": 0.35, "v": [1.08, 1.08, 1]}, {"t": 0.7, "v": [1, 1, 1]}]}]}]}
+
+
+def play_panel(t):
+    def box(name, layout, caption, value_name, value):
+        return node(name, layout,
+                    image("#140f36cc", 26, outline="#ffffff40", outline_width=3),
+                    children=[
+                        text_node("Caption", top(0, 8, 190, 28), caption, 24, "#c9c3ff"),
+                        text_node(value_name, top(0, 34, 200, 60), value, 50, shadow=INK),
+                    ])
+
+    return panel_root("UIPlayPanel", {
+        "type": "UIPlayPanel",
+        "scoreText": "@ScoreBox/Score",
+        "timeText": "@TimeBox/Time",
+        "normalColor": "#ffffff",
+        "additionalColor": "#7cf3ff",
+        "warningObj": "@Warning",
+    }, [
+        box("TimeBox", rect((0, 0), (0, 0), (0, 0), (210, 100), (18, 22)), t("time"), "Time", "01:00"),
+        box("ScoreBox", rect((1, 0), (1, 0), (1, 0), (210, 100), (-18, 22)), t("score"), "Score", "0"),
+        node("Warning", rect((0.5, 0), (0.5, 0), (0.5, 0.5), (330, 66), (0, 175)),
+             image("#ff3b5c", 33, outline="#ffe066", outline_width=4, shadow="#7a0f2499", shadow_offset=(0, 6)),
+             pulse(),
+             children=[text_node("Caption", stretch(), t("crazy"), 36, shadow="#7a0f24", shadow_offset=(0, 3))],
+             active=False),
+    ], modal=False)
+
+
+def end_card(t, title, score_caption, buttons):
+    return card(460, 600, [
+        text_node("Title", top(0, 32, 420, 62), t(title), 50, GOLD, shadow=INK, shadow_offset=(0, 5)),
+        text_node("ScoreCaption", top(0, 106, 420, 34), t(score_caption), 28, SOFT),
+        text_node("Score", top(0, 140, 420, 96), "0", 88, shadow=INK, shadow_offset=(0, 5)),
+        text_node("Increase", top(0, 236, 420, 30), "", 24, "#7dff9a"),
+        node("RankPill", top(0, 276, 360, 62), image(WELL, 31), children=[
+            text_node("Caption", left(26, 0, 150, 40), t("rank"), 30, SOFT, "MiddleLeft"),
+            text_node("Value", right(-26, 0, 170, 44), "...", 36, GOLD, "MiddleRight"),
+        ]),
+        *buttons,
+    ], y=10)
+
+
+def additional_panel(t):
+    return panel_root("UIAdditionEndPanel", {
+        "type": "UIAdditionalPanel",
+        "rankText": "@Card/RankPill/Value",
+        "increaseText": "@Card/Increase",
+        "mouseCountText": "@Card/Score",
+        "additionBtn": "@Card/AdditionButton",
+        "endBtn": "@Card/EndButton",
+        "btnText": "@Card/AdditionButton/Caption",
+        "normalText": t("watch_ad"),
+        "rewardedText": t("continue"),
+    }, [end_card(t, "time_up", "play_score", [
+        button("AdditionButton", top(0, 370, 396, 100), t("watch_ad"), 36, GREEN, GREEN_SHADE, 32),
+        button("EndButton", top(0, 494, 240, 74), t("end"), 34, RED, RED_SHADE, 28),
+    ])], modal=True)
+
+
+def game_over_panel(t):
+    return panel_root("UIGameOverPanel", {
+        "type": "UIGameOverPanel",
+        "rankText": "@Card/RankPill/Value",
+        "increaseText": "@Card/Increase",
+        "mouseCountText": "@Card/Score",
+        "additionBtn": "@Card/AdditionButton",
+        "rankBtn": "@Card/RankButton",
+    }, [end_card(t, "game_over", "total", [
+        button("AdditionButton", top(0, 370, 396, 100), t("again"), 40, GREEN, GREEN_SHADE, 32),
+        button("RankButton", top(0, 494, 260, 74), t("ranking"), 34, ORANGE, ORANGE_SHADE, 28),
+    ])], modal=True)
+
+
+def rank_row(at):
+    """The row template; references start at the file's root, so they carry the row's path."""
+    return node("Row", rect((0, 0), (1, 0), (0.5, 0), (0, 72)),
+                image("#3a2f80", 20),
+                {"type": "UIRankItem", "R_Rank_Text": at + "/Rank", "R_Icon_Image": at + "/Icon",
+                 "R_Name_Text": at + "/Name", "R_Score_Text": at + "/Score", "myObj": at + "/Mine"},
+                children=[
+                    node("Mine", stretch(), image("#ffd84d2e", 20, outline=GOLD, outline_width=3)),
+                    text_node("Rank", left(14, 0, 64, 48), "1", 30, GOLD, shadow=INK, shadow_offset=(0, 2)),
+                    node("Icon", left(84, 0, 54, 54), image(picture=ICONS[0])),
+                    text_node("Name", row_between(150, 130, 0, 44), "Player", 28, align="MiddleLeft"),
+                    text_node("Score", right(-16, 0, 110, 44), "0", 30, align="MiddleRight"),
+                ], active=False)
+
+
+def rank_panel(t):
+    return panel_root("UIRankPanel", {
+        "type": "UIRankPanel",
+        "R_Content_RectTransform": "@Card/List/Content",
+        "R_ItemSample": "@Card/List/Content/Row",
+        "R_Close_Button": "@Card/CloseButton",
+        "R_NoRank": "@Card/Mine/NoRank",
+        "R_MyRank_Text": "@Card/Mine/Rank",
+        "R_MyName_Text": "@Card/Mine/Name",
+        "R_MyScore_Text": "@Card/Mine/Score",
+        "R_Icon_Image": "@Card/Mine/Icon",
+        "R_Loading": "@Card/List/Loading",
+        "R_MineData": "@Card/Mine",
+        "icons": ICONS,
+    }, [node("Card", stretch(18, 36, 18, 36),
+             image(CARD, 40, outline=GOLD, outline_width=5, shadow="#00000066", shadow_offset=(0, 12)),
+             children=[
+                 text_node("Title", top(0, 24, 300, 62), t("leaderboard"), 44, GOLD, shadow=INK, shadow_offset=(0, 5)),
+                 button("CloseButton", rect((1, 0), (1, 0), (1, 0), (112, 58), (-18, 26)), t("close"), 26, RED, RED_SHADE, 29),
+                 node("Header", rect((0, 0), (1, 0), (0.5, 0), (-32, 30), (0, 100)), children=[
+                     text_node("Rank", left(22, 0, 64, 30), t("rank"), 22, "#9d96e0"),
+                     text_node("Player", left(158, 0, 200, 30), t("player"), 22, "#9d96e0", "MiddleLeft"),
+                     text_node("Score", right(-24, 0, 110, 30), t("score"), 22, "#9d96e0", "MiddleRight"),
+                 ]),
+                 node("List", stretch(16, 136, 16, 196),
+                      image(WELL, 24),
+                      {"type": "ScrollView", "content": "@Card/List/Content"},
+                      children=[
+                          node("Content", rect((0, 0), (1, 0), (0.5, 0), (0, 0)),
+                               {"type": "VerticalLayout", "paddingTop": 8, "paddingBottom": 8,
+                                "paddingLeft": 8, "paddingRight": 8, "spacing": 8},
+                               children=[rank_row("@Card/List/Content/Row")]),
+                          node("Loading", center(240, 190), children=[
+                              node("Spinner", rect((0.5, 0), (0.5, 0), (0.5, 0.5), (104, 104), (0, 62)),  # turns about its centre
+                                   image(picture="Images/Loading"),
+                                   {"type": "LoadingAnim", "rotateSpeed": 270}),
+                              text_node("Caption", top(0, 122, 240, 40), t("loading"), 28, "#c9c3ff"),
+                          ]),
+                      ]),
+                 node("Mine", rect((0, 1), (1, 1), (0.5, 1), (-32, 150), (0, -22)),
+                      image("#4a3aa0", 28, outline=GOLD, outline_width=4),
+                      children=[
+                          text_node("Caption", rect((0, 0), (0, 0), (0, 0), (240, 30), (20, 12)), t("mine"), 24, "#d9d4ff", "MiddleLeft"),
+                          text_node("Rank", left(14, 18, 96, 60), "1", 44, GOLD, shadow=INK),
+                          text_node("NoRank", left(8, 18, 118, 60), t("no_rank"), 24, "#ffb3c0"),
+                          node("Icon", left(128, 18, 64, 64), image(picture=ICONS[0])),
+                          text_node("Name", row_between(204, 150, 18, 44), "Player", 28, align="MiddleLeft"),
+                          text_node("Score", right(-20, 18, 136, 50), "0", 38, align="MiddleRight", shadow=INK),
+                      ]),
+             ])], modal=True)
+
+
+def game_ui():
+    return {"name": "GameUI",
+            "components": [{"type": "KeloUIRoot", "layers": [{"layerId": 0, "layerTrans": "@Panel"}]}],
+            "children": [{"name": "Panel"}]}
+
+
+PANELS = [
+    ("UIMainPanel", main_panel),
+    ("UlPlayPanel", play_panel),  # the panel table spells this path with a lowercase L
+    ("UIAdditionEndPanel", additional_panel),
+    ("UIGameOverPanel", game_over_panel),
+    ("UIRankPanel", rank_panel),
+]
+
+HEADER = "// Made by tools/ui/make_panels.py: change the script and run it again, not this file.\n"
+
+
+def write(path, tree):
+    with open(path, "w", encoding="utf-8", newline="\n") as f:
+        f.write(HEADER)
+        json.dump(tree, f, ensure_ascii=False, indent=1)
+        f.write("\n")
+    print(path)
+
+
+def main():
+    root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+    ui = os.path.join(root, "assets", "UI")
+    os.makedirs(ui, exist_ok=True)
+    write(os.path.join(root, "assets", "GameUI.json"), game_ui())
+    for name, build in PANELS:
+        for suffix, index in (("_CH", 0), ("", 1)):
+            write(os.path.join(ui, name + suffix + ".json"), build(lambda key: CAPTIONS[key][index]))
+
+
+if __name__ == "__main__":
+    main()
