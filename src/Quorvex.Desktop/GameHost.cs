@@ -21,6 +21,8 @@ namespace Quorvex.Desktop;
 internal sealed class GameHost
 {
     public const string MainScene = "Scenes/Main";
+    /// <summary>Frames of the bench's empty-window floor.</summary>
+    public const int FloorFrames = 600;
 
     private readonly DesktopOptions _options;
     private readonly DesktopLog _log;
@@ -37,6 +39,15 @@ internal sealed class GameHost
     {
         bool uncapped = _options.Uncapped;
         bool fixedFrames = _options.Frames.HasValue && !_options.Bench;
+        var templates = TemplateStore.ForAssets();
+        string scene = ChooseScene(templates);
+        if (scene == "main")
+            ApplyGameOptions();
+        // The rank server starts while the window opens; the scene waits for it (its first request is the nickname).
+        var rankServer = scene == "main"
+            ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(RankServerAddress.Resolve(Environment.GetEnvironmentVariable, _settings),
+                _options.EmbeddedServer, UserPaths.DataDir, _log))
+            : Task.FromResult<EmbeddedRankServer?>(null);
         using var window = GameWindow.Open(new WindowOptions
         {
             Width = _options.Width,
@@ -48,16 +59,17 @@ internal sealed class GameHost
         using var worldRenderer = new WorldRenderer(renderer, font);
         using var overlays = new Overlays(font);
         using var output = new AudioOutput(_log, _options.Sound && !_options.Bench);
-        var templates = TemplateStore.ForAssets();
         using var screens = new UiRenderer(templates);
-        string scene = ChooseScene(templates);
-        using var services = scene == "main" ? new GameServices(_settings, _options.TimeScale) : null;
+        // In a run counted in frames every frame is a sixtieth of a second, for the ads too, so it plays the same anywhere.
+        var frameTime = fixedFrames ? new ManualClock() : null;
+        IRealClock adClock = frameTime ?? (_options.TimeScale == 1 ? new StopwatchClock() : (IRealClock)new ScaledClock(_options.TimeScale));
+        using var services = scene == "main" ? new GameServices(_settings, adClock) : null;
         var ads = services?.AdScreen ?? AdScreen.Shared;
         using var world = MakeWorld(scene, templates, output, window, services);
         ShotWriter? shots = _options.ShotsDir != null ? new ShotWriter(_options.ShotsDir, _options.ShotEvery, _options.ShotScale, _log) : null;
+        using var server = rankServer.GetAwaiter().GetResult();
         if (scene == "main")
         {
-            ApplyGameOptions();
             AutoPlayer.enabledByHost = _options.Autoplay;
             // Templates find component classes among the loaded assemblies: load the game's first.
             RuntimeHelpers.RunClassConstructor(typeof(Global).TypeHandle);
@@ -66,6 +78,7 @@ internal sealed class GameHost
         else if (scene == "demo")
             DemoWorld.Build(world);
 
+        var driver = scene == "main" && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null;
         var clock = new FrameClock(_options.TimeScale);
         bool paused = false;
         int frames = _options.Frames ?? int.MaxValue;
@@ -75,16 +88,22 @@ internal sealed class GameHost
         long last = 0;
         for (int frame = 1; frame <= frames && !window.CloseRequested; frame++)
         {
+            if (driver != null && driver.LoopsDone >= (_options.Loops ?? int.MaxValue) && !driver.IsPressing)
+                break;
             window.HandleKeys();
             if (Raylib.IsKeyPressed(KeyboardKey.Escape))
                 paused = !paused;
             if (Raylib.IsKeyPressed(KeyboardKey.M))
                 output.IsMuted = !output.IsMuted;
             bool halted = paused || window.IsMinimized || ads.IsShowing;
+            float frameSeconds = fixedFrames ? 1f / 60f : Raylib.GetFrameTime();
+            frameTime?.Advance(Math.Min(frameSeconds, FrameClock.MaxFrame) * _options.TimeScale);
 
-            PointerFrame pointer = PointerInput.Poll();
             world.ScreenWidth = window.Width;
             world.ScreenHeight = window.Height;
+            PointerFrame pointer = PointerInput.Poll();
+            if (driver != null && !paused && frame > 1)
+                pointer = driver.Update(pointer, world, ads);
             if (!halted)
             {
                 world.Touch.Hover(pointer.Position);
@@ -92,7 +111,7 @@ internal sealed class GameHost
                 if (pointer.Pressed)
                     world.Touch.Press(0, pointer.Position);
                 // Fixed steps when the run is counted in frames, so screenshots show the same moment anywhere.
-                int steps = clock.Split(fixedFrames ? 1f / 60f : Raylib.GetFrameTime(), out float step);
+                int steps = clock.Split(frameSeconds, out float step);
                 for (int s = 0; s < steps; s++)
                     world.Step(step);
                 shots?.Tick(world.Time);
@@ -128,13 +147,30 @@ internal sealed class GameHost
             last = now;
         }
 
+        var floor = new FrameTimes(FloorFrames);
+        if (_options.Bench && scene == "main")
+        {
+            // The floor: the same window drawing nothing, what every frame costs before our drawing.
+            last = Stopwatch.GetTimestamp();
+            for (int i = 0; i < FloorFrames && !window.CloseRequested; i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.EndDrawing();
+                long now = Stopwatch.GetTimestamp();
+                floor.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                last = now;
+            }
+        }
         if (_options.Bench)
         {
             Console.WriteLine(BenchReport.Line($"bench {scene} {window.Width}x{window.Height} (lit {renderer.IsLit}, {worldRenderer.MeshCount} meshes at the end)", times));
             if (crazyTimes.Count > 0)
                 Console.WriteLine(BenchReport.Line("  crazy mode", crazyTimes));
             Console.WriteLine($"  first frame on screen {firstFrameMs:F0} ms after the process started");
-            Console.WriteLine($"  peak memory (VmHWM) {BenchReport.PeakResidentMb()} MB");
+            Console.WriteLine($"  peak memory (VmHWM) {BenchReport.PeakResidentMb()} MB; {BenchReport.ManagedHeap()}");
+            if (floor.Count > 0)
+                Console.WriteLine(BenchReport.Line("  floor (empty scene, same window)", floor));
         }
         if (_options.ScreenshotFile != null)
             _log.Info("screenshot " + Path.GetFullPath(_options.ScreenshotFile));

@@ -15,12 +15,13 @@ internal sealed class GameServices : IDisposable
     private readonly NetHttpClient _http = new();
     private bool _disposed;
 
-    public GameServices(ISettings settings, double timeScale)
+    /// <param name="adClock">What the ads count down on: real time (the game clock stops under
+    /// them), run as fast as the game's, or the frame count's time in a run counted in frames.</param>
+    public GameServices(ISettings settings, IRealClock adClock)
     {
         Settings = settings;
         DeviceId = DeviceIdentity.LoadOrCreate(UserPaths.DataDir);
-        // The ad cards count down on real time (the game clock stops under them), run as fast as the game.
-        AdScreen = new AdScreen(timeScale == 1 ? new StopwatchClock() : new ScaledClock(timeScale));
+        AdScreen = new AdScreen(adClock);
         AdScreen.Shared = AdScreen;
         _rewarded = new SimulatedRewardedAdSdk(AdsSimulationOptions.FromEnvironment(video: false), AdScreen,
             new AdsWorker(AdScreen.Clock, "rewarded-ad sdk"));

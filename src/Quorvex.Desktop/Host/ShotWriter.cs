@@ -19,11 +19,13 @@ internal sealed class ShotWriter(string dir, float? every, float scale, DesktopL
     /// <summary>Files written so far, in order.</summary>
     public List<string> Written { get; } = [];
 
-    /// <summary>Asks for a picture of this frame under the name, unless one was taken already.</summary>
-    public void Request(string name)
+    /// <summary>Asks for a picture of this frame under the name; false when one was asked for already.</summary>
+    public bool Request(string name)
     {
-        if (_taken.Add(name))
-            _due.Add(name);
+        if (!_taken.Add(name))
+            return false;
+        _due.Add(name);
+        return true;
     }
 
     /// <summary>Asks for the timed picture once the game clock has passed its moment.</summary>

@@ -37,7 +37,7 @@ internal sealed class Overlays : IDisposable
         if (card == null)
             return false;
         Raylib.DrawRectangle(0, 0, width, height, new Color(6, 8, 20, 235));
-        var box = new Rectangle(width * 0.08f, height * 0.2f, width * 0.84f, height * 0.5f);
+        var box = Card(width, height);
         Raylib.DrawRectangleRounded(box, 0.06f, 8, new Color(236, 238, 246, 255));
         DrawCentred(_adTitle, width / 2f, box.Y + 36, 30, new Color(40, 44, 70, 255));
         _provider.Set(card.Provider);
@@ -51,19 +51,33 @@ internal sealed class Overlays : IDisposable
         DrawCentred(_countdown, width / 2f, box.Y + box.Height * 0.6f, 40, new Color(40, 44, 70, 255));
 
         bool used = false;
-        var buttonSize = new Vector2(box.Width * 0.4f, 56);
-        float y = box.Y + box.Height - buttonSize.Y - 24;
-        if (screen.CanClose && Button(_close, new Rectangle(box.X + 20, y, buttonSize.X, buttonSize.Y), press))
+        if (screen.CanClose && Button(_close, CloseButton(width, height), press))
         {
             screen.Close();
             used = true;
         }
-        if (screen.CanSkip && Button(_skip, new Rectangle(box.X + box.Width - 20 - buttonSize.X, y, buttonSize.X, buttonSize.Y), press))
+        if (screen.CanSkip && Button(_skip, SkipButton(width, height), press))
         {
             screen.Skip();
             used = true;
         }
         return used || press.HasValue;
+    }
+
+    private static Rectangle Card(int width, int height) => new(width * 0.08f, height * 0.2f, width * 0.84f, height * 0.5f);
+
+    /// <summary>Where the ad card's close button is, at the card's lower left.</summary>
+    public static Rectangle CloseButton(int width, int height)
+    {
+        var box = Card(width, height);
+        return new Rectangle(box.X + 20, box.Y + box.Height - 56 - 24, box.Width * 0.4f, 56);
+    }
+
+    /// <summary>Where the ad card's skip button is, at the card's lower right.</summary>
+    public static Rectangle SkipButton(int width, int height)
+    {
+        var box = Card(width, height);
+        return new Rectangle(box.X + box.Width * 0.6f - 20, box.Y + box.Height - 56 - 24, box.Width * 0.4f, 56);
     }
 
     public void Dispose()
