@@ -62,7 +62,7 @@ internal sealed record DesktopOptions
         ("QUORVEX_WIDTH", "QuorvexWidth", "--width"),
         ("QUORVEX_HEIGHT", "QuorvexHeight", "--height"),
         ("QUORVEX_AUTOPLAY", AutoPlayer.SETTING_KEY, "--autoplay"),
-        ("QUORVEX_LANGUAGE", "QuorvexLanguage", "--language"),
+        (DisplayLanguage.ENV_VAR, DisplayLanguage.SETTINGS_KEY, "--language"),
         ("QUORVEX_SEED", "QuorvexSeed", "--seed"),
         ("QUORVEX_SOUND", "QuorvexSound", "--no-sound"),
         ("QUORVEX_RANK_SERVER", Global.RANK_SERVER_KEY, "--rank-server"),
@@ -194,12 +194,8 @@ internal sealed record DesktopOptions
         _ => throw new ArgumentException($"{name}: '{v}' is not 1 or 0"),
     };
 
-    private static string LanguageCode(string v, string name) => v.Trim().ToUpperInvariant() switch
-    {
-        "CH" or "ZH" => "CH",
-        "EN" => "EN",
-        _ => throw new ArgumentException($"{name}: '{v}' is not CH or EN"),
-    };
+    private static string LanguageCode(string v, string name) =>
+        DisplayLanguage.TryParse(v, out var language) ? language.ToString() : throw new ArgumentException($"{name}: '{v}' is not CH or EN");
 
     private static string Address(string v, string name)
     {

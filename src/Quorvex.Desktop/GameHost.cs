@@ -15,8 +15,10 @@ namespace Quorvex.Desktop;
 
 /// <summary>
 /// The window's frame loop around an engine <see cref="World"/>: input, the world's steps, sound,
-/// drawing. Esc pauses (the game clock stops), so does a minimised window or a simulated ad on
-/// screen; M mutes; F11 is full screen.
+/// drawing (the scene, the panels, then the ad card or the pause veil). Esc pauses (the game clock
+/// stops), so does a minimised window or a simulated ad on screen; M mutes; F11 is full screen.
+/// With the main scene it brings the machine's services and, when the game needs one here, the
+/// embedded rank server, which stops after the window has closed.
 /// </summary>
 internal sealed class GameHost
 {
@@ -37,10 +39,10 @@ internal sealed class GameHost
 
     public int Run()
     {
-        bool uncapped = _options.Uncapped;
-        bool fixedFrames = _options.Frames.HasValue && !_options.Bench;
         var templates = TemplateStore.ForAssets();
         string scene = ChooseScene(templates);
+        if (DisplayCheck.WhyNoDisplay() is { } why)
+            throw new DisplayUnavailableException(why);
         if (scene == "main")
             ApplyGameOptions();
         // The rank server starts while the window opens; the scene waits for it (its first request is the nickname).
@@ -48,41 +50,57 @@ internal sealed class GameHost
             ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(RankServerAddress.Resolve(Environment.GetEnvironmentVariable, _settings),
                 _options.EmbeddedServer, UserPaths.DataDir, _log))
             : Task.FromResult<EmbeddedRankServer?>(null);
+        try
+        {
+            return RunWindow(templates, scene, rankServer);
+        }
+        finally
+        {
+            rankServer.GetAwaiter().GetResult()?.Dispose();
+        }
+    }
+
+    private int RunWindow(TemplateStore templates, string scene, Task<EmbeddedRankServer?> rankServer)
+    {
+        bool main = scene == "main";
+        bool fixedFrames = _options.Frames.HasValue && !_options.Bench;
         using var window = GameWindow.Open(new WindowOptions
         {
             Width = _options.Width,
             Height = _options.Height,
-            TargetFps = uncapped ? 0 : 60,
+            TargetFps = _options.Uncapped ? 0 : 60,
         });
         using var renderer = new SceneRenderer(_log);
         using var font = UiFont.LoadDefault();
         using var worldRenderer = new WorldRenderer(renderer, font);
         using var overlays = new Overlays(font);
-        using var output = new AudioOutput(_log, _options.Sound && !_options.Bench);
         using var screens = new UiRenderer(templates);
+        using var output = new AudioOutput(_log, _options.Sound && !_options.Bench);
         // In a run counted in frames every frame is a sixtieth of a second, for the ads too, so it plays the same anywhere.
         var frameTime = fixedFrames ? new ManualClock() : null;
         IRealClock adClock = frameTime ?? (_options.TimeScale == 1 ? new StopwatchClock() : (IRealClock)new ScaledClock(_options.TimeScale));
-        using var services = scene == "main" ? new GameServices(_settings, adClock) : null;
+        using var services = main ? new GameServices(_settings, adClock) : null;
         var ads = services?.AdScreen ?? AdScreen.Shared;
-        using var world = MakeWorld(scene, templates, output, window, services);
-        ShotWriter? shots = _options.ShotsDir != null ? new ShotWriter(_options.ShotsDir, _options.ShotEvery, _options.ShotScale, _log) : null;
-        using var server = rankServer.GetAwaiter().GetResult();
-        if (scene == "main")
+        using var world = MakeWorld(templates, output, window, services);
+        var shots = _options.ShotsDir != null ? new ShotWriter(_options.ShotsDir, _options.ShotEvery, _options.ShotScale, _log) : null;
+        if (main)
         {
+            rankServer.GetAwaiter().GetResult();
             AutoPlayer.enabledByHost = _options.Autoplay;
             // Templates find component classes among the loaded assemblies: load the game's first.
             RuntimeHelpers.RunClassConstructor(typeof(Global).TypeHandle);
             world.LoadScene(MainScene);
         }
         else if (scene == "demo")
+        {
             DemoWorld.Build(world);
+        }
 
-        var driver = scene == "main" && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null;
+        var driver = main && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null;
         var clock = new FrameClock(_options.TimeScale);
         bool paused = false;
         int frames = _options.Frames ?? int.MaxValue;
-        var times = new FrameTimes(_options.Bench || fixedFrames ? Math.Min(frames, 1_000_000) : 1);
+        var times = new FrameTimes(_options.Bench ? Math.Min(frames, 1_000_000) : 1);
         var crazyTimes = new FrameTimes(_options.Bench ? Math.Min(frames, 1_000_000) : 1);
         double firstFrameMs = 0;
         long last = 0;
@@ -106,11 +124,11 @@ internal sealed class GameHost
                 pointer = driver.Update(pointer, world, ads);
             if (!halted)
             {
+                // The panels' widgets see the pointer first: a press they take never reaches the hammer.
                 world.Touch.Hover(pointer.Position);
-                UiInput.Route(world, pointer.Position, pointer.Down, pointer.Wheel); // the panels' buttons take their presses before the hammer
+                UiInput.Route(world, pointer.Position, pointer.Down, pointer.Wheel);
                 if (pointer.Pressed)
                     world.Touch.Press(0, pointer.Position);
-                // Fixed steps when the run is counted in frames, so screenshots show the same moment anywhere.
                 int steps = clock.Split(frameSeconds, out float step);
                 for (int s = 0; s < steps; s++)
                     world.Step(step);
@@ -135,33 +153,19 @@ internal sealed class GameHost
             long now = Stopwatch.GetTimestamp();
             if (frame == 1)
             {
-                firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                using var self = Process.GetCurrentProcess();
+                firstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
             }
-            else
+            else if (_options.Bench)
             {
                 double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 times.Add(ms);
-                if (scene == "main" && Global.Inst is { IsGaming: true, dataMode: GameDataMode.Crazy })
+                if (main && Global.Inst is { IsGaming: true, dataMode: GameDataMode.Crazy })
                     crazyTimes.Add(ms);
             }
             last = now;
         }
 
-        var floor = new FrameTimes(FloorFrames);
-        if (_options.Bench && scene == "main")
-        {
-            // The floor: the same window drawing nothing, what every frame costs before our drawing.
-            last = Stopwatch.GetTimestamp();
-            for (int i = 0; i < FloorFrames && !window.CloseRequested; i++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                Raylib.EndDrawing();
-                long now = Stopwatch.GetTimestamp();
-                floor.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                last = now;
-            }
-        }
         if (_options.Bench)
         {
             Console.WriteLine(BenchReport.Line($"bench {scene} {window.Width}x{window.Height} (lit {renderer.IsLit}, {worldRenderer.MeshCount} meshes at the end)", times));
@@ -169,21 +173,38 @@ internal sealed class GameHost
                 Console.WriteLine(BenchReport.Line("  crazy mode", crazyTimes));
             Console.WriteLine($"  first frame on screen {firstFrameMs:F0} ms after the process started");
             Console.WriteLine($"  peak memory (VmHWM) {BenchReport.PeakResidentMb()} MB; {BenchReport.ManagedHeap()}");
-            if (floor.Count > 0)
-                Console.WriteLine(BenchReport.Line("  floor (empty scene, same window)", floor));
+            if (main)
+                Console.WriteLine(BenchReport.Line("  floor (empty scene, same window)", Floor(window)));
         }
         if (_options.ScreenshotFile != null)
             _log.Info("screenshot " + Path.GetFullPath(_options.ScreenshotFile));
         return 0;
     }
 
+    /// <summary>The same window drawing nothing: what every frame costs before our drawing.</summary>
+    private static FrameTimes Floor(GameWindow window)
+    {
+        var floor = new FrameTimes(FloorFrames);
+        long last = Stopwatch.GetTimestamp();
+        for (int i = 0; i < FloorFrames && !window.CloseRequested; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            floor.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        }
+        return floor;
+    }
+
     /// <summary>The game reads its language and rank server from the environment first: the command line goes there.</summary>
     private void ApplyGameOptions()
     {
         if (_options.Language != null)
-            Environment.SetEnvironmentVariable("QUORVEX_LANGUAGE", _options.Language);
+            Environment.SetEnvironmentVariable(DisplayLanguage.ENV_VAR, _options.Language);
         if (_options.RankServer != null)
-            Environment.SetEnvironmentVariable("QUORVEX_RANK_SERVER", _options.RankServer);
+            Environment.SetEnvironmentVariable(RankServerAddress.EnvironmentVariable, _options.RankServer);
     }
 
     private string ChooseScene(TemplateStore templates)
@@ -196,7 +217,7 @@ internal sealed class GameHost
         return "demo";
     }
 
-    private World MakeWorld(string scene, TemplateStore templates, AudioOutput output, GameWindow window, GameServices? services)
+    private World MakeWorld(TemplateStore templates, AudioOutput output, GameWindow window, GameServices? services)
     {
         var audio = new RaylibAudio(output, templates, _log);
         if (services == null)

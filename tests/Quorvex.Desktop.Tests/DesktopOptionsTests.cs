@@ -46,7 +46,7 @@ public class DesktopOptionsTests
     public void Every_command_line_option_is_read()
     {
         var o = DesktopOptions.Parse(["--width", "720", "--height", "1280", "--screenshot", "/tmp/a/b.png", "--frames", "12",
-            "--scene", "sky", "--seed", "-4", "--no-sound", "--autoplay", "--language", "en", "--rank-server", "http://127.0.0.1:4000/",
+            "--scene", "sky", "--seed", "-4", "--no-sound", "--autoplay", "--language", "en-US", "--rank-server", "http://127.0.0.1:4000/",
             "--no-embedded-server", "--time-scale", "2.5", "--shots", "/tmp/s", "--shot-every", "3", "--shot-scale", "0.5", "--loops", "2"]);
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal("/tmp/a/b.png", o.ScreenshotFile);
@@ -75,6 +75,7 @@ public class DesktopOptionsTests
     [InlineData("--fullscreen")]
     [InlineData("--screenshot")]
     [InlineData("--language", "fr")]
+    [InlineData("--language", "Chinese")]
     [InlineData("--rank-server", "ftp://127.0.0.1/")]
     [InlineData("--rank-server", "127.0.0.1:3000")]
     [InlineData("--time-scale", "0")]

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Quorvex.Desktop.Input;
 using Quorvex.Desktop.Screen;
@@ -17,7 +18,8 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
 {
     /// <summary>How long a panel is looked at before its button is pressed (seconds of the demo's clock).</summary>
     public const double LookSeconds = 1.5;
-    /// <summary>Longest wait for an answer from the rank server before pressing on.</summary>
+    /// <summary>Longest wait for an answer from the rank server before pressing on, in real seconds
+    /// (the server answers in real time however fast the game runs).</summary>
     public const double AnswerSeconds = 5;
     /// <summary>When a press changed nothing (an ad was not ready), it is tried again after this.</summary>
     public const double RetrySeconds = 3;
@@ -25,6 +27,7 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
     private object? _seen;
     private int _seenState;
     private double _seenSince;
+    private long _seenAt; // real time, for the server's answers
     private Vector2 _target;
     private int _pressFrames; // 2: press this frame, 1: let go this frame
     private bool _rankSeen;
@@ -73,7 +76,7 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
             case UIMainPanel main:
                 Look(main, 0, now);
                 // A person reads the best score and rank first; the nickname and rank come from the server.
-                if (Looked(now, LookSeconds) && (global.NickName != null || Looked(now, AnswerSeconds)))
+                if (Looked(now, LookSeconds) && (global.NickName != null || WaitedForAnswer))
                     PressOnce(world, main.startButton, "main", now);
                 break;
             case UIPlayPanel:
@@ -87,7 +90,7 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
                     if (Looked(now, 1))
                         PressOnce(world, additional.additionBtn, "additional-rewarded", now);
                 }
-                else if (Looked(now, LookSeconds) && (additional.rankText.text != "..." || Looked(now, AnswerSeconds)))
+                else if (Looked(now, LookSeconds) && (additional.rankText.text != "..." || WaitedForAnswer))
                 {
                     PressOnce(world, additional.additionBtn, "additional", now);
                 }
@@ -96,7 +99,7 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
                 Look(over, _rankSeen ? 1 : 0, now);
                 if (!_rankSeen)
                 {
-                    if (Looked(now, LookSeconds) && (over.rankText.text != "..." || Looked(now, AnswerSeconds)) && PressOnce(world, over.rankBtn, "gameover", now))
+                    if (Looked(now, LookSeconds) && (over.rankText.text != "..." || WaitedForAnswer) && PressOnce(world, over.rankBtn, "gameover", now))
                         _rankSeen = true;
                 }
                 else if (Looked(now, 1) && PressOnce(world, over.additionBtn, "gameover-again", now, picture: false))
@@ -107,7 +110,7 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
                 break;
             case UIRankPanel rank:
                 Look(rank, 0, now);
-                if (Looked(now, LookSeconds) && (!rank.R_Loading.ActiveSelf || Looked(now, AnswerSeconds)))
+                if (Looked(now, LookSeconds) && (!rank.R_Loading.ActiveSelf || WaitedForAnswer))
                     PressOnce(world, rank.R_Close_Button, "rank", now);
                 break;
             default:
@@ -142,9 +145,12 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
         _seen = what;
         _seenState = state;
         _seenSince = now;
+        _seenAt = Stopwatch.GetTimestamp();
     }
 
     private bool Looked(double now, double seconds) => now - _seenSince >= seconds;
+
+    private bool WaitedForAnswer => Stopwatch.GetElapsedTime(_seenAt).TotalSeconds >= AnswerSeconds;
 
     /// <summary>
     /// Presses the button where it shows, once it is laid out, clickable and on top at its centre:

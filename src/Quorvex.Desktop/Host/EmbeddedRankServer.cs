@@ -58,9 +58,9 @@ internal sealed class EmbeddedRankServer : IDisposable
             log.Info($"rank server {host.BaseAddress}: started in the game, data in {database}");
             return new EmbeddedRankServer(host, database);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException
-            or Microsoft.Data.Sqlite.SqliteException or System.Net.Sockets.SocketException or ArgumentException)
+        catch (Exception e)
         {
+            // Whatever stops it (a port taken meanwhile, a file in use or unwritable), the game plays on without it.
             log.Error($"rank server {baseAddress}: could not start one in the game ({e.Message}); the leaderboard is off");
             return null;
         }
