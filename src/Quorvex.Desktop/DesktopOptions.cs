@@ -164,7 +164,7 @@ internal sealed record DesktopOptions
     }
 
     /// <summary>Whether the window draws as fast as it can (tests, the bench) instead of at 60 frames a second.</summary>
-    public bool Uncapped => Frames.HasValue || Bench || TimeScale != 1f;
+    public bool Uncapped => Frames.HasValue || Bench;
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {

@@ -124,6 +124,22 @@ internal static unsafe class Picture
         return seen.Count;
     }
 
+    /// <summary>Share of the picture (on a 4-pixel grid) taken by its most common colour: 1 for a blank frame.</summary>
+    public static double DominantShare(FramePixels f)
+    {
+        var counts = new Dictionary<int, int>();
+        int all = 0;
+        for (int y = 0; y < f.Height; y += 4)
+            for (int x = 0; x < f.Width; x += 4)
+            {
+                var c = f[x, y];
+                int key = c.R | c.G << 8 | c.B << 16;
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+                all++;
+            }
+        return (double)counts.Values.Max() / all;
+    }
+
     /// <summary>Share of the disc around the middle whose pixels are the planet's green-blue.</summary>
     public static double GreenInMiddle(FramePixels f, float radiusShare = 0.2f)
     {

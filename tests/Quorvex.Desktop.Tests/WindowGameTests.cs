@@ -88,10 +88,19 @@ public class WindowGameTests
             foreach (string name in LoopPictures)
             {
                 var frame = Picture.Load(Path.Combine(shots, name + ".png"));
-                Assert.True(Picture.Colours(frame) > 200, $"{language} {name}: a blank or flat picture");
+                int colours = Picture.Colours(frame);
+                double flat = Picture.DominantShare(frame);
+                Assert.True(colours > 100 && flat < 0.85, $"{language} {name}: a blank or flat picture ({colours} colours, one of them {flat:P0})");
             }
+            // The ad: a light card in the middle of the darkened game, with its caption and countdown on it.
             var ad = Picture.Load(Path.Combine(shots, "ad.png"));
-            Assert.True(ad[270, 300].R > 200, $"{language}: no ad card over the game");
+            Assert.True(ad[270, 300].R > 200 && ad[20, 20].R < 60, $"{language}: no ad card over the darkened game");
+            int ink = 0;
+            for (int y = 200; y < 660; y++)
+                for (int x = 60; x < 480; x++)
+                    if (ad[x, y].R < 150)
+                        ink++;
+            Assert.True(ink > 2000, $"{language}: nothing drawn on the ad card");
         }
 
         // The same panels in the two languages differ where their captions are.

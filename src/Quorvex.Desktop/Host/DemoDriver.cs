@@ -38,9 +38,6 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
     /// <summary>Whether the driver holds the pointer now (a press under way).</summary>
     public bool IsPressing => _pressFrames > 0;
 
-    /// <summary>Presses made so far, by the name of what was pressed.</summary>
-    public List<string> Presses { get; } = [];
-
     /// <summary>
     /// Once per frame, before the world steps: the pointer for this frame, the driver's own while
     /// it presses, otherwise the mouse's.
@@ -63,7 +60,7 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
             if (card.Completed && card.Closable && now - _seenSince >= 1.5)
             {
                 var r = Overlays.CloseButton(world.ScreenWidth, world.ScreenHeight);
-                Press(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), "ad/close", now);
+                Press(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), now);
             }
             return mouse;
         }
@@ -77,7 +74,7 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
                 Look(main, 0, now);
                 // A person reads the best score and rank first; the nickname and rank come from the server.
                 if (Looked(now, LookSeconds) && (global.NickName != null || WaitedForAnswer))
-                    PressOnce(world, main.startButton, "main", now);
+                    TryPress(world, main.startButton, "main", now);
                 break;
             case UIPlayPanel:
                 Look(top, 0, now);
@@ -88,21 +85,21 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
                 if (additional.ToContinue)
                 {
                     if (Looked(now, 1))
-                        PressOnce(world, additional.additionBtn, "additional-rewarded", now);
+                        TryPress(world, additional.additionBtn, "additional-rewarded", now);
                 }
                 else if (Looked(now, LookSeconds) && (additional.rankText.text != "..." || WaitedForAnswer))
                 {
-                    PressOnce(world, additional.additionBtn, "additional", now);
+                    TryPress(world, additional.additionBtn, "additional", now);
                 }
                 break;
             case UIGameOverPanel over:
                 Look(over, _rankSeen ? 1 : 0, now);
                 if (!_rankSeen)
                 {
-                    if (Looked(now, LookSeconds) && (over.rankText.text != "..." || WaitedForAnswer) && PressOnce(world, over.rankBtn, "gameover", now))
+                    if (Looked(now, LookSeconds) && (over.rankText.text != "..." || WaitedForAnswer) && TryPress(world, over.rankBtn, "gameover", now))
                         _rankSeen = true;
                 }
-                else if (Looked(now, 1) && PressOnce(world, over.additionBtn, "gameover-again", now, picture: false))
+                else if (Looked(now, 1) && TryPress(world, over.additionBtn, null, now))
                 {
                     _rankSeen = false;
                     LoopsDone++;
@@ -111,7 +108,7 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
             case UIRankPanel rank:
                 Look(rank, 0, now);
                 if (Looked(now, LookSeconds) && (!rank.R_Loading.ActiveSelf || WaitedForAnswer))
-                    PressOnce(world, rank.R_Close_Button, "rank", now);
+                    TryPress(world, rank.R_Close_Button, "rank", now);
                 break;
             default:
                 Look(top, 0, now);
@@ -154,10 +151,10 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
 
     /// <summary>
     /// Presses the button where it shows, once it is laid out, clickable and on top at its centre:
-    /// a picture first (this frame), the press in the next. A press that changed nothing is
+    /// the named picture first (this frame), the press in the next. A press that changed nothing is
     /// repeated after <see cref="RetrySeconds"/>. True on the frame the press starts.
     /// </summary>
-    private bool PressOnce(World world, Button button, string name, double now, bool picture = true)
+    private bool TryPress(World world, Button button, string? picture, double now)
     {
         var rect = button.GetComponent<RectTransform>();
         if (rect == null || !rect.IsLaidOut || !button.IsClickable)
@@ -166,17 +163,16 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
         var centre = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
         if (world.UI.HitTest(centre).Button != button)
             return false;
-        if (picture && shots != null && shots.Request(name))
+        if (picture != null && shots != null && shots.Request(picture))
             return false; // the picture is taken in this frame's drawing; press in the next
-        Press(centre, name, now);
+        Press(centre, now);
         return true;
     }
 
-    private void Press(Vector2 at, string name, double now)
+    private void Press(Vector2 at, double now)
     {
         _target = at;
         _pressFrames = 2;
-        Presses.Add(name);
         // Looking again from now: a press that opened nothing is tried once more later.
         _seenSince = now + RetrySeconds - LookSeconds;
     }
