@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quorvex.Desktop.Audio;
 using Quorvex.Desktop.Host;
 using Quorvex.Desktop.Input;
@@ -29,6 +30,7 @@ internal sealed class GameHost
     private readonly DesktopOptions _options;
     private readonly DesktopLog _log;
     private readonly ISettings _settings;
+    private volatile bool _quitSignalled;
 
     public GameHost(DesktopOptions options, DesktopLog log, ISettings settings)
     {
@@ -50,6 +52,11 @@ internal sealed class GameHost
             ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(RankServerAddress.Resolve(Environment.GetEnvironmentVariable, _settings),
                 _options.EmbeddedServer, UserPaths.DataDir, _log))
             : Task.FromResult<EmbeddedRankServer?>(null);
+        // Ctrl+C and SIGTERM end the frame loop, so the game closes as it does with the window's close
+        // button (the last analytics events written, the server stopped); the embedded server's
+        // host would otherwise take these signals for itself and leave the game running.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         try
         {
             return RunWindow(templates, scene, rankServer);
@@ -58,6 +65,13 @@ internal sealed class GameHost
         {
             rankServer.GetAwaiter().GetResult()?.Dispose();
         }
+    }
+
+    private void QuitOnSignal(PosixSignalContext context)
+    {
+        // A second signal while closing is not held back.
+        context.Cancel = !_quitSignalled;
+        _quitSignalled = true;
     }
 
     private int RunWindow(TemplateStore templates, string scene, Task<EmbeddedRankServer?> rankServer)
@@ -104,7 +118,7 @@ internal sealed class GameHost
         var crazyTimes = new FrameTimes(_options.Bench ? Math.Min(frames, 1_000_000) : 1);
         double firstFrameMs = 0;
         long last = 0;
-        for (int frame = 1; frame <= frames && !window.CloseRequested; frame++)
+        for (int frame = 1; frame <= frames && !window.CloseRequested && !_quitSignalled; frame++)
         {
             if (driver != null && driver.LoopsDone >= (_options.Loops ?? int.MaxValue) && !driver.IsPressing)
                 break;

@@ -32,6 +32,21 @@ internal sealed class GameProcess : IDisposable
 
     public (int Code, string Out, string Err) Run(TimeSpan timeout, params string[] args)
     {
+        using var p = Start(args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(true);
+            p.WaitForExit();
+            throw new TimeoutException($"quorvex did not exit within {timeout.TotalSeconds:F0} s; its output:\n{stdout.Result}\n{stderr.Result}");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the game with its output redirected; the caller reads it and waits.</summary>
+    public Process Start(params string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Exe);
         foreach (var a in args)
@@ -43,16 +58,7 @@ internal sealed class GameProcess : IDisposable
         psi.Environment["QUORVEX_RANK_SERVER"] = RankServer;
         foreach (var (k, v) in Environment)
             psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(true);
-            p.WaitForExit();
-            throw new TimeoutException($"quorvex did not exit within {timeout.TotalSeconds:F0} s; its output:\n{stdout.Result}\n{stderr.Result}");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(psi)!;
     }
 
     /// <summary>A folder for pictures a person may look at after the run, under the test output.</summary>

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Text.Json;
+using Quorvex.Desktop.Host;
 using Quorvex.Desktop.Rendering;
 
 namespace Quorvex.Desktop.Tests;
@@ -110,5 +112,46 @@ public class WindowGameTests
             var en = Picture.Load(Path.Combine(folders["EN"], name + ".png"));
             Assert.True(Picture.Changed(ch, en) > 0.002, $"{name}: the Chinese and English panels look the same");
         }
+    }
+
+    [WindowTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_quit_signal_closes_the_game_like_its_window_and_stops_the_embedded_server(string signal)
+    {
+        using var game = new GameProcess();
+        using var p = game.Start("--no-sound", "--autoplay");
+        var lines = new List<string>();
+        using var started = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+                return;
+            lock (lines)
+                lines.Add(e.Data);
+            if (e.Data.Contains("Open UI: UIPlayPanel"))
+                started.Set();
+        };
+        p.BeginOutputReadLine();
+        var errors = p.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the play did not start");
+        }
+        finally
+        {
+            using var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+        bool exited = p.WaitForExit(TimeSpan.FromSeconds(20));
+        if (!exited)
+            p.Kill(true);
+        Assert.True(exited, "the game is still running after SIG" + signal);
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{errors.Result}");
+        // Closing wrote the events of the play it left, and let go of the server's port.
+        var events = File.ReadAllLines(Path.Combine(game.DataDir, "analytics.jsonl"));
+        Assert.Contains(events, l => l.Contains("\"GameStart\""));
+        Assert.False(RankServerAddress.Answers(game.RankServer, TimeSpan.FromSeconds(1)));
     }
 }
