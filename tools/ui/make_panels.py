@@ -106,8 +106,10 @@ def image(color="#ffffff", radius=0, outline=None, outline_width=0, shadow=None,
     return c
 
 
-def label(text, size, color="#ffffff", align="MiddleCenter", shadow=None, shadow_offset=(0, 3)):
+def label(text, size, color="#ffffff", align="MiddleCenter", shadow=None, shadow_offset=(0, 3), min_size=None):
     c = {"type": "TextLabel", "text": text, "fontSize": size, "color": color, "alignment": align}
+    if min_size:
+        c["minFontSize"] = min_size
     if shadow:
         c["shadowColor"] = shadow
         c["shadowOffset"] = list(shadow_offset)
@@ -269,7 +271,7 @@ def rank_row(at):
                     node("Mine", stretch(), image("#ffd84d2e", 20, outline=GOLD, outline_width=3)),
                     text_node("Rank", left(14, 0, 64, 48), "1", 30, GOLD, shadow=INK, shadow_offset=(0, 2)),
                     node("Icon", left(84, 0, 54, 54), image(picture=ICONS[0])),
-                    text_node("Name", row_between(150, 130, 0, 44), "Player", 28, align="MiddleLeft"),
+                    text_node("Name", row_between(150, 118, 0, 44), "Player", 28, align="MiddleLeft", min_size=17),
                     text_node("Score", right(-16, 0, 110, 44), "0", 30, align="MiddleRight"),
                 ], active=False)
 
@@ -320,7 +322,7 @@ def rank_panel(t):
                           text_node("Rank", left(14, 18, 96, 60), "1", 44, GOLD, shadow=INK),
                           text_node("NoRank", left(8, 18, 118, 60), t("no_rank"), 24, "#ffb3c0"),
                           node("Icon", left(128, 18, 64, 64), image(picture=ICONS[0])),
-                          text_node("Name", row_between(204, 150, 18, 44), "Player", 28, align="MiddleLeft"),
+                          text_node("Name", row_between(204, 132, 18, 44), "Player", 28, align="MiddleLeft", min_size=17),
                           text_node("Score", right(-20, 18, 136, 50), "0", 38, align="MiddleRight", shadow=INK),
                       ]),
              ])], modal=True)

@@ -155,7 +155,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         var text = label.DisplayText;
         if (text.Length == 0 || _metrics == null) return;
-        var size = label.fontSize * k;
+        var size = label.DisplaySize * k;
         var width = label.DisplayWidth * k;
         var (ax, ay) = label.alignment switch
         {

@@ -48,6 +48,8 @@ public sealed class TextLabel : Graphic
     public float fontSize = 28;
     public TextAlign alignment = TextAlign.MiddleCenter;
     public bool ellipsis = true;
+    /// <summary>When above 0, text too wide at <see cref="fontSize"/> is drawn smaller, down to this size, before it is cut.</summary>
+    public float minFontSize;
     /// <summary>A copy of the text in this colour drawn behind, moved by <see cref="shadowOffset"/>, to read over the scene.</summary>
     public Color shadowColor = Color.Clear;
     public Vector2 shadowOffset = new(0, 3);
@@ -58,12 +60,16 @@ public sealed class TextLabel : Graphic
     private IFontMetrics? _fittedMetrics;
     private string _display = "";
     private float _displayWidth;
+    private float _displaySize;
 
     /// <summary>What is drawn after the last layout: the text, or its start with "…".</summary>
     public string DisplayText => _display;
 
-    /// <summary>Width of <see cref="DisplayText"/> at <see cref="fontSize"/>, reference units.</summary>
+    /// <summary>Width of <see cref="DisplayText"/> at <see cref="DisplaySize"/>, reference units.</summary>
     public float DisplayWidth => _displayWidth;
+
+    /// <summary>The size the text is drawn at: <see cref="fontSize"/>, or smaller to fit (see <see cref="minFontSize"/>).</summary>
+    public float DisplaySize => _displaySize;
 
     /// <summary>Fits the text to the width; does nothing when neither text, size, width nor font changed.</summary>
     internal void Refit(float width, IFontMetrics metrics)
@@ -74,7 +80,15 @@ public sealed class TextLabel : Graphic
         _fittedWidth = width;
         _fittedSize = fontSize;
         _fittedMetrics = metrics;
-        _display = ellipsis ? TextFit.Fit(value, width, fontSize, metrics) : value;
-        _displayWidth = metrics.MeasureWidth(_display, fontSize);
+        var size = fontSize;
+        if (minFontSize > 0 && minFontSize < fontSize && width > 0)
+        {
+            // Text width grows with its size, so one measure tells the size that fits.
+            var full = metrics.MeasureWidth(value, fontSize);
+            if (full > width) size = MathF.Max(minFontSize, fontSize * width / full * 0.995f); // a hair under, so rounding never cuts it
+        }
+        _displaySize = size;
+        _display = ellipsis ? TextFit.Fit(value, width, size, metrics) : value;
+        _displayWidth = metrics.MeasureWidth(_display, size);
     }
 }

@@ -54,6 +54,25 @@ public sealed class TextTests
         Assert.Equal(50, label.DisplayWidth);
     }
 
+    [Theory]
+    // width 100, font 20 (10 per ASCII letter), smallest 10 -> size drawn, text shown
+    [InlineData("short", 20f, "short")]                               // fits: full size
+    [InlineData("twelve chars", 16.58f, "twelve chars")]              // 120 wide at 20: shrinks just enough
+    [InlineData("a name of twenty-six chars", 10f, "a name of twenty-s…")] // 130 even at 10: cut at the smallest size
+    public void A_label_with_a_smallest_size_shrinks_before_it_cuts(string text, float drawnSize, string shown)
+    {
+        using var world = NewWorld();
+        var root = Canvas(world);
+        var label = Box(root, "name", 100, 40).SceneObject.AddComponent<TextLabel>();
+        label.fontSize = 20;
+        label.minFontSize = 10;
+        label.text = text;
+        world.UI.Layout();
+        Assert.Equal(drawnSize, label.DisplaySize, 2);
+        Assert.Equal(shown, label.DisplayText);
+        Assert.True(label.DisplayWidth <= 100.001f);
+    }
+
     [Fact]
     public void Without_ellipsis_the_whole_text_is_kept()
     {

@@ -1,0 +1,289 @@
+using System.Globalization;
+using System.Text.Json;
+using Quorvex.RankServer;
+
+namespace Quorvex.Tests.Loop;
+
+/// <summary>
+/// The rank server as the desktop game embeds it: in this process, on a free loopback port, over a
+/// throw-away SQLite file, with the per-address limit off (every request of these tests comes from
+/// 127.0.0.1). Other players can be put on its board over plain HTTP, as their own games would.
+/// </summary>
+public sealed class EmbeddedRankServer : IAsyncDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private readonly string _folder = Directory.CreateTempSubdirectory("quorvex-loop-").FullName;
+    private readonly HttpClient _direct = new() { Timeout = Limit };
+    private RankServerHost _host = null!;
+
+    public string BaseAddress => _host.BaseAddress.TrimEnd('/');
+
+    public static async Task<EmbeddedRankServer> StartAsync()
+    {
+        var server = new EmbeddedRankServer();
+        server._host = await RankServerHost.StartAsync(new RankServerSettings
+        {
+            Urls = "http://127.0.0.1:0",
+            Store = "sqlite:" + Path.Combine(server._folder, "rank.db"),
+            RateLimitPerSecond = 0,
+            ConfigureLogging = _ => { }, // quiet: the test's output is the game's
+        });
+        return server;
+    }
+
+    private async Task<JsonElement> GetAsync(string path)
+    {
+        using var cts = new CancellationTokenSource(Limit);
+        using var reply = await _direct.GetAsync(BaseAddress + path, cts.Token);
+        var body = await reply.Content.ReadAsStringAsync(cts.Token);
+        Assert.True(reply.IsSuccessStatusCode, $"{path}: {(int)reply.StatusCode} {body}");
+        return JsonDocument.Parse(body).RootElement.Clone();
+    }
+
+    /// <summary>Another player: a nickname from the server, then one score reported from their device.</summary>
+    public async Task<string> AddPlayerAsync(string device, int score)
+    {
+        var nick = (await GetAsync("/get_nickname")).GetProperty("nickname").GetString()!;
+        await GetAsync($"/update_score/{nick}_{device}/{score.ToString(CultureInfo.InvariantCulture)}");
+        return nick;
+    }
+
+    public async Task<(int rank, int score)> RankOfAsync(string nick, string device)
+    {
+        var reply = await GetAsync($"/get_rank/{nick}_{device}");
+        return (reply.GetProperty("rank").GetInt32(), reply.GetProperty("score").GetInt32());
+    }
+
+    public async Task ReportAsync(string nick, string device, int score) =>
+        await GetAsync($"/update_score/{nick}_{device}/{score.ToString(CultureInfo.InvariantCulture)}");
+
+    /// <summary>The board as the server lists it: (stored id, score), best first.</summary>
+    public async Task<List<(string id, int score)>> TopAsync()
+    {
+        var data = (await GetAsync("/get_ranklist/99")).GetProperty("data");
+        var rows = new List<(string, int)>();
+        for (var i = 0; i + 1 < data.GetArrayLength(); i += 2)
+            rows.Add((data[i].GetString()!, int.Parse(data[i + 1].GetString()!, CultureInfo.InvariantCulture)));
+        return rows;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _direct.Dispose();
+        await _host.DisposeAsync();
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>The engine's real HTTP client, noting every address the game asks for, in order.</summary>
+public sealed class RecordingHttpClient(IHttpClient inner) : IHttpClient
+{
+    private readonly List<string> _urls = new();
+
+    public List<string> Urls
+    {
+        get { lock (_urls) return _urls.ToList(); }
+    }
+
+    public HttpRequest Get(string url)
+    {
+        lock (_urls) _urls.Add(url);
+        return inner.Get(url);
+    }
+}
+
+/// <summary>
+/// One launch of the game as the desktop runs it, headless: the main scene in a seeded world, the
+/// real HTTP client to the embedded rank server, stored settings in memory, the automatic player,
+/// and the desktop's simulated ad SDKs on a manual real-time clock. A frame is 1/60 s of real time:
+/// the SDKs' worker does what came due on a thread of its own, then the world steps, unless an ad is
+/// on screen, which holds the game as the window does.
+/// </summary>
+public sealed class LoopGame : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    public const string Device = "loopdev5a9e";
+
+    private readonly ILogSink _previousSink;
+    private readonly string? _previousEnvServer;
+    private readonly AdsWorker _rewardedWorker;
+    private readonly AdsWorker _videoWorker;
+
+    /// <param name="rewardedFailures">Faults of the rewarded-ad SDK (with no fill the ad front falls back to the video service).</param>
+    public LoopGame(IHttpClient http, ISettings settings, int seed = 2024, string device = Device, AdsFailure rewardedFailures = AdsFailure.None)
+    {
+        GameWorld.ResetStatics();
+        AutoPlayer.enabledByHost = false;
+        PositionManager.Inst = null;
+        DynamicGenerator.Inst = null;
+        HoleController.Inst = null;
+        _previousEnvServer = Environment.GetEnvironmentVariable("QUORVEX_RANK_SERVER");
+        Environment.SetEnvironmentVariable("QUORVEX_RANK_SERVER", null); // the setting decides
+        _previousSink = Log.Sink;
+        Log.Sink = Logs;
+        Settings = settings;
+
+        Screen = new AdScreen(Clock);
+        _rewardedWorker = new AdsWorker(Clock);
+        _videoWorker = new AdsWorker(Clock);
+        var timing = new AdsSimulationOptions { InitSeconds = 0.5, LoadSeconds = 1.5, AdSeconds = AdSeconds };
+        AdsSdk.Current = new SimulatedRewardedAdSdk(new AdsSimulationOptions
+        {
+            InitSeconds = timing.InitSeconds, LoadSeconds = timing.LoadSeconds, AdSeconds = timing.AdSeconds, Failures = rewardedFailures,
+        }, Screen, _rewardedWorker);
+        VideoAds.Current = new SimulatedVideoAdService(timing, Screen, _videoWorker);
+        Platform.Analytics.Current = Analytics;
+
+        World = new World(new WorldOptions
+        {
+            Templates = GameWorld.RealAssets,
+            Settings = settings,
+            Http = http,
+            DeviceId = device,
+            Seed = seed,
+        });
+        World.LoadScene("Scenes/Main");
+    }
+
+    public const double AdSeconds = 5;
+
+    public World World { get; }
+    public ISettings Settings { get; }
+    public ManualClock Clock { get; } = new();
+    public AdScreen Screen { get; }
+    public AnalyticsLog Analytics { get; } = new();
+    public CapturingLog Logs { get; } = new();
+    public StrikeCount Strikes { get; } = new();
+
+    public static IReadOnlyList<KeloUIPanel> Open => KeloUIManager.Inst.OpenPanels;
+    public static string[] OpenNames => Open.Select(p => p.UIConfig!.name ?? "").ToArray();
+    public static T Panel<T>() where T : KeloUIPanel => Assert.Single(Open.OfType<T>());
+
+    /// <summary>Settings of a first launch on this machine: only the server's address and the automatic player.</summary>
+    public static MemorySettings FreshSettings(string rankServer)
+    {
+        var s = new MemorySettings();
+        s.SetString(Global.RANK_SERVER_KEY, rankServer);
+        s.SetString(AutoPlayer.SETTING_KEY, "1");
+        return s;
+    }
+
+    /// <summary>One frame of real time.</summary>
+    public void Frame()
+    {
+        Clock.Advance(Dt);
+        if (_rewardedWorker.Pending + _videoWorker.Pending > 0)
+            OnSdkThread(() =>
+            {
+                _rewardedWorker.RunDue();
+                _videoWorker.RunDue();
+            });
+        if (Screen.IsShowing) return;
+        World.Step(Dt);
+        Strikes.Look();
+    }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    public int Until(Func<bool> condition, int maxFrames, Action? eachFrame = null)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Frame();
+            eachFrame?.Invoke();
+        }
+        Assert.True(condition(), $"not reached in {maxFrames} frames");
+        return maxFrames;
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds while a reply from the real server is on its way:
+    /// bounded in frames and in wall time, with a short sleep between frames so the reply can come.
+    /// </summary>
+    public void UntilReply(Func<bool> condition, int maxFrames = 600, double maxSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !condition(); i++)
+        {
+            Assert.True(i < maxFrames && watch.Elapsed.TotalSeconds < maxSeconds,
+                $"no reply after {i} frames and {watch.Elapsed.TotalSeconds:F1} s");
+            Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A press and release over the middle of the widget, as the player's mouse does it.</summary>
+    public void Click(Component widget)
+    {
+        World.UI.Layout();
+        var rt = widget.GetComponent<RectTransform>()!;
+        Assert.True(rt.IsLaidOut, $"'{widget.Name}' is not on screen");
+        var at = rt.ScreenRect.center;
+        World.Touch.Press(0, at);
+        World.UI.SetPointer(at, true);
+        Frame();
+        World.UI.SetPointer(at, false);
+        Frame();
+    }
+
+    private static void OnSdkThread(Action action)
+    {
+        Exception? failure = null;
+        var t = new Thread(() =>
+        {
+            try { action(); }
+            catch (Exception e) { failure = e; }
+        }) { IsBackground = true, Name = "ad sdk" };
+        t.Start();
+        t.Join();
+        if (failure != null) throw new Exception("the ad SDK's thread failed", failure);
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        _rewardedWorker.Dispose();
+        _videoWorker.Dispose();
+        AdsSdk.Current = null!;
+        VideoAds.Current = null!;
+        Platform.Analytics.Current = null!;
+        GameWorld.ResetStatics();
+        Log.Sink = _previousSink;
+        Environment.SetEnvironmentVariable("QUORVEX_RANK_SERVER", _previousEnvServer);
+    }
+}
+
+/// <summary>Counts the creatures and bombs struck, by watching every hole's object each frame.</summary>
+public sealed class StrikeCount
+{
+    private readonly HashSet<ProvokeObj> _struck = new();
+
+    public int Mice { get; private set; }
+    public int Bombs { get; private set; }
+
+    /// <summary>Forgets what was counted (a new normal play starts from 0).</summary>
+    public void Reset()
+    {
+        Mice = Bombs = 0;
+    }
+
+    public void Look()
+    {
+        var root = DynamicGenerator.Inst?.root;
+        if (root == null) return;
+        var holes = root.Transform;
+        for (var i = 0; i < holes.ChildCount; i++)
+        {
+            var po = holes.GetChild(i).SceneObject.GetComponent<Hole>()?.Child;
+            if (po == null || !po.IsDead || !_struck.Add(po)) continue;
+            if (po.objType == ObjType.Mouse) Mice++;
+            else if (po.objType == ObjType.Bomb) Bombs++;
+        }
+    }
+}
