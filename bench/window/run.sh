@@ -1,13 +1,31 @@
 #!/usr/bin/env bash
-# Frame times of the window on this machine's software renderer (Xvfb + Mesa llvmpipe) at
-# 540x960, frame rate uncapped: an empty window (the floor), the sky alone, and the demo
-# planet (about 150 lit meshes, 70 blob shadows, a label). Extra arguments go to quorvex.
+# The window's bench on this machine's software renderer (Xvfb + Mesa llvmpipe) at 540x960, frame
+# rate uncapped: one whole automatic play of the game (normal and additional, through the real
+# scene, panels, ad and embedded rank server) followed by an empty window as the floor, printing
+# frame times (all frames and crazy-mode frames apart), first frame on screen and peak memory.
+# It runs in a sandbox: fresh data and config folders and a free loopback port for the rank server,
+# so it never touches the player's files. `--scenes` also times the demo planet and the sky alone.
+# Other arguments go to quorvex.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+scenes=0
+args=()
+for a in "$@"; do
+  if [ "$a" = "--scenes" ]; then scenes=1; else args+=("$a"); fi
+done
 dotnet build src/Quorvex.Desktop -c Release -v q >/dev/null
 exe=src/Quorvex.Desktop/bin/Release/net10.0/quorvex.dll
-for scene in empty sky demo; do
-  # Only the result line, or what went wrong (ALSA's complaints about a missing sound card are noise).
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$exe" --bench --scene "$scene" --frames 1200 "$@" 2>&1 \
-    | grep -v -e '^ALSA' -e 'sound is off' || true
-done
+sandbox=$(mktemp -d)
+trap 'rm -rf "$sandbox"' EXIT
+port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()')
+export QUORVEX_DATA_DIR="$sandbox/data" QUORVEX_CONFIG_DIR="$sandbox/config" QUORVEX_RANK_SERVER="http://127.0.0.1:$port"
+
+run() {
+  # Only the result lines, or what went wrong (the game's log and ALSA's complaints about a missing sound card are noise).
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$exe" --bench "$@" ${args[@]+"${args[@]}"} 2>&1 \
+    | grep -v -e '^ALSA' -e '^\[info\]' -e 'sound is off' -e '^rank server' -e '^\[error\] 01:12' || true
+}
+run
+if [ "$scenes" = 1 ]; then
+  for scene in empty sky demo; do run --scene "$scene" --frames 1200; done
+fi

@@ -1,49 +1,149 @@
 using System.Globalization;
+using Quorvex.Platform;
 
 namespace Quorvex.Desktop;
 
-/// <summary>The command line of `quorvex`.</summary>
+/// <summary>
+/// How `quorvex` runs. The player's options come from the settings file, then the environment
+/// (QUORVEX_*), then the command line, each overriding the one before; the options for tests,
+/// demos and the bench only from the command line.
+/// </summary>
 internal sealed record DesktopOptions
 {
     public const string Usage = """
         usage: quorvex [options]
           --width W, --height H     window size in pixels (default 540 x 960)
-          --screenshot FILE         save a PNG of frame N (see --frames) and exit
-          --frames N                frames to run before the screenshot or the end of the bench
-          --bench                   draw with the frame rate uncapped and print frame times
-          --scene main|demo|sky|empty  what to run: the game's main scene (the default once it
-                                    exists), the demo planet, the sky alone or nothing (the floor)
+          --autoplay                demo: the game plays itself and presses the panels' buttons
+          --language CH|EN          the panels' language (default CH)
           --seed N                  seed of the game's random numbers
           --no-sound                do not open the sound device
-        keys: F11 full screen, M mute
+          --rank-server URL         the rank server's base address (default http://127.0.0.1:3000)
+          --no-embedded-server      never start the built-in rank server
+          --time-scale F            run the game clock F times faster than real time (0.1 to 20)
+          --screenshot FILE         save a PNG of frame N (see --frames) and exit
+          --frames N                frames to run before the screenshot or the end of the run
+          --shots DIR               save PNGs into DIR: a picture of every panel before the demo
+                                    presses its button, and of the play (with --autoplay)
+          --shot-every S            also save a picture every S seconds of game time into DIR
+          --shot-scale F            scale the pictures by F (0.1 to 1) before saving
+          --loops N                 with --autoplay: quit after N whole plays
+          --bench                   an automatic whole play with the frame rate uncapped, then an
+                                    empty scene; prints frame times, start time and peak memory
+          --scene main|demo|sky|empty  what to run: the game's main scene (the default once it
+                                    exists), the demo planet, the sky alone or nothing (the floor)
+        keys: Esc pause, M mute, F11 full screen
         """;
 
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    public bool Autoplay { get; init; }
+    /// <summary>Null: the game's own setting (CH unless told).</summary>
+    public string? Language { get; init; }
+    public int? Seed { get; init; }
+    public bool Sound { get; init; } = true;
+    /// <summary>Null: the game's own setting or its default address.</summary>
+    public string? RankServer { get; init; }
+    public bool EmbeddedServer { get; init; } = true;
+    public float TimeScale { get; init; } = 1f;
+
     public string? ScreenshotFile { get; init; }
     public int? Frames { get; init; }
+    public string? ShotsDir { get; init; }
+    public float? ShotEvery { get; init; }
+    public float ShotScale { get; init; } = 1f;
+    public int? Loops { get; init; }
     public bool Bench { get; init; }
     /// <summary>Null: the main scene when it exists, else the demo.</summary>
     public string? Scene { get; init; }
-    public int? Seed { get; init; }
-    public bool Sound { get; init; } = true;
 
-    /// <summary>Reads the arguments; a bad one is an <see cref="ArgumentException"/> that says which.</summary>
-    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    /// <summary>Environment variables and settings keys of the player's options.</summary>
+    public static readonly IReadOnlyList<(string Env, string Key, string Option)> Sources =
+    [
+        ("QUORVEX_WIDTH", "QuorvexWidth", "--width"),
+        ("QUORVEX_HEIGHT", "QuorvexHeight", "--height"),
+        ("QUORVEX_AUTOPLAY", AutoPlayer.SETTING_KEY, "--autoplay"),
+        (DisplayLanguage.ENV_VAR, DisplayLanguage.SETTINGS_KEY, "--language"),
+        ("QUORVEX_SEED", "QuorvexSeed", "--seed"),
+        ("QUORVEX_SOUND", "QuorvexSound", "--no-sound"),
+        ("QUORVEX_RANK_SERVER", Global.RANK_SERVER_KEY, "--rank-server"),
+        ("QUORVEX_EMBEDDED_SERVER", "QuorvexEmbeddedServer", "--no-embedded-server"),
+        ("QUORVEX_TIME_SCALE", "", "--time-scale"),
+    ];
+
+    /// <summary>The command line alone, over the defaults.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args) => Parse(args, new DesktopOptions());
+
+    /// <summary>
+    /// Settings, then environment, then command line. A bad command-line argument is an
+    /// <see cref="ArgumentException"/>; a bad stored or environment value is reported through
+    /// <paramref name="warn"/> and left at what came before it.
+    /// </summary>
+    public static DesktopOptions Resolve(IReadOnlyList<string> args, Func<string, string?> environment, ISettings? settings, Action<string> warn)
     {
         var o = new DesktopOptions();
+        if (settings != null)
+            o = ApplyStored(o, key => key.Length == 0 ? null : settings.GetString(key), "setting", s => s.Key, warn);
+        o = ApplyStored(o, environment, "environment variable", s => s.Env, warn);
+        return Parse(args, o);
+    }
+
+    private static DesktopOptions ApplyStored(DesktopOptions o, Func<string, string?> read, string kind,
+        Func<(string Env, string Key, string Option), string> name, Action<string> warn)
+    {
+        foreach (var source in Sources)
+        {
+            string key = name(source);
+            string? text = read(key);
+            if (string.IsNullOrWhiteSpace(text))
+                continue;
+            text = text.Trim();
+            try
+            {
+                o = source.Option switch
+                {
+                    "--width" => o with { Width = Int(text, key, 64, 8192) },
+                    "--height" => o with { Height = Int(text, key, 64, 8192) },
+                    "--autoplay" => o with { Autoplay = Yes(text, key) },
+                    "--language" => o with { Language = LanguageCode(text, key) },
+                    "--seed" => o with { Seed = Int(text, key, int.MinValue, int.MaxValue) },
+                    "--no-sound" => o with { Sound = Yes(text, key) },
+                    "--rank-server" => o with { RankServer = Address(text, key) },
+                    "--no-embedded-server" => o with { EmbeddedServer = Yes(text, key) },
+                    "--time-scale" => o with { TimeScale = Float(text, key, 0.1f, 20f) },
+                    _ => o,
+                };
+            }
+            catch (ArgumentException e)
+            {
+                warn($"{kind} {e.Message}; ignored");
+            }
+        }
+        return o;
+    }
+
+    private static DesktopOptions Parse(IReadOnlyList<string> args, DesktopOptions o)
+    {
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
             switch (a)
             {
-                case "--width": o = o with { Width = Int(args, ref i, 64, 8192) }; break;
-                case "--height": o = o with { Height = Int(args, ref i, 64, 8192) }; break;
-                case "--frames": o = o with { Frames = Int(args, ref i, 1, 10_000_000) }; break;
-                case "--screenshot": o = o with { ScreenshotFile = Value(args, ref i) }; break;
-                case "--bench": o = o with { Bench = true }; break;
+                case "--width": o = o with { Width = Int(Value(args, ref i), a, 64, 8192) }; break;
+                case "--height": o = o with { Height = Int(Value(args, ref i), a, 64, 8192) }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--language": o = o with { Language = LanguageCode(Value(args, ref i), a) }; break;
+                case "--seed": o = o with { Seed = Int(Value(args, ref i), a, int.MinValue, int.MaxValue) }; break;
                 case "--no-sound": o = o with { Sound = false }; break;
-                case "--seed": o = o with { Seed = Int(args, ref i, int.MinValue, int.MaxValue) }; break;
+                case "--rank-server": o = o with { RankServer = Address(Value(args, ref i), a) }; break;
+                case "--no-embedded-server": o = o with { EmbeddedServer = false }; break;
+                case "--time-scale": o = o with { TimeScale = Float(Value(args, ref i), a, 0.1f, 20f) }; break;
+                case "--frames": o = o with { Frames = Int(Value(args, ref i), a, 1, 10_000_000) }; break;
+                case "--screenshot": o = o with { ScreenshotFile = Value(args, ref i) }; break;
+                case "--shots": o = o with { ShotsDir = Value(args, ref i) }; break;
+                case "--shot-every": o = o with { ShotEvery = Float(Value(args, ref i), a, 0.1f, 3600f) }; break;
+                case "--shot-scale": o = o with { ShotScale = Float(Value(args, ref i), a, 0.1f, 1f) }; break;
+                case "--loops": o = o with { Loops = Int(Value(args, ref i), a, 1, 1000) }; break;
+                case "--bench": o = o with { Bench = true }; break;
                 case "--scene":
                     string scene = Value(args, ref i);
                     if (scene is not ("main" or "demo" or "sky" or "empty"))
@@ -55,10 +155,16 @@ internal sealed record DesktopOptions
         }
         if (o.ScreenshotFile != null && o.Frames == null)
             o = o with { Frames = 1 };
-        if (o.Bench && o.Frames == null)
-            o = o with { Frames = 600 };
+        if (o.ShotEvery != null && o.ShotsDir == null)
+            throw new ArgumentException("--shot-every needs --shots DIR");
+        // The bench is a whole automatic play; --frames then bounds it.
+        if (o.Bench)
+            o = o is { Scene: null or "main" } ? o with { Autoplay = true, Loops = 1 } : o with { Frames = o.Frames ?? 600 };
         return o;
     }
+
+    /// <summary>Whether the window draws as fast as it can (tests, the bench) instead of at 60 frames a second.</summary>
+    public bool Uncapped => Frames.HasValue || Bench;
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {
@@ -67,12 +173,34 @@ internal sealed record DesktopOptions
         return args[++i];
     }
 
-    private static int Int(IReadOnlyList<string> args, ref int i, int min, int max)
+    private static int Int(string v, string name, int min, int max)
     {
-        string name = args[i];
-        string v = Value(args, ref i);
         if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
             throw new ArgumentException($"{name}: '{v}' is not a whole number from {min} to {max}");
         return n;
+    }
+
+    private static float Float(string v, string name, float min, float max)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !(f >= min && f <= max))
+            throw new ArgumentException($"{name}: '{v}' is not a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+        return f;
+    }
+
+    private static bool Yes(string v, string name) => v.ToLowerInvariant() switch
+    {
+        "1" or "true" or "yes" or "on" => true,
+        "0" or "false" or "no" or "off" => false,
+        _ => throw new ArgumentException($"{name}: '{v}' is not 1 or 0"),
+    };
+
+    private static string LanguageCode(string v, string name) =>
+        DisplayLanguage.TryParse(v, out var language) ? language.ToString() : throw new ArgumentException($"{name}: '{v}' is not CH or EN");
+
+    private static string Address(string v, string name)
+    {
+        if (!Uri.TryCreate(v.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0)
+            throw new ArgumentException($"{name}: '{v}' is not an http:// or https:// address");
+        return v.Trim().TrimEnd('/');
     }
 }

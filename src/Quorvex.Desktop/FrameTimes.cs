@@ -26,6 +26,19 @@ internal sealed class FrameTimes(int capacity)
 
     public double Max => Count == 0 ? 0 : _ms.AsSpan(0, Count).ToArray().Max();
 
+    /// <summary>Which frame (0 = the first added) took longest; -1 when there are none.</summary>
+    public int IndexOfMax
+    {
+        get
+        {
+            int best = -1;
+            for (int i = 0; i < Count; i++)
+                if (best < 0 || _ms[i] > _ms[best])
+                    best = i;
+            return best;
+        }
+    }
+
     public double Mean
     {
         get

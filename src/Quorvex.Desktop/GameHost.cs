@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quorvex.Desktop.Audio;
+using Quorvex.Desktop.Host;
 using Quorvex.Desktop.Input;
 using Quorvex.Desktop.Rendering;
 using Quorvex.Desktop.Screen;
@@ -14,83 +15,138 @@ using Raylib_cs;
 namespace Quorvex.Desktop;
 
 /// <summary>
-/// The window's frame loop around an engine <see cref="World"/>: input, one
-/// <see cref="World.Step"/>, sound, drawing. Esc pauses (the game clock stops), so does a
-/// minimised window or a simulated ad on screen; M mutes; F11 is full screen.
+/// The window's frame loop around an engine <see cref="World"/>: input, the world's steps, sound,
+/// drawing (the scene, the panels, then the ad card or the pause veil). Esc pauses (the game clock
+/// stops), so does a minimised window or a simulated ad on screen; M mutes; F11 is full screen.
+/// With the main scene it brings the machine's services and, when the game needs one here, the
+/// embedded rank server, which stops after the window has closed.
 /// </summary>
 internal sealed class GameHost
 {
     public const string MainScene = "Scenes/Main";
+    /// <summary>Frames of the bench's empty-window floor.</summary>
+    public const int FloorFrames = 600;
 
     private readonly DesktopOptions _options;
     private readonly DesktopLog _log;
+    private readonly ISettings _settings;
+    private volatile bool _quitSignalled;
 
-    public GameHost(DesktopOptions options, DesktopLog log)
+    public GameHost(DesktopOptions options, DesktopLog log, ISettings settings)
     {
         _options = options;
         _log = log;
+        _settings = settings;
     }
-
-    /// <summary>What was measured when the loop ended; filled for every run.</summary>
-    public FrameTimes? Times { get; private set; }
-    public double FirstFrameMs { get; private set; }
 
     public int Run()
     {
-        long started = Stopwatch.GetTimestamp();
-        bool timed = _options.Frames.HasValue;
+        var templates = TemplateStore.ForAssets();
+        string scene = ChooseScene(templates);
+        if (DisplayCheck.WhyNoDisplay() is { } why)
+            throw new DisplayUnavailableException(why);
+        if (scene == "main")
+            ApplyGameOptions();
+        // The rank server starts while the window opens; the scene waits for it (its first request is the nickname).
+        var rankServer = scene == "main"
+            ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(RankServerAddress.Resolve(Environment.GetEnvironmentVariable, _settings),
+                _options.EmbeddedServer, UserPaths.DataDir, _log))
+            : Task.FromResult<EmbeddedRankServer?>(null);
+        // Ctrl+C and SIGTERM end the frame loop, so the game closes as it does with the window's close
+        // button (the last analytics events written, the server stopped); the embedded server's
+        // host would otherwise take these signals for itself and leave the game running.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        try
+        {
+            return RunWindow(templates, scene, rankServer);
+        }
+        finally
+        {
+            rankServer.GetAwaiter().GetResult()?.Dispose();
+        }
+    }
+
+    private void QuitOnSignal(PosixSignalContext context)
+    {
+        // A second signal while closing is not held back.
+        context.Cancel = !_quitSignalled;
+        _quitSignalled = true;
+    }
+
+    private int RunWindow(TemplateStore templates, string scene, Task<EmbeddedRankServer?> rankServer)
+    {
+        bool main = scene == "main";
+        bool fixedFrames = _options.Frames.HasValue && !_options.Bench;
         using var window = GameWindow.Open(new WindowOptions
         {
             Width = _options.Width,
             Height = _options.Height,
-            TargetFps = timed ? 0 : 60,
+            TargetFps = _options.Uncapped ? 0 : 60,
         });
         using var renderer = new SceneRenderer(_log);
         using var font = UiFont.LoadDefault();
         using var worldRenderer = new WorldRenderer(renderer, font);
         using var overlays = new Overlays(font);
-        using var output = new AudioOutput(_log, _options.Sound && !_options.Bench);
-        var templates = TemplateStore.ForAssets();
         using var screens = new UiRenderer(templates);
-        string scene = ChooseScene(templates);
-        using var world = MakeWorld(scene, templates, output, window);
-        if (scene == "main")
+        using var output = new AudioOutput(_log, _options.Sound && !_options.Bench);
+        // In a run counted in frames every frame is a sixtieth of a second, for the ads too, so it plays the same anywhere.
+        var frameTime = fixedFrames ? new ManualClock() : null;
+        IRealClock adClock = frameTime ?? (_options.TimeScale == 1 ? new StopwatchClock() : (IRealClock)new ScaledClock(_options.TimeScale));
+        using var services = main ? new GameServices(_settings, adClock) : null;
+        var ads = services?.AdScreen ?? AdScreen.Shared;
+        using var world = MakeWorld(templates, output, window, services);
+        var shots = _options.ShotsDir != null ? new ShotWriter(_options.ShotsDir, _options.ShotEvery, _options.ShotScale, _log) : null;
+        if (main)
         {
+            rankServer.GetAwaiter().GetResult();
+            AutoPlayer.enabledByHost = _options.Autoplay;
             // Templates find component classes among the loaded assemblies: load the game's first.
             RuntimeHelpers.RunClassConstructor(typeof(Global).TypeHandle);
             world.LoadScene(MainScene);
         }
         else if (scene == "demo")
+        {
             DemoWorld.Build(world);
+        }
 
-        var pointer = new PointerInput();
-        var ads = AdScreen.Shared;
+        var driver = main && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null;
+        var clock = new FrameClock(_options.TimeScale);
         bool paused = false;
         int frames = _options.Frames ?? int.MaxValue;
-        var times = new FrameTimes(timed ? frames : 1);
-        Times = times;
+        var times = new FrameTimes(_options.Bench ? Math.Min(frames, 1_000_000) : 1);
+        var crazyTimes = new FrameTimes(_options.Bench ? Math.Min(frames, 1_000_000) : 1);
+        double firstFrameMs = 0;
         long last = 0;
-        for (int frame = 1; frame <= frames && !window.CloseRequested; frame++)
+        for (int frame = 1; frame <= frames && !window.CloseRequested && !_quitSignalled; frame++)
         {
+            if (driver != null && driver.LoopsDone >= (_options.Loops ?? int.MaxValue) && !driver.IsPressing)
+                break;
             window.HandleKeys();
             if (Raylib.IsKeyPressed(KeyboardKey.Escape))
                 paused = !paused;
             if (Raylib.IsKeyPressed(KeyboardKey.M))
                 output.IsMuted = !output.IsMuted;
             bool halted = paused || window.IsMinimized || ads.IsShowing;
+            float frameSeconds = fixedFrames ? 1f / 60f : Raylib.GetFrameTime();
+            frameTime?.Advance(Math.Min(frameSeconds, FrameClock.MaxFrame) * _options.TimeScale);
 
-            pointer.Poll();
             world.ScreenWidth = window.Width;
             world.ScreenHeight = window.Height;
-            Vector2? press = pointer.PressedThisFrame.Count > 0 ? pointer.PressedThisFrame[0] : null;
+            PointerFrame pointer = PointerInput.Poll();
+            if (driver != null && !paused && frame > 1)
+                pointer = driver.Update(pointer, world, ads);
             if (!halted)
             {
-                world.Touch.Hover(Raylib.GetMousePosition());
-                UiInput.Route(world); // the panels' buttons take their presses before the hammer
-                for (int i = 0; i < pointer.PressedThisFrame.Count; i++)
-                    world.Touch.Press(i, pointer.PressedThisFrame[i]);
-                // Fixed steps when the run is counted in frames, so screenshots show the same moment anywhere.
-                world.Step(timed ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f));
+                // The panels' widgets see the pointer first: a press they take never reaches the hammer.
+                world.Touch.Hover(pointer.Position);
+                UiInput.Route(world, pointer.Position, pointer.Down, pointer.Wheel);
+                if (pointer.Pressed)
+                    world.Touch.Press(0, pointer.Position);
+                int steps = clock.Split(frameSeconds, out float step);
+                for (int s = 0; s < steps; s++)
+                    world.Step(step);
+                shots?.Tick(world.Time);
             }
             output.Update();
 
@@ -100,33 +156,69 @@ internal sealed class GameHost
                 worldRenderer.Draw(world, window.Width, window.Height);
             screens.Draw(world, font.Font);
             if (ads.IsShowing)
-                overlays.DrawAd(ads, window.Width, window.Height, press);
+                overlays.DrawAd(ads, window.Width, window.Height, pointer.Press);
             else if (paused)
                 overlays.DrawPaused(window.Width, window.Height);
             if (frame == frames && _options.ScreenshotFile != null)
-                FrameCapture.SavePng(_options.ScreenshotFile);
+                FrameCapture.SavePng(_options.ScreenshotFile, _options.ShotScale);
+            shots?.SaveDue();
             Raylib.EndDrawing();
 
             long now = Stopwatch.GetTimestamp();
             if (frame == 1)
-                FirstFrameMs = Stopwatch.GetElapsedTime(started, now).TotalMilliseconds;
-            else
-                times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            {
+                using var self = Process.GetCurrentProcess();
+                firstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            }
+            else if (_options.Bench)
+            {
+                double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                times.Add(ms);
+                if (main && Global.Inst is { IsGaming: true, dataMode: GameDataMode.Crazy })
+                    crazyTimes.Add(ms);
+            }
             last = now;
         }
 
         if (_options.Bench)
         {
-            using var self = Process.GetCurrentProcess();
-            Console.WriteLine(
-                $"scene {scene} {window.Width}x{window.Height}: {times.Count} frames, {worldRenderer.MeshCount} meshes, " +
-                $"p50 {times.Quantile(0.5):F2} ms, p99 {times.Quantile(0.99):F2} ms, max {times.Max:F2} ms, " +
-                $"{1000.0 / Math.Max(1e-9, times.Mean):F0} fps, first frame {FirstFrameMs:F0} ms after start, " +
-                $"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB, lit {renderer.IsLit}");
+            Console.WriteLine(BenchReport.Line($"bench {scene} {window.Width}x{window.Height} (lit {renderer.IsLit}, {worldRenderer.MeshCount} meshes at the end)", times));
+            if (crazyTimes.Count > 0)
+                Console.WriteLine(BenchReport.Line("  crazy mode", crazyTimes));
+            Console.WriteLine($"  first frame on screen {firstFrameMs:F0} ms after the process started");
+            Console.WriteLine($"  peak memory (VmHWM) {BenchReport.PeakResidentMb()} MB; {BenchReport.ManagedHeap()}");
+            if (main)
+                Console.WriteLine(BenchReport.Line("  floor (empty scene, same window)", Floor(window)));
         }
         if (_options.ScreenshotFile != null)
             _log.Info("screenshot " + Path.GetFullPath(_options.ScreenshotFile));
         return 0;
+    }
+
+    /// <summary>The same window drawing nothing: what every frame costs before our drawing.</summary>
+    private static FrameTimes Floor(GameWindow window)
+    {
+        var floor = new FrameTimes(FloorFrames);
+        long last = Stopwatch.GetTimestamp();
+        for (int i = 0; i < FloorFrames && !window.CloseRequested; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            floor.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        }
+        return floor;
+    }
+
+    /// <summary>The game reads its language and rank server from the environment first: the command line goes there.</summary>
+    private void ApplyGameOptions()
+    {
+        if (_options.Language != null)
+            Environment.SetEnvironmentVariable(DisplayLanguage.ENV_VAR, _options.Language);
+        if (_options.RankServer != null)
+            Environment.SetEnvironmentVariable(RankServerAddress.EnvironmentVariable, _options.RankServer);
     }
 
     private string ChooseScene(TemplateStore templates)
@@ -139,10 +231,10 @@ internal sealed class GameHost
         return "demo";
     }
 
-    private World MakeWorld(string scene, TemplateStore templates, AudioOutput output, GameWindow window)
+    private World MakeWorld(TemplateStore templates, AudioOutput output, GameWindow window, GameServices? services)
     {
         var audio = new RaylibAudio(output, templates, _log);
-        if (scene != "main")
+        if (services == null)
         {
             return new World(new WorldOptions
             {
@@ -154,9 +246,9 @@ internal sealed class GameHost
         {
             Templates = templates,
             Audio = audio,
-            Settings = FileSettings.ForUser(),
-            Http = new NetHttpClient(),
-            DeviceId = DeviceIdentity.LoadOrCreate(UserPaths.DataDir),
+            Settings = services.Settings,
+            Http = services.Http,
+            DeviceId = services.DeviceId,
             Seed = _options.Seed,
             ScreenWidth = window.Width,
             ScreenHeight = window.Height,

@@ -12,9 +12,12 @@ public static class Program
     public static int Main(string[] args)
     {
         DesktopOptions options;
+        ISettings settings;
         try
         {
-            options = DesktopOptions.Parse(args);
+            settings = FileSettings.ForUser();
+            options = DesktopOptions.Resolve(args, Environment.GetEnvironmentVariable, settings,
+                warning => Console.Error.WriteLine("quorvex: " + warning));
         }
         catch (ArgumentException e)
         {
@@ -24,7 +27,7 @@ public static class Program
         }
         try
         {
-            return new GameHost(options, DesktopLog.Console).Run();
+            return new GameHost(options, DesktopLog.Console, settings).Run();
         }
         catch (DisplayUnavailableException e)
         {

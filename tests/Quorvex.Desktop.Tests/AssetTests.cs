@@ -19,7 +19,7 @@ public class AssetTests
                 if (rune.Value > 0x7E && !Rune.IsWhiteSpace(rune))
                     needed.Add(rune.Value);
         }
-        foreach (var rune in " (我) (Mine)...…?开始游戏排行榜最高分再来一局看广告暂停静音".EnumerateRunes())
+        foreach (var rune in " (我) (Mine)...…?开始游戏排行榜最高分再来一局看广告暂停静音关闭跳过".EnumerateRunes())
             needed.Add(rune.Value);
         for (int c = 0x20; c < 0x7F; c++)
             needed.Add(c);

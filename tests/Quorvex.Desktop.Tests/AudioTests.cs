@@ -22,7 +22,7 @@ public class AudioTests
         audio.Update();
         Assert.True(music.Playing);
         Assert.Equal(1.15f, music.Pitch);
-        Assert.Equal(1, info.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Single(info.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class AudioTests
         missing.PlayOneShot(new AudioClip("../../etc/passwd"));
 
         string log = errors.ToString();
-        Assert.Single(log.Split('\n').Where(l => l.Contains("NoSuchSound.wav")));
+        Assert.Single(log.Split('\n'), l => l.Contains("NoSuchSound.wav"));
         Assert.Contains("not an asset path", log);
         Assert.DoesNotContain("Music.wav", log);
     }

@@ -12,6 +12,17 @@ public class FrameTimesTests
         Assert.Equal(99, t.Quantile(0.99));
         Assert.Equal(100, t.Max);
         Assert.Equal(50.5, t.Mean, 6);
+        Assert.Equal(0, t.IndexOfMax);
+    }
+
+    [Fact]
+    public void The_slowest_frame_is_found_by_its_place()
+    {
+        var t = new FrameTimes(10);
+        Assert.Equal(-1, t.IndexOfMax);
+        foreach (var ms in new[] { 5.0, 6, 40, 6, 40 })
+            t.Add(ms);
+        Assert.Equal(2, t.IndexOfMax);
     }
 
     [Fact]

@@ -25,24 +25,46 @@ public class OverlayTests(WindowFixture window)
     });
 
     [WindowFact]
-    public void The_paused_veil_darkens_the_game_and_says_paused()
+    public void The_paused_veil_darkens_the_game_and_says_paused_in_the_panels_language()
     {
-        FramePixels frame = default!;
-        window.Run(() =>
+        var frames = new Dictionary<EnLanguage, FramePixels>();
+        var before = Global.currLanguage;
+        try
         {
-            using var font = UiFont.LoadDefault();
-            using var overlays = new Overlays(font);
-            frame = Frame(() => overlays.DrawPaused(W, H));
-            if (Environment.GetEnvironmentVariable("QUORVEX_TEST_SHOTS") is { } dir)
-                Frame(() => { overlays.DrawPaused(W, H); FrameCapture.SavePng(Path.Combine(dir, "paused.png")); });
-        });
-        Assert.True(frame[5, 5].R < 100, "the veil does not darken the game");
-        int white = 0;
-        for (int y = (int)(H * 0.45f) - 30; y < H * 0.45f + 30; y++)
+            window.Run(() =>
+            {
+                using var font = UiFont.LoadDefault();
+                using var overlays = new Overlays(font);
+                foreach (var language in new[] { EnLanguage.CH, EnLanguage.EN })
+                {
+                    Global.currLanguage = language;
+                    frames[language] = Frame(() => overlays.DrawPaused(W, H));
+                    if (Environment.GetEnvironmentVariable("QUORVEX_TEST_SHOTS") is { } dir)
+                        Frame(() => { overlays.DrawPaused(W, H); FrameCapture.SavePng(Path.Combine(dir, $"paused-{language}.png")); });
+                }
+            });
+        }
+        finally
+        {
+            Global.currLanguage = before;
+        }
+        int top = (int)(H * 0.45f) - 30, bottom = (int)(H * 0.45f) + 30;
+        foreach (var (language, frame) in frames)
+        {
+            Assert.True(frame[5, 5].R < 100, "the veil does not darken the game");
+            int white = 0;
+            for (int y = top; y < bottom; y++)
+                for (int x = 0; x < W; x++)
+                    if (frame[x, y].R > 230)
+                        white++;
+            Assert.True(white > 150, $"no caption on the veil in {language}: {white} white pixels");
+        }
+        int differ = 0;
+        for (int y = top; y < bottom; y++)
             for (int x = 0; x < W; x++)
-                if (frame[x, y].R > 230)
-                    white++;
-        Assert.True(white > 300, "no caption on the veil");
+                if (Math.Abs(frames[EnLanguage.CH][x, y].R - frames[EnLanguage.EN][x, y].R) > 100)
+                    differ++;
+        Assert.True(differ > 300, "the Chinese and English captions look the same");
     }
 
     [WindowFact]

@@ -3,22 +3,23 @@ using Raylib_cs;
 
 namespace Quorvex.Desktop.Input;
 
-/// <summary>
-/// The pointers pressed this frame, in window pixels. Raylib's desktop backend (GLFW on
-/// X11) has no touch events of its own: X turns a touch screen's taps into left-button
-/// presses, so the mouse's left button covers both.
-/// </summary>
-internal sealed class PointerInput
+/// <summary>What the pointer did in one frame, in window pixels.</summary>
+internal readonly record struct PointerFrame(Vector2 Position, bool Down, bool Pressed, float Wheel)
 {
-    private readonly List<Vector2> _pressed = new(4);
+    /// <summary>Where the press of this frame was, if there was one.</summary>
+    public Vector2? Press => Pressed ? Position : null;
+}
 
-    public IReadOnlyList<Vector2> PressedThisFrame => _pressed;
-
-    /// <summary>Once per frame, after raylib has polled its events (BeginDrawing/EndDrawing).</summary>
-    public void Poll()
-    {
-        _pressed.Clear();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            _pressed.Add(Raylib.GetMousePosition());
-    }
+/// <summary>
+/// The mouse, once per frame. Raylib's desktop backend (GLFW on X11) has no touch events of its
+/// own: X turns a touch screen's taps into left-button presses, so the left button covers both.
+/// </summary>
+internal static class PointerInput
+{
+    /// <summary>After raylib has polled its events (BeginDrawing/EndDrawing of the last frame).</summary>
+    public static PointerFrame Poll() => new(
+        Raylib.GetMousePosition(),
+        Raylib.IsMouseButtonDown(MouseButton.Left),
+        Raylib.IsMouseButtonPressed(MouseButton.Left),
+        Raylib.GetMouseWheelMove());
 }

@@ -8,8 +8,11 @@ namespace Quorvex.Desktop.Rendering;
 /// </summary>
 internal static unsafe class FrameCapture
 {
-    /// <summary>Writes the current frame as a PNG, creating the file's folder; fails naming the file.</summary>
-    public static void SavePng(string path)
+    /// <summary>
+    /// Writes the current frame as a PNG, creating the file's folder; fails naming the file.
+    /// A scale below 1 shrinks the picture first (small pictures for the README).
+    /// </summary>
+    public static void SavePng(string path, float scale = 1f)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -18,6 +21,8 @@ internal static unsafe class FrameCapture
         Image image = Raylib.LoadImageFromScreen();
         try
         {
+            if (scale < 1f)
+                Raylib.ImageResize(ref image, Math.Max(1, (int)MathF.Round(image.Width * scale)), Math.Max(1, (int)MathF.Round(image.Height * scale)));
             if (!Raylib.ExportImage(image, full))
                 throw new IOException($"could not write the screenshot {full}");
         }

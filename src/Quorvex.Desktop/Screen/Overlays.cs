@@ -9,17 +9,19 @@ namespace Quorvex.Desktop.Screen;
 
 /// <summary>
 /// What the window draws over the game: the "paused" veil, and the simulated ad's card
-/// with its countdown and the close and skip buttons that are available now.
+/// with its countdown and the close and skip buttons that are available now, captioned in the
+/// panels' language (<see cref="Global.currLanguage"/>).
 /// </summary>
 internal sealed class Overlays : IDisposable
 {
     private readonly UiFont _font;
-    private readonly Utf8Text _paused = new("暂停  paused");
-    private readonly Utf8Text _adTitle = new("广告 Advertisement");
+    // One caption per language, in the order of EnLanguage (CH, EN).
+    private readonly Utf8Text[] _paused = [new("暂停"), new("Paused")];
+    private readonly Utf8Text[] _adTitle = [new("广告"), new("Advertisement")];
+    private readonly Utf8Text[] _close = [new("关闭"), new("Close")];
+    private readonly Utf8Text[] _skip = [new("跳过"), new("Skip")];
     private readonly Utf8Text _provider = new("");
     private readonly Utf8Text _countdown = new("");
-    private readonly Utf8Text _close = new("关闭 Close");
-    private readonly Utf8Text _skip = new("跳过 Skip");
     private int _shownSeconds = -1;
 
     public Overlays(UiFont font) => _font = font;
@@ -27,7 +29,7 @@ internal sealed class Overlays : IDisposable
     public void DrawPaused(int width, int height)
     {
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 150));
-        DrawCentred(_paused, width / 2f, height * 0.45f, 44, Color.White);
+        DrawCentred(InLanguage(_paused), width / 2f, height * 0.45f, 60, Color.White);
     }
 
     /// <summary>Draws the ad card; a press on one of its buttons is handed to the ad screen. True when the press was used.</summary>
@@ -37,9 +39,9 @@ internal sealed class Overlays : IDisposable
         if (card == null)
             return false;
         Raylib.DrawRectangle(0, 0, width, height, new Color(6, 8, 20, 235));
-        var box = new Rectangle(width * 0.08f, height * 0.2f, width * 0.84f, height * 0.5f);
+        var box = Card(width, height);
         Raylib.DrawRectangleRounded(box, 0.06f, 8, new Color(236, 238, 246, 255));
-        DrawCentred(_adTitle, width / 2f, box.Y + 36, 30, new Color(40, 44, 70, 255));
+        DrawCentred(InLanguage(_adTitle), width / 2f, box.Y + 36, 30, new Color(40, 44, 70, 255));
         _provider.Set(card.Provider);
         DrawCentred(_provider, width / 2f, box.Y + box.Height * 0.38f, 52, new Color(90, 60, 200, 255));
         int seconds = screen.SecondsLeft;
@@ -51,14 +53,12 @@ internal sealed class Overlays : IDisposable
         DrawCentred(_countdown, width / 2f, box.Y + box.Height * 0.6f, 40, new Color(40, 44, 70, 255));
 
         bool used = false;
-        var buttonSize = new Vector2(box.Width * 0.4f, 56);
-        float y = box.Y + box.Height - buttonSize.Y - 24;
-        if (screen.CanClose && Button(_close, new Rectangle(box.X + 20, y, buttonSize.X, buttonSize.Y), press))
+        if (screen.CanClose && Button(InLanguage(_close), CloseButton(width, height), press))
         {
             screen.Close();
             used = true;
         }
-        if (screen.CanSkip && Button(_skip, new Rectangle(box.X + box.Width - 20 - buttonSize.X, y, buttonSize.X, buttonSize.Y), press))
+        if (screen.CanSkip && Button(InLanguage(_skip), SkipButton(width, height), press))
         {
             screen.Skip();
             used = true;
@@ -66,14 +66,28 @@ internal sealed class Overlays : IDisposable
         return used || press.HasValue;
     }
 
+    private static Utf8Text InLanguage(Utf8Text[] captions) => captions[Global.currLanguage == EnLanguage.EN ? 1 : 0];
+
+    private static Rectangle Card(int width, int height) => new(width * 0.08f, height * 0.2f, width * 0.84f, height * 0.5f);
+
+    /// <summary>Where the ad card's close button is, at the card's lower left.</summary>
+    public static Rectangle CloseButton(int width, int height)
+    {
+        var box = Card(width, height);
+        return new Rectangle(box.X + 20, box.Y + box.Height - 56 - 24, box.Width * 0.4f, 56);
+    }
+
+    /// <summary>Where the ad card's skip button is, at the card's lower right.</summary>
+    public static Rectangle SkipButton(int width, int height)
+    {
+        var box = Card(width, height);
+        return new Rectangle(box.X + box.Width * 0.6f - 20, box.Y + box.Height - 56 - 24, box.Width * 0.4f, 56);
+    }
+
     public void Dispose()
     {
-        _paused.Dispose();
-        _adTitle.Dispose();
-        _provider.Dispose();
-        _countdown.Dispose();
-        _close.Dispose();
-        _skip.Dispose();
+        foreach (var text in (Utf8Text[])[.. _paused, .. _adTitle, .. _close, .. _skip, _provider, _countdown])
+            text.Dispose();
     }
 
     private bool Button(Utf8Text caption, Rectangle rect, Vector2? press)

@@ -1,0 +1,74 @@
+using Microsoft.Extensions.Logging;
+using Quorvex.RankServer;
+
+namespace Quorvex.Desktop.Host;
+
+/// <summary>
+/// The rank server run inside the game, so the leaderboard works with nothing else installed:
+/// started when the game's address is plain HTTP on this machine and nothing answers there, with
+/// its SQLite file in the user's data folder; stopped when the game ends. Any trouble starting it
+/// is logged and the game goes on (its requests then fail the way a missing server's do).
+/// </summary>
+internal sealed class EmbeddedRankServer : IDisposable
+{
+    public const string DatabaseFile = "rank-server.db";
+
+    /// <summary>How long the look for a server that is already there may take.</summary>
+    public static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(300);
+
+    private readonly RankServerHost _host;
+
+    private EmbeddedRankServer(RankServerHost host, string databasePath)
+    {
+        _host = host;
+        DatabasePath = databasePath;
+    }
+
+    public string BaseAddress => _host.BaseAddress;
+    public string DatabasePath { get; }
+
+    /// <summary>Starts the server when the game needs it here; null when it does not, or could not.</summary>
+    public static async Task<EmbeddedRankServer?> StartIfNeededAsync(string baseAddress, bool enabled, string dataDir, DesktopLog log)
+    {
+        if (!enabled)
+        {
+            log.Info($"rank server {baseAddress}: the embedded server is switched off");
+            return null;
+        }
+        if (RankServerAddress.WhyNotServable(baseAddress) is { } why)
+        {
+            log.Info($"rank server {baseAddress}: not served by the game ({why})");
+            return null;
+        }
+        if (RankServerAddress.Answers(baseAddress, ProbeTimeout))
+        {
+            log.Info($"rank server {baseAddress}: already running");
+            return null;
+        }
+        string database = Path.Combine(dataDir, DatabaseFile);
+        try
+        {
+            var host = await RankServerHost.StartAsync(new RankServerSettings
+            {
+                Urls = baseAddress,
+                Store = "sqlite:" + database,
+                // The game's console is the player's: only the server's warnings belong there.
+                ConfigureLogging = b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
+            }).ConfigureAwait(false);
+            log.Info($"rank server {host.BaseAddress}: started in the game, data in {database}");
+            return new EmbeddedRankServer(host, database);
+        }
+        catch (Exception e)
+        {
+            // Whatever stops it (a port taken meanwhile, a file in use or unwritable), the game plays on without it.
+            log.Error($"rank server {baseAddress}: could not start one in the game ({e.Message}); the leaderboard is off");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_host.StopAsync().Wait(TimeSpan.FromSeconds(5)))
+            Console.Error.WriteLine("quorvex: the embedded rank server did not stop within 5 s");
+    }
+}
