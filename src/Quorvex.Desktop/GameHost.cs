@@ -89,6 +89,7 @@ internal sealed class GameHost
         using var worldRenderer = new WorldRenderer(renderer, font);
         using var overlays = new Overlays(font);
         using var screens = new UiRenderer(templates);
+        screens.Preload();
         using var output = new AudioOutput(_log, _options.Sound && !_options.Bench);
         // In a run counted in frames every frame is a sixtieth of a second, for the ads too, so it plays the same anywhere.
         var frameTime = fixedFrames ? new ManualClock() : null;

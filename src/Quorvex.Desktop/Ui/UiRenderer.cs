@@ -24,6 +24,22 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public UiRenderer(TemplateStore assets) => _assets = assets;
 
+    /// <summary>
+    /// Loads every picture of the assets' Images folder now, so that a panel opening later (the
+    /// rank list with its icons) does not stall its first frame on file reads and mipmaps.
+    /// </summary>
+    public void Preload()
+    {
+        var dir = Path.Combine(_assets.Root, "Images");
+        if (!Directory.Exists(dir)) return;
+        foreach (var file in Directory.EnumerateFiles(dir, "*.png", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(_assets.Root, file).Replace(Path.DirectorySeparatorChar, '/');
+            var path = rel[..^4];
+            if (TemplateStore.IsValidAssetPath(path)) Texture(path);
+        }
+    }
+
     /// <summary>Pictures loaded so far (each once).</summary>
     public int TextureCount => _textures.Count;
 
