@@ -43,12 +43,7 @@ public sealed class DynamicGenerator : Component
     {
         for (var i = 0; i < mouseCount; i++) typeList.Add(ObjType.Mouse);
         for (var i = 0; i < bombCount; i++) typeList.Add(ObjType.Bomb);
-        var rng = World.NewClockSeededGenerator();
-        for (var i = typeList.Count - 1; i >= 0; i--)
-        {
-            var j = rng.Next(0, i + 1);
-            (typeList[i], typeList[j]) = (typeList[j], typeList[i]);
-        }
+        SphereMath.Shuffle(typeList, World.NewClockSeededGenerator());
         foreach (var t in typeList) typeQueue.Enqueue(t);
     }
 

@@ -20,12 +20,7 @@ public sealed class EnvGenerator : Component
         var manager = PositionManager.Inst;
         if (manager == null) return;
         posList = manager.GetAllPos();
-        var rng = World.NewClockSeededGenerator();
-        for (var i = posList.Count - 1; i >= 0; i--)
-        {
-            var j = rng.Next(0, i + 1);
-            (posList[i], posList[j]) = (posList[j], posList[i]);
-        }
+        SphereMath.Shuffle(posList, World.NewClockSeededGenerator());
         SelectingObj();
         SetSelectingObj();
     }

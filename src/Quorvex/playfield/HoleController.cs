@@ -53,12 +53,7 @@ public sealed class HoleController : Component
             if (PositionValid(p)) list.Add(p);
         }
         if (list.Count == 0) return -1;
-        var rng = World.NewClockSeededGenerator();
-        for (var i = list.Count - 1; i >= 0; i--)
-        {
-            var j = rng.Next(0, i + 1);
-            (list[i], list[j]) = (list[j], list[i]);
-        }
+        SphereMath.Shuffle(list, World.NewClockSeededGenerator());
         pos = list[0];
         POSINDEX++;
         return POSINDEX;
@@ -75,11 +70,7 @@ public sealed class HoleController : Component
         return true;
     }
 
-    private static Vec3 GetPosition(float radius, float latitude, float longitude)
-    {
-        var s = MathF.Sin(latitude);
-        return new Vec3(radius * s * MathF.Cos(longitude), radius * MathF.Cos(latitude), radius * s * MathF.Sin(longitude));
-    }
+    private static Vec3 GetPosition(float radius, float latitude, float longitude) => SphereMath.GetPosition(radius, latitude, longitude);
 
     private void UpdateData()
     {

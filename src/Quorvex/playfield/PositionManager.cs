@@ -72,12 +72,7 @@ public sealed class PositionManager : Component
             if (ClearOfBusy(patch[i])) list.Add(patch[i]);
         if (list.Count == 0) return -1;
 
-        var rng = World.NewClockSeededGenerator();
-        for (var i = list.Count - 1; i >= 0; i--)
-        {
-            var j = rng.Next(0, i + 1);
-            (list[i], list[j]) = (list[j], list[i]);
-        }
+        SphereMath.Shuffle(list, World.NewClockSeededGenerator());
         pos = list[0];
         POSINDEX++;
         return POSINDEX;
@@ -107,11 +102,7 @@ public sealed class PositionManager : Component
 
     public void MakePosFinished(int id) => workingPosDict.Remove(id);
 
-    private static Vec3 GetPosition(float radius, float latitude, float longitude)
-    {
-        var s = MathF.Sin(latitude);
-        return new Vec3(radius * s * MathF.Cos(longitude), radius * MathF.Cos(latitude), radius * s * MathF.Sin(longitude));
-    }
+    private static Vec3 GetPosition(float radius, float latitude, float longitude) => SphereMath.GetPosition(radius, latitude, longitude);
 
     private void UpdateData()
     {
