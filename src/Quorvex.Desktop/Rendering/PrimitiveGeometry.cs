@@ -59,13 +59,21 @@ internal static class PrimitiveGeometry
                 m.AddVertex(n * radius, n, new Vector2((float)j / slices, (float)i / rings));
             }
         }
+        AddPoleGrid(m, rings, slices);
+        return m;
+    }
+
+    /// <summary>
+    /// Triangles of the mesh's grid of (rings + 1) × (slices + 1) vertices from pole to pole. The pole rows would only give slivers of zero area: one triangle each.
+    /// </summary>
+    private static void AddPoleGrid(MeshData m, int rings, int slices)
+    {
         int row = slices + 1;
         for (int i = 0; i < rings; i++)
         {
             for (int j = 0; j < slices; j++)
             {
                 int a = i * row + j, b = (i + 1) * row + j, c = b + 1, d = a + 1;
-                // The pole rows would only give slivers of zero area: one triangle each.
                 if (i == 0)
                     m.AddTriangle(a, b, c);
                 else if (i == rings - 1)
@@ -74,7 +82,6 @@ internal static class PrimitiveGeometry
                     m.AddQuad(a, b, c, d);
             }
         }
-        return m;
     }
 
     public static MeshData Box()
@@ -160,20 +167,7 @@ internal static class PrimitiveGeometry
                 m.AddVertex(p + new Vector3(0, centre, 0), n, new Vector2((float)j / slices, (float)i / rings));
             }
         }
-        int row = slices + 1;
-        for (int i = 0; i < rings; i++)
-        {
-            for (int j = 0; j < slices; j++)
-            {
-                int a = i * row + j, b = (i + 1) * row + j, c = b + 1, d = a + 1;
-                if (i == 0)
-                    m.AddTriangle(a, b, c);
-                else if (i == rings - 1)
-                    m.AddTriangle(a, b, d);
-                else
-                    m.AddQuad(a, b, c, d);
-            }
-        }
+        AddPoleGrid(m, rings, slices);
         return m;
     }
 
