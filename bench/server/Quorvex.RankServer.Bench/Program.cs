@@ -46,7 +46,10 @@ foreach (var size in sizes)
     credentials.AddRange(added.Select(id => service.Credential(id[..id.IndexOf('_')], id[(id.IndexOf('_') + 1)..])));
 
     for (int i = 0; i < 2000; i++) await store.GetRankAsync(credentials[random.Next(credentials.Count)], default); // warm up
-    var picks = Enumerable.Range(0, lookups).Select(_ => credentials[random.Next(credentials.Count)]).ToArray();
+    // Fresh copies in pick order, as a request's credential is freshly made from its path: the
+    // cost measured is the store's, not the bench's own misses on credentials made long ago.
+    var picks = Enumerable.Range(0, lookups).Select(_ => credentials[random.Next(credentials.Count)])
+        .Select(c => new PlayerCredential(new string(c.Nickname), c.Verifier.ToArray(), new string(c.Tag))).ToArray();
     var clock = Stopwatch.StartNew();
     foreach (var c in picks)
         if ((await store.GetRankAsync(c, default)).Rank == 0) throw new InvalidOperationException("seeded player without a rank");

@@ -23,7 +23,8 @@ internal sealed class SqliteRankStore : IRankStore
     private const int SeqBits = 40;
     private const long SeqMask = (1L << SeqBits) - 1;
 
-    private sealed class Player(string nickname)
+    // Key (from the index's entry) is OrderKey(Score, Seq) while HasScore.
+    private sealed class Player(string nickname) : RankEntry
     {
         public readonly string Nickname = nickname;
         public byte[]? Verifier;
@@ -31,7 +32,6 @@ internal sealed class SqliteRankStore : IRankStore
         public bool HasScore;
         public int Score;
         public long Seq;
-        public long Key => OrderKey(Score, Seq);
     }
 
     // What one batch did to a player; applied to memory only after the batch commits.
@@ -89,6 +89,12 @@ internal sealed class SqliteRankStore : IRankStore
     }
 
     private readonly SqliteConnection _db;
+    private readonly SqliteConnection _checkpoints;
+    private readonly FileStream _owner;
+    private readonly Task _checkpointer;
+    // Released by the writer after a commit; the checkpoint loop takes it as "the log grew".
+    private readonly SemaphoreSlim _committed = new(0, 1);
+    private readonly CancellationTokenSource _closing = new();
     private readonly SqliteCommand _issue, _bind, _raise, _secretInsert, _secretSelect;
     private readonly Channel<WriteOp> _queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
@@ -100,9 +106,11 @@ internal sealed class SqliteRankStore : IRankStore
     private readonly RankIndex<Player> _index = new();
     private long _nextSeq = 1;
 
-    private SqliteRankStore(SqliteConnection db)
+    private SqliteRankStore(SqliteConnection db, SqliteConnection checkpoints, FileStream owner)
     {
         _db = db;
+        _checkpoints = checkpoints;
+        _owner = owner;
         _issue = Command("INSERT INTO players(nickname) VALUES($n) ON CONFLICT(nickname) DO NOTHING", "$n");
         _bind = Command("UPDATE players SET verifier = $v, tag = $t WHERE nickname = $n AND verifier IS NULL", "$n", "$v", "$t");
         // The one step that keeps the best: it can only raise, whatever the caller believed.
@@ -111,6 +119,7 @@ internal sealed class SqliteRankStore : IRankStore
         _secretSelect = Command("SELECT value FROM meta WHERE key = 'secret'");
         Load();
         _writer = Task.Run(WriteLoop);
+        _checkpointer = Task.Run(CheckpointLoop);
     }
 
     /// <summary>Opens (or creates) the store file and rebuilds the rank index from it.</summary>
@@ -119,24 +128,37 @@ internal sealed class SqliteRankStore : IRankStore
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // The index in memory is only right while this process is the file's only writer. A lock
+        // file says so to any other server (in this process or another) instead of SQLite's
+        // exclusive locking mode, which would also lock out our own checkpoint connection.
+        FileStream owner;
+        try
+        {
+            owner = new FileStream(full + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidOperationException($"the rank store {full} is in use by another server", e);
+        }
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = full,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            // Only another process holding the file makes it busy; say so soon instead of after 30 s.
-            DefaultTimeout = 2,
+            // Only a checkpoint that must restart the log makes the file busy, and briefly.
+            DefaultTimeout = 10,
         }.ToString();
         var db = new SqliteConnection(cs);
+        SqliteConnection? checkpoints = null;
         try
         {
             db.Open();
-            // Exclusive: the index in memory is only right while this process is the file's only writer.
-            Exec(db, "PRAGMA locking_mode = EXCLUSIVE");
             var mode = Scalar(db, "PRAGMA journal_mode = WAL");
             if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidOperationException($"the rank store could not switch to WAL (got {mode})");
             Exec(db, "PRAGMA synchronous = FULL");
+            // Checkpoints run on a connection of their own (see CheckpointLoop), never inside a commit.
+            Exec(db, "PRAGMA wal_autocheckpoint = 0");
             Exec(db, """
                 CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value BLOB NOT NULL);
                 CREATE TABLE IF NOT EXISTS players(
@@ -147,11 +169,16 @@ internal sealed class SqliteRankStore : IRankStore
                     seq INTEGER);
                 INSERT INTO meta(key, value) VALUES('schema', 1) ON CONFLICT(key) DO UPDATE SET value = excluded.value;
                 """);
-            return new SqliteRankStore(db);
+            checkpoints = new SqliteConnection(cs);
+            checkpoints.Open();
+            Exec(checkpoints, "PRAGMA synchronous = FULL");
+            return new SqliteRankStore(db, checkpoints, owner);
         }
         catch
         {
+            checkpoints?.Dispose();
             db.Dispose();
+            owner.Dispose();
             throw;
         }
     }
@@ -201,15 +228,13 @@ internal sealed class SqliteRankStore : IRankStore
 
     public ValueTask<IReadOnlyList<BoardEntry>> GetTopAsync(int count, CancellationToken ct)
     {
-        var top = new List<(long Key, Player Value)>(Math.Min(count, 128));
-        lock (_gate) _index.CopyTop(count, top);
-        var list = new BoardEntry[top.Count];
-        for (int i = 0; i < list.Length; i++)
+        var top = new List<Player>(Math.Min(count, 128));
+        BoardEntry[] list;
+        lock (_gate)
         {
-            var p = top[i].Value;
-            // Score and tag are fixed by the key read under the lock: a raise gives a player a new key,
-            // and a tag never changes once bound.
-            list[i] = new BoardEntry(p.Nickname + "_" + p.Tag, ScoreOf(top[i].Key));
+            _index.CopyTop(count, top);
+            list = new BoardEntry[top.Count];
+            for (int i = 0; i < list.Length; i++) list[i] = new BoardEntry(top[i].Nickname + "_" + top[i].Tag, top[i].Score);
         }
         return new(list);
     }
@@ -218,22 +243,79 @@ internal sealed class SqliteRankStore : IRankStore
     {
         _queue.Writer.TryComplete();
         await _writer.ConfigureAwait(false);
+        _closing.Cancel();
+        await _checkpointer.ConfigureAwait(false);
         _issue.Dispose();
         _bind.Dispose();
         _raise.Dispose();
         _secretInsert.Dispose();
         _secretSelect.Dispose();
+        try
+        {
+            // Fold the log into the file on a clean stop, so the next start reads one file.
+            Exec(_checkpoints, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException)
+        {
+            // A busy file only leaves the log for the next start to read.
+        }
+        await _checkpoints.DisposeAsync().ConfigureAwait(false);
         await _db.DisposeAsync().ConfigureAwait(false);
+        _closing.Dispose();
+        _committed.Dispose();
+        await _owner.DisposeAsync().ConfigureAwait(false);
+    }
+
+    // WAL pages wait in the log until a checkpoint copies them into the file. SQLite would do that
+    // inside whichever commit crossed its threshold, syncing the whole file while every update in
+    // that batch waits; here it happens on a connection of its own while the writer goes on.
+    // A passive checkpoint never blocks the writer; only a log that still grew past LogLimit
+    // (the writer never paused long enough for a reset) gets a restarting one, which waits for the
+    // batch under way and then lets the next batch write the log from its start again.
+    private async Task CheckpointLoop()
+    {
+        const long LogLimit = 16_384; // pages
+        var ct = _closing.Token;
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await _committed.WaitAsync(ct).ConfigureAwait(false);
+                await Task.Delay(CheckpointInterval, ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            try
+            {
+                var (log, _) = Checkpoint("PASSIVE");
+                if (log > LogLimit) Checkpoint("RESTART");
+            }
+            catch (SqliteException)
+            {
+                // Busy or failing now: the pages stay in the log, which is durable; try again later.
+            }
+        }
+    }
+
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+
+    private (long Log, long Done) Checkpoint(string mode)
+    {
+        using var cmd = _checkpoints.CreateCommand();
+        cmd.CommandText = $"PRAGMA wal_checkpoint({mode})";
+        using var r = cmd.ExecuteReader();
+        r.Read();
+        return (r.GetInt64(1), r.GetInt64(2));
     }
 
     // Larger is better: the score first, then the earlier arrival at that score.
     internal static long OrderKey(int score, long seq) =>
         ((long)(score - InputRules.MinScore) << SeqBits) | (SeqMask - seq);
 
-    private static int ScoreOf(long key) => (int)(key >> SeqBits) + InputRules.MinScore;
-
     private RankReply ReplyFor(Player p) =>
-        p.HasScore ? new RankReply(PlayerStatus.Ok, _index.RankOf(p.Key), p.Score) : new RankReply(PlayerStatus.Ok, 0, 0);
+        p.HasScore ? new RankReply(PlayerStatus.Ok, _index.RankOf(p), p.Score) : new RankReply(PlayerStatus.Ok, 0, 0);
 
     private void Enqueue(WriteOp op)
     {
@@ -242,26 +324,35 @@ internal sealed class SqliteRankStore : IRankStore
 
     private void Load()
     {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = "SELECT nickname, verifier, tag, score, seq FROM players";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        int rows = Convert.ToInt32(Scalar(_db, "SELECT count(*) FROM players"), System.Globalization.CultureInfo.InvariantCulture);
+        _players.EnsureCapacity(rows);
+        var scored = new List<Player>(rows);
+        using (var cmd = _db.CreateCommand())
         {
-            var p = new Player(r.GetString(0))
+            cmd.CommandText = "SELECT nickname, verifier, tag, score, seq FROM players";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
             {
-                Verifier = r.IsDBNull(1) ? null : (byte[])r.GetValue(1),
-                Tag = r.IsDBNull(2) ? null : r.GetString(2),
-            };
-            if (!r.IsDBNull(3))
-            {
-                p.HasScore = true;
-                p.Score = r.GetInt32(3);
-                p.Seq = r.GetInt64(4);
-                _index.Add(p.Key, p);
-                if (p.Seq >= _nextSeq) _nextSeq = p.Seq + 1;
+                var p = new Player(r.GetString(0))
+                {
+                    Verifier = r.IsDBNull(1) ? null : r.GetFieldValue<byte[]>(1),
+                    Tag = r.IsDBNull(2) ? null : r.GetString(2),
+                };
+                if (!r.IsDBNull(3))
+                {
+                    p.HasScore = true;
+                    p.Score = r.GetInt32(3);
+                    p.Seq = r.GetInt64(4);
+                    p.Key = OrderKey(p.Score, p.Seq);
+                    scored.Add(p);
+                    if (p.Seq >= _nextSeq) _nextSeq = p.Seq + 1;
+                }
+                _players.Add(p.Nickname, p);
             }
-            _players.Add(p.Nickname, p);
         }
+        // One sort and a bulk load instead of a million inserts into the index.
+        scored.Sort(static (a, b) => b.Key.CompareTo(a.Key));
+        _index.Load(scored);
     }
 
     private async Task WriteLoop()
@@ -302,6 +393,10 @@ internal sealed class SqliteRankStore : IRankStore
             Apply();
             foreach (var op in batch) op.Complete(this);
         }
+        if (_committed.CurrentCount == 0)
+        {
+            try { _committed.Release(); } catch (SemaphoreFullException) { }
+        }
     }
 
     private void Apply()
@@ -322,11 +417,12 @@ internal sealed class SqliteRankStore : IRankStore
             }
             if (change.Raised)
             {
-                if (p.HasScore) _index.Remove(p.Key);
+                if (p.HasScore) _index.Remove(p);
                 p.HasScore = true;
                 p.Score = change.Score;
                 p.Seq = change.Seq;
-                _index.Add(p.Key, p);
+                p.Key = OrderKey(p.Score, p.Seq);
+                _index.Add(p);
             }
         }
         _pending.Clear();
