@@ -50,22 +50,42 @@ public sealed class RankServerHost : IAsyncDisposable
 
     internal static async Task<RankServerHost> StartAsync(WebApplicationBuilder builder, RankServerSettings settings, CancellationToken ct)
     {
-        var store = await OpenStoreAsync(settings.Store, settings.RedisPrefix).ConfigureAwait(false);
-        WebApplication? app = null;
+        var app = Build(builder, settings);
+        IRankStore? store = null;
         try
         {
-            var service = await RankService.CreateAsync(store, ct: ct).ConfigureAwait(false);
-            app = Build(builder, settings, service);
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
+            var hashKey = ReadHashKey(settings.HashKeyFile);
+            store = await OpenStoreAsync(settings, log, hashKey is not null).ConfigureAwait(false);
+            var service = await RankService.CreateAsync(store, hashKey, candidateIsSetting: hashKey is not null, ct: ct).ConfigureAwait(false);
+            RankEndpoints.Map(app, service, settings);
             await app.StartAsync(ct).ConfigureAwait(false);
             var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.ToArray();
             return new RankServerHost(app, store, addresses);
         }
         catch
         {
-            if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
-            await store.DisposeAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+            if (store is not null) await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    private static byte[]? ReadHashKey(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var text = File.ReadAllText(path).Trim();
+        byte[] key;
+        try
+        {
+            key = Convert.FromHexString(text);
+        }
+        catch (FormatException)
+        {
+            throw new ArgumentException($"hash-key-file {path} must hold the key in hex");
+        }
+        if (key.Length < 16) throw new ArgumentException($"hash-key-file {path} must hold at least 16 bytes (32 hex digits)");
+        return key;
     }
 
     /// <summary>Stops taking requests, finishes the ones under way, then closes the store.</summary>
@@ -88,16 +108,37 @@ public sealed class RankServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    internal static async Task<IRankStore> OpenStoreAsync(string store, string redisPrefix)
+    internal static Task<IRankStore> OpenStoreAsync(string store, string redisPrefix) =>
+        OpenStoreAsync(new RankServerSettings { Store = store, RedisPrefix = redisPrefix }, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, false);
+
+    internal static async Task<IRankStore> OpenStoreAsync(RankServerSettings settings, ILogger log, bool hashKeyConfigured)
     {
+        var store = settings.Store;
         if (store.StartsWith("sqlite:", StringComparison.Ordinal) && store.Length > "sqlite:".Length)
             return SqliteRankStore.Open(store["sqlite:".Length..]);
         if (store.StartsWith("redis:", StringComparison.Ordinal) && store.Length > "redis:".Length)
-            return await RedisRankStore.ConnectAsync(store["redis:".Length..], redisPrefix).ConfigureAwait(false);
+        {
+            var wait = settings.RedisWait switch
+            {
+                "none" => RedisWait.None,
+                "aof" => RedisWait.Aof,
+                "replica" => RedisWait.Replica,
+                _ => throw new ArgumentException($"redis-wait must be none, aof or replica, got \"{settings.RedisWait}\""),
+            };
+            return await RedisRankStore.ConnectAsync(store["redis:".Length..], new RedisStoreOptions
+            {
+                Prefix = settings.RedisPrefix,
+                Wait = wait,
+                WaitReplicas = Math.Max(1, settings.RedisWaitReplicas),
+                WaitTimeout = TimeSpan.FromMilliseconds(Math.Max(1, settings.RedisWaitTimeoutMs)),
+                HashKeyConfigured = hashKeyConfigured,
+                Log = log,
+            }).ConfigureAwait(false);
+        }
         throw new ArgumentException($"store must be sqlite:PATH or redis:HOST:PORT, got \"{store}\"");
     }
 
-    private static WebApplication Build(WebApplicationBuilder builder, RankServerSettings settings, RankService service)
+    private static WebApplication Build(WebApplicationBuilder builder, RankServerSettings settings)
     {
         builder.WebHost.UseUrls(settings.Urls);
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
@@ -113,7 +154,6 @@ public sealed class RankServerHost : IAsyncDisposable
         var app = builder.Build();
         app.Use(Faults);
         if (settings.RateLimitPerSecond > 0) app.UseRateLimiter();
-        RankEndpoints.Map(app, service, settings);
         return app;
     }
 
@@ -148,7 +188,7 @@ public sealed class RankServerHost : IAsyncDisposable
         }
         catch (Exception e) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
         {
-            bool store = e is RedisException or SqliteException or ObjectDisposedException or TimeoutException;
+            bool store = e is RedisException or SqliteException or ObjectDisposedException or TimeoutException or StoreUnavailableException;
             ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer")
                 .LogError(e, "Request failed: {Kind}", store ? "store unavailable" : "server fault");
             ctx.Response.Clear();

@@ -26,10 +26,13 @@ internal sealed class RankService
 
     /// <param name="candidateSecret">Kept by a new store; an existing store keeps its own.</param>
     /// <param name="nicknameRandom">Seeded in tests so two stores see the same nicknames.</param>
+    /// <param name="candidateIsSetting">The candidate is the operator's key: a store holding another one is refused.</param>
     public static async Task<RankService> CreateAsync(IRankStore store, byte[]? candidateSecret = null,
-        Random? nicknameRandom = null, CancellationToken ct = default)
+        Random? nicknameRandom = null, bool candidateIsSetting = false, CancellationToken ct = default)
     {
         var secret = await store.GetOrCreateSecretAsync(candidateSecret ?? RandomNumberGenerator.GetBytes(32), ct);
+        if (candidateIsSetting && !CryptographicOperations.FixedTimeEquals(secret, candidateSecret))
+            throw new InvalidOperationException("the store's hashing key differs from hash-key-file");
         return new RankService(store, secret, new NicknameGenerator(nicknameRandom));
     }
 
