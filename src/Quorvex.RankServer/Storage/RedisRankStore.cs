@@ -43,6 +43,10 @@ internal sealed class RedisRankStore : IRankStore
 
     public const string DefaultPrefix = "{quorvex}:";
 
+    // Every command goes to the primary: a replica may be behind what was acknowledged, and one
+    // not yet promoted refuses writes. While there is no primary a request fails (503) at once.
+    private const CommandFlags Primary = CommandFlags.DemandMaster;
+
     // KEYS: nick, board, seq, log, marker. ARGV: data set, nickname, verifier, member[, score].
     // Returns {status, rank, best}: 0 ok, 1 unknown nickname, 2 another device, 3 another data set.
     private const string AuthorizeLua = """
@@ -194,7 +198,7 @@ internal sealed class RedisRankStore : IRankStore
             var store = new RedisRankStore(writer, reader, options);
             try
             {
-                store._dataSet = (string?)await store._rdb.StringGetAsync(store._marker).ConfigureAwait(false);
+                store._dataSet = (string?)await store._rdb.StringGetAsync(store._marker, Primary).ConfigureAwait(false);
                 await store.CheckPersistenceAsync(atStart: true).ConfigureAwait(false);
                 // Load the board now, so the first request does not wait for it.
                 await store.FenceAsync().ConfigureAwait(false);
@@ -227,7 +231,7 @@ internal sealed class RedisRankStore : IRankStore
     {
         var newSet = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var parts = (RedisResult[])(await _wdb.ScriptEvaluateAsync(InitLua, [_meta, _marker, _nick, _board, _seq],
-            [candidate, newSet, _options.HashKeyConfigured ? "1" : "0"]).ConfigureAwait(false))!;
+            [candidate, newSet, _options.HashKeyConfigured ? "1" : "0"], Primary).ConfigureAwait(false))!;
         var outcome = (string)parts[0]!;
         if (outcome == "lost")
         {
@@ -250,18 +254,36 @@ internal sealed class RedisRankStore : IRankStore
     public async ValueTask<RankReply> GetRankAsync(PlayerCredential player, CancellationToken ct)
     {
         await FenceAsync().ConfigureAwait(false);
+        if (TryAnswer(player, out var answer)) return answer;
+        // A binding not seen yet: read it; only a nickname still unbound needs the write path.
+        var bound = await _rdb.HashGetAsync(_nick, player.Nickname, Primary).ConfigureAwait(false);
+        if (bound.IsNull) return RankReply.Unknown;
+        if (((byte[])bound!).Length > 0)
+        {
+            if (!CryptographicOperations.FixedTimeEquals((byte[])bound!, System.Text.Encoding.ASCII.GetBytes(Convert.ToHexStringLower(player.Verifier))))
+                return RankReply.Wrong;
+            Remember(player, new RankReply(PlayerStatus.Ok, 0, 0));
+            if (TryAnswer(player, out answer)) return answer;
+        }
+        var r = ToReply(await RunAsync(RankLua, [DataSetArg(), player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId]).ConfigureAwait(false));
+        Remember(player, r);
+        return r;
+    }
+
+    // From the copy, for a nickname whose binding this server has seen.
+    private bool TryAnswer(PlayerCredential player, out RankReply answer)
+    {
         lock (_model)
         {
             if (_members.TryGetValue(player.Nickname, out var m) && m.Verifier is { } known)
             {
-                if (!CryptographicOperations.FixedTimeEquals(known, player.Verifier)) return RankReply.Wrong;
-                return m.IsIndexed ? new RankReply(PlayerStatus.Ok, _index.RankOf(m), m.Score) : new RankReply(PlayerStatus.Ok, 0, 0);
+                answer = !CryptographicOperations.FixedTimeEquals(known, player.Verifier) ? RankReply.Wrong
+                    : m.IsIndexed ? new RankReply(PlayerStatus.Ok, _index.RankOf(m), m.Score) : new RankReply(PlayerStatus.Ok, 0, 0);
+                return true;
             }
         }
-        // A binding not seen yet: the script checks it (and binds a fresh nickname) in Redis.
-        var r = ToReply(await RunAsync(RankLua, [DataSetArg(), player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId]).ConfigureAwait(false));
-        Remember(player, r);
-        return r;
+        answer = default;
+        return false;
     }
 
     public async ValueTask<RankReply> SubmitScoreAsync(PlayerCredential player, int score, CancellationToken ct)
@@ -353,35 +375,55 @@ internal sealed class RedisRankStore : IRankStore
 
     // One task hands every write to the client library. Many requests calling in at once would
     // contend for its write lock and spill into its backlog, which costs a thread hand-off each;
-    // one caller sends them back to back. With a wait setting, each batch that was waiting is
-    // followed by one WAIT on the same connection, which covers every script sent before it.
+    // one caller sends them back to back. With the replica wait, the scripts sent while no WAIT is
+    // out are followed by one WAIT on the same connection, which covers all of them; scripts sent
+    // while one is out wait for the next. One WAIT at a time, so a Redis without its replica
+    // holds writes for one timeout each round, not for a growing queue of them.
     private async Task PumpLoop()
     {
         var reader = _writes.Reader;
-        var batch = new List<ScriptOp>(256);
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        var held = new List<ScriptOp>();
+        Task<int>? waiting = null;
+        Task<bool>? readable = null;
+        while (true)
         {
-            while (batch.Count < 4096 && reader.TryRead(out var op))
+            if (held.Count > 0 && (waiting is null || waiting.IsCompleted))
+            {
+                waiting = WaitForReplicasAsync();
+                foreach (var op in held) _ = CompleteAsync(op, waiting);
+                held.Clear();
+            }
+            readable ??= reader.WaitToReadAsync().AsTask();
+            if (held.Count > 0) await Task.WhenAny(readable, waiting!).ConfigureAwait(false);
+            else await readable.ConfigureAwait(false);
+            if (!readable.IsCompleted) continue;
+            if (!readable.Result)
+            {
+                // Closing: the last scripts still get their WAIT.
+                if (held.Count == 0) return;
+                await waiting!.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+                continue;
+            }
+            readable = null;
+            while (reader.TryRead(out var op))
             {
                 try
                 {
-                    op.Reply = _wdb.ScriptEvaluateAsync(op.Script, _scriptKeys, op.Args);
+                    op.Reply = _wdb.ScriptEvaluateAsync(op.Script, _scriptKeys, op.Args, Primary);
                 }
                 catch (Exception e)
                 {
                     op.Reply = Task.FromException<RedisResult>(e);
                 }
-                batch.Add(op);
+                if (_options.Wait == RedisWait.Replica) held.Add(op);
+                else _ = CompleteAsync(op, null);
             }
-            Task<int>? wait = _options.Wait == RedisWait.Replica ? WaitForReplicasAsync() : null;
-            foreach (var op in batch) _ = CompleteAsync(op, wait);
-            batch.Clear();
         }
     }
 
     private async Task<int> WaitForReplicasAsync()
     {
-        var r = await _wdb.ExecuteAsync("WAIT", _options.WaitReplicas, (long)_options.WaitTimeout.TotalMilliseconds).ConfigureAwait(false);
+        var r = await _wdb.ExecuteAsync("WAIT", [_options.WaitReplicas, (long)_options.WaitTimeout.TotalMilliseconds], Primary).ConfigureAwait(false);
         return (int)r;
     }
 
@@ -453,10 +495,10 @@ internal sealed class RedisRankStore : IRankStore
 
     private async Task CatchUpAsync()
     {
-        var name = _rdb.ExecuteAsync("CLIENT", "GETNAME");
-        var marker = _rdb.StringGetAsync(_marker);
-        var seq = _rdb.StringGetAsync(_seq);
-        var entries = _rdb.StreamRangeAsync(_log, $"{_applied + 1}-0", "+", ReadChunk);
+        var name = _rdb.ExecuteAsync("CLIENT", ["GETNAME"], Primary);
+        var marker = _rdb.StringGetAsync(_marker, Primary);
+        var seq = _rdb.StringGetAsync(_seq, Primary);
+        var entries = _rdb.StreamRangeAsync(_log, $"{_applied + 1}-0", "+", ReadChunk, flags: Primary);
         // A connection this loop has not tagged yet may lead to another Redis: check which first.
         // A reload there read everything after this round began, so the round is served.
         if ((string?)await name.ConfigureAwait(false) != _connectionTag && await VerifyServerAsync().ConfigureAwait(false)) return;
@@ -479,7 +521,7 @@ internal sealed class RedisRankStore : IRankStore
             }
             if (batch.Length > 0) Apply(batch);
             if (_applied >= target) return;
-            batch = await _rdb.StreamRangeAsync(_log, $"{_applied + 1}-0", "+", ReadChunk).ConfigureAwait(false);
+            batch = await _rdb.StreamRangeAsync(_log, $"{_applied + 1}-0", "+", ReadChunk, flags: Primary).ConfigureAwait(false);
         }
     }
 
@@ -531,13 +573,13 @@ internal sealed class RedisRankStore : IRankStore
     {
         for (int attempt = 0; ; attempt++)
         {
-            long from = (long?)await _rdb.StringGetAsync(_seq).ConfigureAwait(false) ?? 0;
+            long from = (long?)await _rdb.StringGetAsync(_seq, Primary).ConfigureAwait(false) ?? 0;
             var rows = new List<(string Id, long Key)>();
             double below = double.PositiveInfinity;
             while (true)
             {
                 var chunk = await _rdb.SortedSetRangeByScoreWithScoresAsync(_board, double.NegativeInfinity, below,
-                    Exclude.Stop, Order.Descending, 0, LoadChunk).ConfigureAwait(false);
+                    Exclude.Stop, Order.Descending, 0, LoadChunk, Primary).ConfigureAwait(false);
                 foreach (var e in chunk) rows.Add(((string)e.Element!, (long)e.Score));
                 if (chunk.Length < LoadChunk) break;
                 below = chunk[^1].Score;
@@ -565,11 +607,11 @@ internal sealed class RedisRankStore : IRankStore
                 _applied = from;
                 _top = null;
             }
-            long target = (long?)await _rdb.StringGetAsync(_seq).ConfigureAwait(false) ?? 0;
+            long target = (long?)await _rdb.StringGetAsync(_seq, Primary).ConfigureAwait(false) ?? 0;
             var gap = false;
             while (_applied < target && !gap)
             {
-                var batch = await _rdb.StreamRangeAsync(_log, $"{_applied + 1}-0", "+", ReadChunk).ConfigureAwait(false);
+                var batch = await _rdb.StreamRangeAsync(_log, $"{_applied + 1}-0", "+", ReadChunk, flags: Primary).ConfigureAwait(false);
                 if (batch.Length == 0 || IdOf(batch[0]) != _applied + 1) gap = true;
                 else Apply(batch);
             }
@@ -616,9 +658,9 @@ internal sealed class RedisRankStore : IRankStore
     private async Task<bool> VerifyServerAsync()
     {
         var tag = "quorvex-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
-        var info = (string?)await _rdb.ExecuteAsync("INFO", "server").ConfigureAwait(false) ?? "";
+        var info = (string?)await _rdb.ExecuteAsync("INFO", ["server"], Primary).ConfigureAwait(false) ?? "";
         var runId = InfoField(info, "run_id");
-        await _rdb.ExecuteAsync("CLIENT", "SETNAME", tag).ConfigureAwait(false);
+        await _rdb.ExecuteAsync("CLIENT", ["SETNAME", tag], Primary).ConfigureAwait(false);
         bool first = _runId is null;
         if (!first && runId == _runId)
         {
@@ -630,7 +672,7 @@ internal sealed class RedisRankStore : IRankStore
             _logger.LogWarning("Redis changed (run id {Old} is now {New}): reloading the board and the bindings", _runId, runId);
             await CheckPersistenceAsync(atStart: false).ConfigureAwait(false);
         }
-        CheckMarker((string?)await _rdb.StringGetAsync(_marker).ConfigureAwait(false));
+        CheckMarker((string?)await _rdb.StringGetAsync(_marker, Primary).ConfigureAwait(false));
         await ReloadAsync(forgetBindings: !first).ConfigureAwait(false);
         // Only once the copy matches this Redis: a failed reload checks again next round.
         _runId = runId;
@@ -681,7 +723,7 @@ internal sealed class RedisRankStore : IRankStore
         _writeFault = null;
         if (_options.Wait == RedisWait.Replica)
         {
-            var replication = (string?)await _rdb.ExecuteAsync("INFO", "replication").ConfigureAwait(false) ?? "";
+            var replication = (string?)await _rdb.ExecuteAsync("INFO", ["replication"], Primary).ConfigureAwait(false) ?? "";
             int connected = int.TryParse(InfoField(replication, "connected_slaves"), out var n) ? n : 0;
             if (connected < _options.WaitReplicas)
                 _logger.LogWarning("Redis has {Connected} replicas and writes wait for {Wanted}: they fail until enough are connected", connected, _options.WaitReplicas);
@@ -690,7 +732,7 @@ internal sealed class RedisRankStore : IRankStore
 
     private async Task<string?> ConfigAsync(string name)
     {
-        var r = (RedisResult[])(await _rdb.ExecuteAsync("CONFIG", "GET", name).ConfigureAwait(false))!;
+        var r = (RedisResult[])(await _rdb.ExecuteAsync("CONFIG", ["GET", name], Primary).ConfigureAwait(false))!;
         return r.Length >= 2 ? (string?)r[1] : null;
     }
 }
