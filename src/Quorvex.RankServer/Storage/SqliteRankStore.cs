@@ -94,6 +94,8 @@ internal sealed class SqliteRankStore : IRankStore
     private readonly Task _checkpointer;
     // Released by the writer after a commit; the checkpoint loop takes it as "the log grew".
     private readonly SemaphoreSlim _committed = new(0, 1);
+    // Held by the writer for each transaction, and by the checkpoint loop to reset the log.
+    private readonly SemaphoreSlim _fileGate = new(1, 1);
     private readonly CancellationTokenSource _closing = new();
     private readonly SqliteCommand _issue, _bind, _raise, _secretInsert, _secretSelect;
     private readonly Channel<WriteOp> _queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
@@ -263,15 +265,18 @@ internal sealed class SqliteRankStore : IRankStore
         await _db.DisposeAsync().ConfigureAwait(false);
         _closing.Dispose();
         _committed.Dispose();
+        _fileGate.Dispose();
         await _owner.DisposeAsync().ConfigureAwait(false);
     }
 
     // WAL pages wait in the log until a checkpoint copies them into the file. SQLite would do that
     // inside whichever commit crossed its threshold, syncing the whole file while every update in
     // that batch waits; here it happens on a connection of its own while the writer goes on.
-    // A passive checkpoint never blocks the writer; only a log that still grew past LogLimit
-    // (the writer never paused long enough for a reset) gets a restarting one, which waits for the
-    // batch under way and then lets the next batch write the log from its start again.
+    // A passive checkpoint never blocks the writer, but under steady writes it never catches the
+    // log's end either, and the log only starts over once all of it is in the file. So when the
+    // log has grown past LogLimit, the loop takes the file from the writer between two batches
+    // (a handover in this process, not SQLite's sleeping busy handler) for a restarting checkpoint
+    // of the little the passive one left; the next batch then writes the log from its start.
     private async Task CheckpointLoop()
     {
         const long LogLimit = 16_384; // pages
@@ -290,11 +295,26 @@ internal sealed class SqliteRankStore : IRankStore
             try
             {
                 var (log, _) = Checkpoint("PASSIVE");
-                if (log > LogLimit) Checkpoint("RESTART");
+                if (log > LogLimit)
+                {
+                    await _fileGate.WaitAsync(ct).ConfigureAwait(false);
+                    try
+                    {
+                        Checkpoint("RESTART");
+                    }
+                    finally
+                    {
+                        _fileGate.Release();
+                    }
+                }
             }
             catch (SqliteException)
             {
                 // Busy or failing now: the pages stay in the log, which is durable; try again later.
+            }
+            catch (OperationCanceledException)
+            {
+                return;
             }
         }
     }
@@ -371,6 +391,7 @@ internal sealed class SqliteRankStore : IRankStore
     {
         long seqBefore = _nextSeq;
         _pending.Clear();
+        _fileGate.Wait();
         try
         {
             using (var tx = _db.BeginTransaction())
@@ -387,6 +408,10 @@ internal sealed class SqliteRankStore : IRankStore
             _pending.Clear();
             foreach (var op in batch) op.Fail(e);
             return;
+        }
+        finally
+        {
+            _fileGate.Release();
         }
         lock (_gate)
         {
