@@ -81,4 +81,46 @@ public class SqliteStoreTests
             TestStore.TryDelete(dir);
         }
     }
+
+    [Fact]
+    public async Task A_large_store_comes_back_whole_after_a_restart()
+    {
+        // Enough players that the start reads the table in several parts at once.
+        var dir = TestStore.NewDir();
+        var db = Path.Combine(dir, "rank.db");
+        try
+        {
+            var random = new Random(3);
+            var players = new List<(string Nickname, string Device, int Score)>();
+            List<BoardEntry> top;
+            var ranks = new Dictionary<string, RankReply>();
+            await using (var store = SqliteRankStore.Open(db))
+            {
+                var service = await RankService.CreateAsync(store);
+                for (int chunk = 0; chunk < 15; chunk++)
+                {
+                    var names = await Task.WhenAll(Enumerable.Range(0, 4000).Select(_ => service.IssueNicknameAsync(default)));
+                    var batch = names.Select((n, i) => (Nickname: n!, Device: $"d{chunk}-{i}", Score: random.Next(-50, 5000))).ToList();
+                    // Every tenth player stays without a score, and so off the board.
+                    await Task.WhenAll(batch.Where((_, i) => i % 10 != 0)
+                        .Select(p => store.SubmitScoreAsync(service.Credential(p.Nickname, p.Device), p.Score, default).AsTask()));
+                    players.AddRange(batch);
+                }
+                top = (await store.GetTopAsync(99, default)).ToList();
+                foreach (var p in players.Where((_, i) => i % 97 == 0))
+                    ranks[p.Nickname] = await store.GetRankAsync(service.Credential(p.Nickname, p.Device), default);
+            }
+            await using var again = SqliteRankStore.Open(db);
+            var reopened = await RankService.CreateAsync(again);
+            Assert.Equal(top, await again.GetTopAsync(99, default));
+            foreach (var p in players.Where((_, i) => i % 97 == 0))
+                Assert.Equal(ranks[p.Nickname], await again.GetRankAsync(reopened.Credential(p.Nickname, p.Device), default));
+            var last = players[^1];
+            Assert.Equal(RankReply.Wrong, await again.GetRankAsync(reopened.Credential(last.Nickname, "another device"), default));
+        }
+        finally
+        {
+            TestStore.TryDelete(dir);
+        }
+    }
 }

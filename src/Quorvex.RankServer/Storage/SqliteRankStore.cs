@@ -108,7 +108,7 @@ internal sealed class SqliteRankStore : IRankStore
     private readonly RankIndex<Player> _index = new();
     private long _nextSeq = 1;
 
-    private SqliteRankStore(SqliteConnection db, SqliteConnection checkpoints, FileStream owner)
+    private SqliteRankStore(SqliteConnection db, SqliteConnection checkpoints, FileStream owner, string connectionString)
     {
         _db = db;
         _checkpoints = checkpoints;
@@ -119,7 +119,7 @@ internal sealed class SqliteRankStore : IRankStore
         _raise = Command("UPDATE players SET score = $s, seq = $q WHERE nickname = $n AND (score IS NULL OR score < $s)", "$n", "$s", "$q");
         _secretInsert = Command("INSERT INTO meta(key, value) VALUES('secret', $v) ON CONFLICT(key) DO NOTHING", "$v");
         _secretSelect = Command("SELECT value FROM meta WHERE key = 'secret'");
-        Load();
+        Load(connectionString);
         _writer = Task.Run(WriteLoop);
         _checkpointer = Task.Run(CheckpointLoop);
     }
@@ -174,7 +174,7 @@ internal sealed class SqliteRankStore : IRankStore
             checkpoints = new SqliteConnection(cs);
             checkpoints.Open();
             Exec(checkpoints, "PRAGMA synchronous = FULL");
-            return new SqliteRankStore(db, checkpoints, owner);
+            return new SqliteRankStore(db, checkpoints, owner, cs);
         }
         catch
         {
@@ -342,14 +342,25 @@ internal sealed class SqliteRankStore : IRankStore
         if (!_queue.Writer.TryWrite(op)) throw new ObjectDisposedException(nameof(SqliteRankStore));
     }
 
-    private void Load()
+    // The players table is read in rowid ranges on several connections at once (reading a row
+    // costs more than anything done with it), then indexed with one sort of plain keys and a bulk
+    // load, instead of a million inserts into the index.
+    private void Load(string connectionString)
     {
         int rows = Convert.ToInt32(Scalar(_db, "SELECT count(*) FROM players"), System.Globalization.CultureInfo.InvariantCulture);
-        _players.EnsureCapacity(rows);
-        var scored = new List<Player>(rows);
-        using (var cmd = _db.CreateCommand())
+        long maxRowid = Convert.ToInt64(Scalar(_db, "SELECT coalesce(max(rowid), 0) FROM players"), System.Globalization.CultureInfo.InvariantCulture);
+        int parts = rows < 50_000 ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        var read = new List<Player>[parts];
+        long span = maxRowid / parts + 1;
+        Parallel.For(0, parts, part =>
         {
-            cmd.CommandText = "SELECT nickname, verifier, tag, score, seq FROM players";
+            using var c = new SqliteConnection(connectionString);
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT nickname, verifier, tag, score, seq FROM players WHERE rowid > $lo AND rowid <= $hi";
+            cmd.Parameters.AddWithValue("$lo", part * span);
+            cmd.Parameters.AddWithValue("$hi", part == parts - 1 ? long.MaxValue : (part + 1) * span);
+            var into = read[part] = new List<Player>(rows / parts + 1);
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
@@ -364,14 +375,28 @@ internal sealed class SqliteRankStore : IRankStore
                     p.Score = r.GetInt32(3);
                     p.Seq = r.GetInt64(4);
                     p.Key = OrderKey(p.Score, p.Seq);
-                    scored.Add(p);
-                    if (p.Seq >= _nextSeq) _nextSeq = p.Seq + 1;
                 }
+                into.Add(p);
+            }
+        });
+
+        _players.EnsureCapacity(rows);
+        var keys = new List<long>(rows);
+        var scored = new List<Player>(rows);
+        foreach (var part in read)
+        {
+            foreach (var p in part)
+            {
                 _players.Add(p.Nickname, p);
+                if (!p.HasScore) continue;
+                keys.Add(-p.Key); // ascending sort of the negated keys: best first
+                scored.Add(p);
+                if (p.Seq >= _nextSeq) _nextSeq = p.Seq + 1;
             }
         }
-        // One sort and a bulk load instead of a million inserts into the index.
-        scored.Sort(static (a, b) => b.Key.CompareTo(a.Key));
+        var keyArray = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(keys);
+        var playerArray = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scored);
+        keyArray.Sort(playerArray);
         _index.Load(scored);
     }
 
