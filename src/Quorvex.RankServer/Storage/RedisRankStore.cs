@@ -147,10 +147,9 @@ internal sealed class RedisRankStore : IRankStore
     private int _loadStamp;
     private BoardEntry[]? _top;
 
-    // Probe rounds: every read waits for the next round that starts after it arrived.
+    // Probe rounds: every read waits for the next probe sent after it arrived.
     private readonly Lock _fenceGate = new();
     private TaskCompletionSource? _nextRound;
-    private bool _probing;
 
     // What this server believes Redis is; the probe loop checks it.
     private volatile string? _dataSet;
@@ -454,43 +453,102 @@ internal sealed class RedisRankStore : IRankStore
     private Task FenceAsync()
     {
         Task round;
-        bool start = false;
         lock (_fenceGate)
         {
             _nextRound ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             round = _nextRound.Task;
-            if (!_probing) _probing = start = true;
         }
-        if (start) _ = Task.Run(ProbeLoop);
+        TrySendProbe();
         return round;
     }
 
-    private async Task ProbeLoop()
+    // What one probe asked Redis, sent in one go; its replies are read in the order probes were sent.
+    private sealed class Probe
     {
-        while (true)
+        public required Task<RedisResult> Name;
+        public required Task<RedisValue> Marker, Seq;
+        public required Task<StreamEntry[]> Entries;
+        public required int Reloads;
+
+        public void Observe()
         {
-            TaskCompletionSource? round;
-            lock (_fenceGate)
-            {
-                round = _nextRound;
-                _nextRound = null;
-                if (round is null)
-                {
-                    _probing = false;
-                    return;
-                }
-            }
+            foreach (Task t in new Task[] { Name, Marker, Seq, Entries })
+                _ = t.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        }
+    }
+
+    // Up to two probes are out at once, so a read that arrives while one is on its way waits for
+    // less than a whole second round trip. Each takes the reads that arrived before it was sent.
+    private const int MaxProbes = 2;
+    private int _probesOut;
+    private Task _served = Task.CompletedTask;
+    private int _reloads;
+
+    private void TrySendProbe()
+    {
+        lock (_fenceGate)
+        {
+            if (_nextRound is null || _probesOut >= MaxProbes) return;
+            var round = _nextRound;
+            _nextRound = null;
+            Probe probe;
             try
             {
-                if (_closed) throw new ObjectDisposedException(nameof(RedisRankStore));
-                await CatchUpAsync().ConfigureAwait(false);
-                round.TrySetResult();
+                probe = new Probe
+                {
+                    Name = _rdb.ExecuteAsync("CLIENT", ["GETNAME"], Primary),
+                    Marker = _rdb.StringGetAsync(_marker, Primary),
+                    Seq = _rdb.StringGetAsync(_seq, Primary),
+                    Entries = _rdb.StreamRangeAsync(_log, $"{Volatile.Read(ref _applied) + 1}-0", "+", ReadChunk, flags: Primary),
+                    Reloads = Volatile.Read(ref _reloads),
+                };
             }
             catch (Exception e)
             {
                 round.TrySetException(e);
+                return;
             }
+            probe.Observe();
+            _probesOut++;
+            _served = ServeInOrderAsync(_served, probe, round);
         }
+    }
+
+    private async Task ServeInOrderAsync(Task previous, Probe probe, TaskCompletionSource round)
+    {
+        await previous.ConfigureAwait(false);
+        try
+        {
+            if (_closed) throw new ObjectDisposedException(nameof(RedisRankStore));
+            if (!await TryServeAsync(probe).ConfigureAwait(false)) await CatchUpAsync().ConfigureAwait(false);
+            round.TrySetResult();
+        }
+        catch (Exception e)
+        {
+            round.TrySetException(e);
+        }
+        lock (_fenceGate) _probesOut--;
+        TrySendProbe();
+    }
+
+    // The usual case, from the probe's own replies: the same connection, the marker, and the log
+    // going on from where the copy stands. Anything else (false) goes the careful way, with reads
+    // sent now, which are later than every read this probe serves.
+    private async Task<bool> TryServeAsync(Probe probe)
+    {
+        if ((string?)await probe.Name.ConfigureAwait(false) != _connectionTag || probe.Reloads != _reloads) return false;
+        CheckMarker((string?)await probe.Marker.ConfigureAwait(false));
+        long target = (long?)await probe.Seq.ConfigureAwait(false) ?? 0;
+        var batch = await probe.Entries.ConfigureAwait(false);
+        if (target < _applied) return false;
+        while (_applied < target)
+        {
+            if (batch.Length == 0 || IdOf(batch[0]) > _applied + 1) return false;
+            Apply(batch);
+            if (_applied >= target) break;
+            batch = await _rdb.StreamRangeAsync(_log, $"{_applied + 1}-0", "+", ReadChunk, flags: Primary).ConfigureAwait(false);
+        }
+        return true;
     }
 
     private async Task CatchUpAsync()
@@ -571,6 +629,7 @@ internal sealed class RedisRankStore : IRankStore
     // or not at all, and the log brings its new one; nobody is read twice.
     private async Task ReloadAsync(bool forgetBindings)
     {
+        Interlocked.Increment(ref _reloads);
         for (int attempt = 0; ; attempt++)
         {
             long from = (long?)await _rdb.StringGetAsync(_seq, Primary).ConfigureAwait(false) ?? 0;
