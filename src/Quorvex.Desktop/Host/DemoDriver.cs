@@ -84,7 +84,8 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
                 break;
             case UIOptionsPanel options:
                 Look(options, 0, now);
-                if (Looked(now, LookSeconds))
+                // A short look: the planet is back before the first timed picture (3 s in).
+                if (Looked(now, 1))
                     TryPress(world, options.R_Close_Button, "options", now);
                 break;
             case UIPlayPanel:
