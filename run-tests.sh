@@ -11,6 +11,10 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 # The X libraries raylib's GLFW opens at run time beyond what libgl1 brings (monitors, cursors, input).
 for p in libxrandr2 libxcursor1 libxinerama1 libxi6; do dpkg -s "$p" >/dev/null 2>&1 || need+=("$p"); done
+# The window tests press the game's buttons and keys through the X server, as a person would;
+# the sound test plays into ALSA's null device.
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+dpkg -s libasound2 >/dev/null 2>&1 || need+=(libasound2)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 # tools/publish.sh packs the players' archives with python3's zip and reads the packages' licences.
 command -v python3 >/dev/null 2>&1 || need+=(python3)
