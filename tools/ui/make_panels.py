@@ -308,7 +308,7 @@ def rank_panel(t):
         "R_Loading": "@Card/List/Loading",
         "R_MineData": "@Card/Mine",
         "icons": ICONS,
-    }, [node("Card", rect((0.5, 0), (0.5, 1), (0.5, 0), (504, -72), (0, 36)),
+    }, [node("Card", rect((0.5, 0), (0.5, 1), (0.5, 0), (504, -100), (0, 36)),  # ends above the mute sign
              image(CARD, 40, outline=GOLD, outline_width=5, shadow="#00000066", shadow_offset=(0, 12)),
              children=[
                  text_node("Title", top(0, 24, 300, 62), t("ranking"), 44, GOLD, shadow=INK, shadow_offset=(0, 5)),

@@ -91,7 +91,12 @@ internal sealed class Overlays : IDisposable
 
     private static Utf8Text InLanguage(Utf8Text[] captions) => captions[Global.currLanguage == EnLanguage.EN ? 1 : 0];
 
-    private static Rectangle Card(int width, int height) => new(width * 0.08f, height * 0.2f, width * 0.84f, height * 0.5f);
+    /// <summary>The ad card, in a portrait column down the middle of the window like the panels' cards.</summary>
+    private static Rectangle Card(int width, int height)
+    {
+        float column = MathF.Min(width, height * 540f / 960f);
+        return new((width - column) / 2 + column * 0.08f, height * 0.2f, column * 0.84f, height * 0.5f);
+    }
 
     /// <summary>Where the ad card's close button is, at the card's lower left.</summary>
     public static Rectangle CloseButton(int width, int height)
