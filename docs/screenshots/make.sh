@@ -33,7 +33,7 @@ for language in CH EN; do
     xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$exe" --autoplay --no-sound --seed 7 --language "$language" \
       --time-scale 8 --loops 1 --frames 20000 --shots "$sandbox/shots" --shot-scale 0.5 >/dev/null 2>&1
   suffix=$(echo "$language" | tr 'A-Z' 'a-z')
-  for name in main play-normal play-crazy additional ad additional-rewarded play-additional gameover rank; do
+  for name in main options play-normal play-crazy additional ad additional-rewarded play-additional gameover rank; do
     cp "$sandbox/shots/$name.png" "$out/$name-$suffix.png"
   done
   rm -rf "$sandbox"
