@@ -128,12 +128,16 @@ internal sealed class GameHost
         {
             if (driver != null && driver.LoopsDone >= (_options.Loops ?? int.MaxValue) && !driver.IsPressing)
                 break;
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-                paused = !paused;
-            if (Raylib.IsKeyPressed(KeyboardKey.M))
-                PlayerOptions.SetSound(world, !switches.SoundOn);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                PlayerOptions.SetFullScreen(world, !switches.FullScreen);
+            // From raylib's queue of pressed keys: a tap shorter than a frame is still seen.
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                if (key == KeyboardKey.Escape)
+                    paused = !paused;
+                else if (key == KeyboardKey.M)
+                    PlayerOptions.SetSound(world, !switches.SoundOn);
+                else if (key == KeyboardKey.F11)
+                    PlayerOptions.SetFullScreen(world, !switches.FullScreen);
+            }
             bool halted = paused || window.IsMinimized || ads.IsShowing;
             float frameSeconds = fixedFrames ? 1f / 60f : Raylib.GetFrameTime();
             frameTime?.Advance(Math.Min(frameSeconds, FrameClock.MaxFrame) * _options.TimeScale);

@@ -37,7 +37,7 @@ public class WindowOptionsTests
         run.WaitFor("Open UI: UIOptionsPanel", occurrence: 2);
         Press(window, SoundSwitch);
         run.WaitFor("Sound on");
-        Xdo("key", "m"); // M is the same switch
+        Tap("m"); // M is the same switch
         run.WaitFor("Sound off");
         Press(window, FullScreenSwitch);
         run.WaitFor("Full screen");
@@ -84,7 +84,7 @@ public class WindowOptionsTests
         Assert.False(MuteSignShows(Picture.Load(before)), "a mute sign with the sound on: " + before);
 
         Xdo("mousemove", "--window", window, "270", "300");
-        Xdo("key", "m");
+        Tap("m");
         run.WaitFor("Sound off");
         string after = run.WaitForPicture(_ => true);
         Assert.True(MuteSignShows(Picture.Load(after)), "no mute sign after M: " + after);
@@ -131,6 +131,9 @@ public class WindowOptionsTests
     /// <summary>A press a person makes: down, a tenth of a second, up.</summary>
     private static void Press(string window, (int X, int Y) at) =>
         Xdo("mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+
+    /// <summary>A key pressed briefly, as a person taps it.</summary>
+    private static void Tap(string key) => Xdo("keydown", key, "sleep", "0.05", "keyup", key);
 
     private static (int Code, string Output) Xdo(params string[] args)
     {
