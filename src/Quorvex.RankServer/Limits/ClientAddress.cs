@@ -33,12 +33,15 @@ internal static class ClientAddress
         if (string.IsNullOrWhiteSpace(setting)) return networks;
         foreach (var entry in setting.Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (IPNetwork.TryParse(entry, out var network))
+            // A network's address must be its first one: "10.0.0.1/8" is a typo, not 10.0.0.0/8.
+            if (entry.Contains('/') && IPNetwork.TryParse(entry, out var network) && IPAddress.TryParse(entry[..entry.IndexOf('/')], out var first)
+                && network.BaseAddress.Equals(first))
             {
                 networks.Add(network);
                 continue;
             }
-            if (IPAddress.TryParse(entry, out var address))
+            // IPAddress would read "10.0.0.1/8" as the bare address: a "/" is a network or nothing.
+            if (!entry.Contains('/') && IPAddress.TryParse(entry, out var address))
             {
                 if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
                 int bits = address.AddressFamily == AddressFamily.InterNetwork ? 32 : 128;

@@ -34,9 +34,10 @@ internal sealed class TokenBuckets(TimeProvider clock) : IRateLimiter
         {
             double tokens = Refilled(bucket, policy, burst, now);
             bucket.At = Math.Max(bucket.At, now);
-            if (tokens >= 1)
+            // A hair under one is one: refills are sums of small fractions.
+            if (tokens >= 1 - 1e-9)
             {
-                bucket.Tokens = tokens - 1;
+                bucket.Tokens = Math.Max(0, tokens - 1);
                 return new(RateDecision.Allow);
             }
             bucket.Tokens = tokens;
