@@ -123,6 +123,21 @@ public class ClaimTests
     }
 
     [Theory, MemberData(nameof(Stores))]
+    public async Task A_backlog_of_several_release_steps_goes_in_one_release(string kind)
+    {
+        await using var r = await OpenAsync(kind);
+        var names = await Task.WhenAll(Enumerable.Range(0, 5000).Select(_ => r.IssueAsync()));
+        var keeper = r.Service.Credential(names[4321], "keeper");
+        Assert.Equal(PlayerStatus.Ok, (await r.S.GetRankAsync(keeper, default)).Status);
+        r.Clock.Advance(Window);
+        var late = await r.IssueAsync();
+        Assert.Equal(4999, await r.S.ReleaseUnclaimedAsync(default));
+        Assert.Equal(new NameCounts(1, 1, 4999), await r.S.CountNamesAsync(default));
+        Assert.Equal(PlayerStatus.Ok, await r.S.CheckAsync(r.Service.Credential(late, "anyone"), default));
+        Assert.Equal(PlayerStatus.Ok, await r.S.CheckAsync(keeper, default));
+    }
+
+    [Theory, MemberData(nameof(Stores))]
     public async Task An_unused_name_keeps_its_issue_time_across_a_restart(string kind)
     {
         await using var r = await OpenAsync(kind);

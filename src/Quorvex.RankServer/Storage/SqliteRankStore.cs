@@ -23,6 +23,8 @@ namespace Quorvex.RankServer.Storage;
 internal sealed class SqliteRankStore : IRankStore
 {
     private const int MaxBatch = 2048;
+    // Names one release step deletes at most, so a backlog never holds the writer for long.
+    private const int ReleaseChunk = 2048;
     private const int SeqBits = 40;
     private const long SeqMask = (1L << SeqBits) - 1;
 
@@ -96,10 +98,10 @@ internal sealed class SqliteRankStore : IRankStore
 
     private sealed class ReleaseOp(long cutoffMs) : WriteOp
     {
-        public readonly TaskCompletionSource<long> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private long _released;
-        public override void Execute(SqliteRankStore s) => _released = s.ExecRelease(cutoffMs);
-        public override void Complete(SqliteRankStore s) => Done.TrySetResult(_released);
+        public readonly TaskCompletionSource<(int Examined, long Released)> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private (int, long) _result;
+        public override void Execute(SqliteRankStore s) => _result = s.ExecRelease(cutoffMs);
+        public override void Complete(SqliteRankStore s) => Done.TrySetResult(_result);
         public override void Fail(Exception error) => Done.TrySetException(error);
     }
 
@@ -278,11 +280,17 @@ internal sealed class SqliteRankStore : IRankStore
         }
     }
 
-    public Task<long> ReleaseUnclaimedAsync(CancellationToken ct)
+    public async Task<long> ReleaseUnclaimedAsync(CancellationToken ct)
     {
-        var op = new ReleaseOp(_claims.CutoffMs);
-        Enqueue(op);
-        return op.Done.Task.WaitAsync(ct);
+        long cutoff = _claims.CutoffMs, released = 0;
+        while (true)
+        {
+            var op = new ReleaseOp(cutoff);
+            Enqueue(op);
+            var (examined, deleted) = await op.Done.Task.WaitAsync(ct).ConfigureAwait(false);
+            released += deleted;
+            if (examined < ReleaseChunk) return released;
+        }
     }
 
     public Task<NameCounts> CountNamesAsync(CancellationToken ct)
@@ -497,14 +505,16 @@ internal sealed class SqliteRankStore : IRankStore
         return PlayerStatus.Ok;
     }
 
-    // Deletes the unbound names at the head of the issue order that are due. Names bound since
-    // they were issued leave the queue here too.
-    private long ExecRelease(long cutoffMs)
+    // Deletes the unbound names at the head of the issue order that are due, a chunk at most.
+    // Names bound since they were issued leave the queue here too.
+    private (int Examined, long Released) ExecRelease(long cutoffMs)
     {
         long released = 0;
+        int examined = 0;
         foreach (var p in _unclaimedOrder.Skip(_examinedInBatch))
         {
-            if (p.Issued > cutoffMs) break;
+            if (p.Issued > cutoffMs || examined == ReleaseChunk) break;
+            examined++;
             _examinedInBatch++;
             if (p.Verifier is not null) continue;
             var s = StateOf(p.Nickname)!;
@@ -521,7 +531,7 @@ internal sealed class SqliteRankStore : IRankStore
             _releasedCount.Parameters[0].Value = _released + _releasedInBatch;
             _releasedCount.ExecuteNonQuery();
         }
-        return released;
+        return (examined, released);
     }
 
     private void ExecRaise(string nickname, int score)
