@@ -11,13 +11,14 @@ using Quorvex.RankServer.Storage;
 namespace Quorvex.RankServer;
 
 /// <summary>
-/// The four requests of the game's protocol. Routing only picks the handler; each handler then
+/// The four requests of the game's protocol, and /healthz. Routing only picks the handler; each handler then
 /// reads its arguments from the raw request target, because a placeholder is exactly one
 /// percent-encoded segment and the server decodes it once, strictly, itself.
 /// Logs name a player by nickname at most: the device part is the player's credential.
 ///
 /// Every route answers GET and HEAD; HEAD replies as GET would, without a body and without
-/// changing anything (no name issued, none bound, no score taken). Any other method gets 405.
+/// changing anything (no name issued, none bound, no score taken), though it counts against the
+/// limits as a GET would. Any other method gets 405.
 /// </summary>
 internal static class RankEndpoints
 {

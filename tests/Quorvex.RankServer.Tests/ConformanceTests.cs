@@ -1,5 +1,3 @@
-using System.Net.Sockets;
-
 namespace Quorvex.RankServer.Tests;
 
 /// <summary>
@@ -207,22 +205,9 @@ public class ConformanceTests
     [Fact]
     public async Task Metrics_are_off_unless_a_listener_is_set()
     {
-        var dir = TestStore.NewDir();
-        try
-        {
-            await using var host = await RankServerHost.StartAsync(new RankServerSettings
-            {
-                Urls = "http://127.0.0.1:0",
-                Store = "sqlite:" + Path.Combine(dir, "rank.db"),
-                ConfigureLogging = _ => { },
-            });
-            Assert.Empty(host.MetricsAddresses);
-            Assert.Single(host.Addresses);
-            Assert.Equal(404, (await Wire.GetRawAsync(new Uri(host.BaseAddress), "/metrics")).Status);
-        }
-        finally
-        {
-            TestStore.TryDelete(dir);
-        }
+        await using var server = await TestServer.StartAsync(TestStore.Sqlite, s => s.MetricsUrls = "");
+        Assert.Empty(server.Host.MetricsAddresses);
+        Assert.Single(server.Host.Addresses);
+        Assert.Equal(404, (await Wire.GetRawAsync(server.Address, "/metrics")).Status);
     }
 }
