@@ -7,7 +7,8 @@
 #   bench/server/run.sh scale    get_rank cost at 1,000 and at 1,000,000 players (in-process and over HTTP)
 #   bench/server/run.sh startup  time from a server's start to its first reply with 1,000,000 players on SQLite
 # Every run draws a fresh seed (SEED to repeat one): new players, new scores, new update requests.
-# The server runs with --rate-limit 0 (limit off) and --bench-floor true. Settings by environment:
+# The server runs with --rate-limit 0 (limit off), --max-score 100000 (the updates' random scores go
+# that high) and --bench-floor true. Settings by environment:
 # DURATION (10s), CONNECTIONS (64), THREADS (4), PLAYERS (100000), PORT (3190; the second server
 # PORT+1), REDIS_PORT (6391), REDIS_AOF (off; "always" or "everysec" turns on Redis's append-only
 # file with that fsync policy), REDIS_WAIT (none; aof or replica, see the server's redis-wait),
@@ -77,7 +78,7 @@ store_for() {
 
 start_server() { # store prefix port
   "${pin_rest[@]}" dotnet "$server_dll" --urls "http://127.0.0.1:$3" --store "$1" --redis-prefix "$2" \
-    --redis-wait "$REDIS_WAIT" --rate-limit 0 --bench-floor true >"$work/server-$3.log" 2>&1 &
+    --redis-wait "$REDIS_WAIT" --rate-limit 0 --max-score 100000 --bench-floor true >"$work/server-$3.log" 2>&1 &
   server_pids+=($!)
   for _ in $(seq 300); do curl -sf "http://127.0.0.1:$3/bench/floor" >/dev/null 2>&1 && return; sleep 0.1; done
   cat "$work/server-$3.log"; exit 1
@@ -140,7 +141,7 @@ if [ "$MODE" = startup ]; then
   id=$(head -1 "$work/ids.txt")
   for attempt in 1 2 3; do
     start=$(date +%s%N)
-    "${pin_rest[@]}" dotnet "$server_dll" --urls "http://127.0.0.1:$PORT" --store "$store" --rate-limit 0 >"$work/server-$PORT.log" 2>&1 &
+    "${pin_rest[@]}" dotnet "$server_dll" --urls "http://127.0.0.1:$PORT" --store "$store" --rate-limit 0 --max-score 100000 >"$work/server-$PORT.log" 2>&1 &
     server_pids+=($!)
     for _ in $(seq 600); do curl -sf "http://127.0.0.1:$PORT/get_rank/$id" >/dev/null 2>&1 && break; sleep 0.01; done
     end=$(date +%s%N)

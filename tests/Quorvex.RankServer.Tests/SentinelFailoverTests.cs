@@ -61,6 +61,7 @@ public class SentinelFailoverTests
             Urls = "http://127.0.0.1:0",
             Store = $"redis:127.0.0.1:{sentinel.Port},serviceName=quorvex,connectTimeout=2000,asyncTimeout=2000",
             RateLimitPerSecond = 0,
+            NicknameLimitPerMinute = 0,
             RedisWait = "replica",
             RedisWaitTimeoutMs = 1000,
             ConfigureLogging = b => b.AddProvider(new CapturingProvider(log)),

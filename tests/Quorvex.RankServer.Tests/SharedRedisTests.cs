@@ -46,7 +46,7 @@ public class SharedRedisTests
         var (store, prefix) = TestStore.NewSetting(TestStore.Redis);
         try
         {
-            var settings = new RankServerSettings { Urls = "http://127.0.0.1:0", Store = store, RedisPrefix = prefix, RateLimitPerSecond = 0, ConfigureLogging = _ => { } };
+            var settings = new RankServerSettings { Urls = "http://127.0.0.1:0", Store = store, RedisPrefix = prefix, RateLimitPerSecond = 0, MaxScore = 100_000, ConfigureLogging = _ => { } };
             await using var one = await RankServerHost.StartAsync(settings);
             await using var two = await RankServerHost.StartAsync(settings);
             using var a = new HttpClient { BaseAddress = new Uri(one.BaseAddress), Timeout = TimeSpan.FromSeconds(10) };

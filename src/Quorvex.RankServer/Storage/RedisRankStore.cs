@@ -12,7 +12,9 @@ namespace Quorvex.RankServer.Storage;
 /// "nick" a hash of issued nicknames to the hex verifier of their device ("" while unbound),
 /// "board" a sorted set of stored ids, "seq" the count of raises, "log" a stream with one entry
 /// per raise (id "seq-0": member and folded score), "meta" the hashing key, "marker" the id of
-/// this data set.
+/// this data set, "unclaimed" a sorted set of the unbound nicknames by issue time (Unix ms) and
+/// "released" the count of names deleted unused. A nickname is "" in "nick" exactly while it is
+/// in "unclaimed".
 ///
 /// The board's sorted-set score folds the tie-break into one number: best * 2^35 plus
 /// (2^35 - 1 - seq), so a higher score always wins and an equal score keeps whoever got there
@@ -47,14 +49,18 @@ internal sealed class RedisRankStore : IRankStore
     // not yet promoted refuses writes. While there is no primary a request fails (503) at once.
     private const CommandFlags Primary = CommandFlags.DemandMaster;
 
-    // KEYS: nick, board, seq, log, marker. ARGV: data set, nickname, verifier, member[, score].
+    // KEYS: nick, board, seq, log, marker, unclaimed. ARGV: data set, nickname, verifier, member,
+    // ..., claim cutoff in Unix ms (always last).
     // Returns {status, rank, best}: 0 ok, 1 unknown nickname, 2 another device, 3 another data set.
     private const string AuthorizeLua = """
         if redis.call('GET', KEYS[5]) ~= ARGV[1] then return {3, 0, 0} end
         local v = redis.call('HGET', KEYS[1], ARGV[2])
         if not v then return {1, 0, 0} end
         if v == '' then
+          local issued = redis.call('ZSCORE', KEYS[6], ARGV[2])
+          if (not issued) or tonumber(issued) <= tonumber(ARGV[#ARGV]) then return {1, 0, 0} end
           redis.call('HSET', KEYS[1], ARGV[2], ARGV[3])
+          redis.call('ZREM', KEYS[6], ARGV[2])
         elseif v ~= ARGV[3] then
           return {2, 0, 0}
         end
@@ -70,10 +76,48 @@ internal sealed class RedisRankStore : IRankStore
 
     private const string RankLua = AuthorizeLua + ReplyLua;
 
+    // ARGV: data set, nickname, issue time (Unix ms).
     private const string IssueLua = """
         if redis.call('GET', KEYS[5]) ~= ARGV[1] then return 3 end
-        return redis.call('HSETNX', KEYS[1], ARGV[2], '')
+        if redis.call('HSETNX', KEYS[1], ARGV[2], '') == 0 then return 0 end
+        redis.call('ZADD', KEYS[6], ARGV[3], ARGV[2])
+        return 1
         """;
+
+    // KEYS: nick, unclaimed. ARGV: nickname, verifier, claim cutoff. Returns a PlayerStatus; changes nothing.
+    private const string CheckLua = """
+        local v = redis.call('HGET', KEYS[1], ARGV[1])
+        if not v then return 1 end
+        if v == '' then
+          local issued = redis.call('ZSCORE', KEYS[2], ARGV[1])
+          if (not issued) or tonumber(issued) <= tonumber(ARGV[3]) then return 1 end
+          return 0
+        end
+        if v ~= ARGV[2] then return 2 end
+        return 0
+        """;
+
+    // KEYS: nick, unclaimed, released. ARGV: claim cutoff, most names to look at. Returns {looked at, released}.
+    private const string ReleaseLua = """
+        local names = redis.call('ZRANGEBYSCORE', KEYS[2], '-inf', ARGV[1], 'LIMIT', 0, tonumber(ARGV[2]))
+        local released = 0
+        for _, name in ipairs(names) do
+          if redis.call('HGET', KEYS[1], name) == '' then
+            redis.call('HDEL', KEYS[1], name)
+            released = released + 1
+          end
+          redis.call('ZREM', KEYS[2], name)
+        end
+        if released > 0 then redis.call('INCRBY', KEYS[3], released) end
+        return {#names, released}
+        """;
+
+    // KEYS: nick, unclaimed, released. Returns {names, unclaimed, released}.
+    private const string CountLua = """
+        return {redis.call('HLEN', KEYS[1]), redis.call('ZCARD', KEYS[2]), tonumber(redis.call('GET', KEYS[3]) or '0')}
+        """;
+
+    private const int ReleaseChunk = 1000;
 
     private const string SubmitLua = AuthorizeLua + """
         local score = tonumber(ARGV[5])
@@ -132,8 +176,9 @@ internal sealed class RedisRankStore : IRankStore
 
     private readonly ConnectionMultiplexer _writer, _reader;
     private readonly IDatabase _wdb, _rdb;
-    private readonly RedisKey _nick, _board, _seq, _log, _meta, _marker;
-    private readonly RedisKey[] _scriptKeys;
+    private readonly RedisKey _nick, _board, _seq, _log, _meta, _marker, _unclaimed, _released;
+    private readonly RedisKey[] _scriptKeys, _checkKeys, _nameKeys;
+    private readonly ClaimPolicy _claims;
     private readonly RedisStoreOptions _options;
     private readonly ILogger _logger;
     private readonly Channel<ScriptOp> _writes = Channel.CreateUnbounded<ScriptOp>(new UnboundedChannelOptions { SingleReader = true });
@@ -174,7 +219,12 @@ internal sealed class RedisRankStore : IRankStore
         _log = prefix + "log";
         _meta = prefix + "meta";
         _marker = prefix + "marker";
-        _scriptKeys = [_nick, _board, _seq, _log, _marker];
+        _unclaimed = prefix + "unclaimed";
+        _released = prefix + "released";
+        _scriptKeys = [_nick, _board, _seq, _log, _marker, _unclaimed];
+        _checkKeys = [_nick, _unclaimed];
+        _nameKeys = [_nick, _unclaimed, _released];
+        _claims = options.Claims;
         _pump = Task.Run(PumpLoop);
     }
 
@@ -182,8 +232,8 @@ internal sealed class RedisRankStore : IRankStore
     /// "HOST:PORT", or any StackExchange.Redis configuration string; with serviceName=NAME the
     /// endpoints are Sentinels and the store follows whichever primary they name.
     /// </param>
-    public static Task<RedisRankStore> ConnectAsync(string configuration, string prefix = DefaultPrefix) =>
-        ConnectAsync(configuration, new RedisStoreOptions { Prefix = prefix });
+    public static Task<RedisRankStore> ConnectAsync(string configuration, string prefix = DefaultPrefix, ClaimPolicy? claims = null) =>
+        ConnectAsync(configuration, new RedisStoreOptions { Prefix = prefix, Claims = claims ?? ClaimPolicy.Default });
 
     public static async Task<RedisRankStore> ConnectAsync(string configuration, RedisStoreOptions options)
     {
@@ -199,6 +249,7 @@ internal sealed class RedisRankStore : IRankStore
             {
                 store._dataSet = (string?)await store._rdb.StringGetAsync(store._marker, Primary).ConfigureAwait(false);
                 await store.CheckPersistenceAsync(atStart: true).ConfigureAwait(false);
+                await store.DateUnclaimedNamesAsync().ConfigureAwait(false);
                 // Load the board now, so the first request does not wait for it.
                 await store.FenceAsync().ConfigureAwait(false);
                 return store;
@@ -226,6 +277,30 @@ internal sealed class RedisRankStore : IRankStore
         return await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
     }
 
+    // Names issued before claim windows existed sit in "nick" as "" with no issue time: give each
+    // a full window from now, once per Redis, so they are released like any other.
+    private async Task DateUnclaimedNamesAsync()
+    {
+        if (await _wdb.HashExistsAsync(_meta, "claims", Primary).ConfigureAwait(false)) return;
+        long now = _claims.NowMs;
+        var chunk = new List<SortedSetEntry>(ReleaseChunk);
+        await foreach (var entry in _wdb.HashScanAsync(_nick, pageSize: ReleaseChunk, flags: Primary).ConfigureAwait(false))
+        {
+            if (entry.Value != "") continue;
+            chunk.Add(new SortedSetEntry(entry.Name, now));
+            if (chunk.Count == ReleaseChunk) await FlushAsync().ConfigureAwait(false);
+        }
+        await FlushAsync().ConfigureAwait(false);
+        await _wdb.HashSetAsync(_meta, "claims", 1, flags: Primary).ConfigureAwait(false);
+
+        async Task FlushAsync()
+        {
+            if (chunk.Count == 0) return;
+            await _wdb.SortedSetAddAsync(_unclaimed, chunk.ToArray(), SortedSetWhen.NotExists, Primary).ConfigureAwait(false);
+            chunk.Clear();
+        }
+    }
+
     public async Task<byte[]> GetOrCreateSecretAsync(byte[] candidate, CancellationToken ct)
     {
         var newSet = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -245,7 +320,7 @@ internal sealed class RedisRankStore : IRankStore
 
     public async Task<bool> TryIssueNicknameAsync(string nickname, CancellationToken ct)
     {
-        var r = await RunAsync(IssueLua, [DataSetArg(), nickname]).ConfigureAwait(false);
+        var r = await RunAsync(IssueLua, [DataSetArg(), nickname, _claims.NowMs]).ConfigureAwait(false);
         if ((int)r == 3) throw LostStore();
         return (int)r == 1;
     }
@@ -264,7 +339,7 @@ internal sealed class RedisRankStore : IRankStore
             Remember(player, new RankReply(PlayerStatus.Ok, 0, 0));
             if (TryAnswer(player, out answer)) return answer;
         }
-        var r = ToReply(await RunAsync(RankLua, [DataSetArg(), player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId]).ConfigureAwait(false));
+        var r = ToReply(await RunAsync(RankLua, [DataSetArg(), player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId, _claims.CutoffMs]).ConfigureAwait(false));
         Remember(player, r);
         return r;
     }
@@ -290,7 +365,7 @@ internal sealed class RedisRankStore : IRankStore
         if (score is < InputRules.MinScore or > InputRules.MaxScore) throw new ArgumentOutOfRangeException(nameof(score));
         // Always checked inside the script: a write never rests on the copy.
         var r = ToReply(await RunAsync(SubmitLua,
-            [DataSetArg(), player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId, score, LogLength]).ConfigureAwait(false));
+            [DataSetArg(), player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId, score, LogLength, _claims.CutoffMs]).ConfigureAwait(false));
         Remember(player, r);
         return r;
     }
@@ -306,6 +381,40 @@ internal sealed class RedisRankStore : IRankStore
         return count >= top.Length ? top : new ArraySegment<BoardEntry>(top, 0, count);
     }
 
+    public async ValueTask<PlayerStatus> CheckAsync(PlayerCredential player, CancellationToken ct)
+    {
+        lock (_model)
+        {
+            if (_members.TryGetValue(player.Nickname, out var m) && m.Verifier is { } known)
+                return CryptographicOperations.FixedTimeEquals(known, player.Verifier) ? PlayerStatus.Ok : PlayerStatus.WrongDevice;
+        }
+        var status = (int)await _rdb.ScriptEvaluateAsync(CheckLua, _checkKeys,
+            [player.Nickname, Convert.ToHexStringLower(player.Verifier), _claims.CutoffMs], Primary).ConfigureAwait(false);
+        return status switch { 0 => PlayerStatus.Ok, 1 => PlayerStatus.UnknownNickname, _ => PlayerStatus.WrongDevice };
+    }
+
+    public async Task<long> ReleaseUnclaimedAsync(CancellationToken ct)
+    {
+        long cutoff = _claims.CutoffMs, released = 0;
+        // In chunks, so one release never holds Redis for long however many names are due.
+        while (true)
+        {
+            ct.ThrowIfCancellationRequested();
+            var parts = (RedisResult[])(await _wdb.ScriptEvaluateAsync(ReleaseLua, _nameKeys, [cutoff, ReleaseChunk], Primary).ConfigureAwait(false))!;
+            released += (long)parts[1];
+            if ((long)parts[0] < ReleaseChunk) return released;
+        }
+    }
+
+    public async Task<NameCounts> CountNamesAsync(CancellationToken ct)
+    {
+        var parts = (RedisResult[])(await _rdb.ScriptEvaluateAsync(CountLua, _nameKeys, flags: Primary).ConfigureAwait(false))!;
+        long names = (long)parts[0], unclaimed = (long)parts[1];
+        return new NameCounts(unclaimed, names - unclaimed, (long)parts[2]);
+    }
+
+    public Task PingAsync(CancellationToken ct) => _rdb.PingAsync(Primary);
+
     private BoardEntry[] BuildTop()
     {
         var best = new List<Member>(InputRules.MaxCount);
@@ -314,7 +423,7 @@ internal sealed class RedisRankStore : IRankStore
     }
 
     /// <summary>Deletes every key of this store (tests use a prefix of their own).</summary>
-    internal Task DeleteAllAsync() => _wdb.KeyDeleteAsync([_nick, _board, _seq, _log, _meta, _marker]);
+    internal Task DeleteAllAsync() => _wdb.KeyDeleteAsync([_nick, _board, _seq, _log, _meta, _marker, _unclaimed, _released]);
 
     public async ValueTask DisposeAsync()
     {

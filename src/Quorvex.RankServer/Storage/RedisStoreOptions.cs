@@ -27,5 +27,8 @@ internal sealed class RedisStoreOptions
     /// </summary>
     public bool HashKeyConfigured { get; init; }
 
+    /// <summary>How long an issued nickname stays claimable.</summary>
+    public ClaimPolicy Claims { get; init; } = ClaimPolicy.Default;
+
     public ILogger Log { get; init; } = NullLogger.Instance;
 }
