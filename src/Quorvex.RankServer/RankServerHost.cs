@@ -213,7 +213,8 @@ public sealed class RankServerHost : IAsyncDisposable
     private static void Configure(WebApplication app, RankServerSettings settings, RankService service, ServerMetrics metrics)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
-        var limiter = new TokenBuckets(settings.Clock);
+        // Servers on one Redis share the allowances there; a lone SQLite server keeps them in memory.
+        IRateLimiter limiter = service.Store is RedisRankStore redis ? redis.CreateRateLimiter(settings.Clock) : new TokenBuckets(settings.Clock);
         var requests = new RatePolicy("requests", settings.RateLimitPerSecond, TimeSpan.FromSeconds(1), settings.RateLimitBurst);
         var nicknames = new RatePolicy("nickname", settings.NicknameLimitPerMinute, TimeSpan.FromMinutes(1), settings.NicknameBurst);
 

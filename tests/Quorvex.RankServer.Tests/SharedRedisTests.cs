@@ -99,4 +99,33 @@ public class SharedRedisTests
             await TestStore.Cleanup(prefix);
         }
     }
+
+    [Fact]
+    public async Task A_client_spreading_its_requests_over_two_servers_is_limited_as_by_one()
+    {
+        var (store, prefix) = TestStore.NewSetting(TestStore.Redis);
+        try
+        {
+            var settings = new RankServerSettings
+            {
+                Urls = "http://127.0.0.1:0", Store = store, RedisPrefix = prefix, ConfigureLogging = _ => { },
+                RateLimitPerSecond = 0, NicknameLimitPerMinute = 1, NicknameBurst = 3,
+            };
+            await using var one = await RankServerHost.StartAsync(settings);
+            await using var two = await RankServerHost.StartAsync(settings);
+            using var a = new HttpClient { BaseAddress = new Uri(one.BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
+            using var b = new HttpClient { BaseAddress = new Uri(two.BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
+            var statuses = new List<int>();
+            for (int i = 0; i < 8; i++) statuses.Add((await Wire.GetAsync(i % 2 == 0 ? a : b, "/get_nickname")).Status);
+            // Three names a minute at most from one address, wherever it asks; one server alone would have allowed six.
+            Assert.Equal([200, 200, 200, 429, 429, 429, 429, 429], statuses);
+            using var refused = await b.GetAsync("/get_nickname");
+            Assert.Equal(429, (int)refused.StatusCode);
+            Assert.InRange(refused.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
+        }
+        finally
+        {
+            await TestStore.Cleanup(prefix);
+        }
+    }
 }

@@ -274,6 +274,9 @@ internal sealed class RedisRankStore : IRankStore
         options.AbortOnConnectFail = true;
         // INFO and CONFIG GET (read only) tell which Redis this is and what it keeps on disk.
         options.AllowAdmin = true;
+        // While no connection is up a request fails at once (503), instead of waiting in the
+        // client's backlog for seconds while its player waits too.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
         return await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
     }
 
@@ -414,6 +417,9 @@ internal sealed class RedisRankStore : IRankStore
     }
 
     public Task PingAsync(CancellationToken ct) => _rdb.PingAsync(Primary);
+
+    /// <summary>Rate limits that every server on this Redis shares.</summary>
+    internal Limits.IRateLimiter CreateRateLimiter(TimeProvider clock) => new Limits.RedisTokenBuckets(_rdb, _options.Prefix, clock);
 
     private BoardEntry[] BuildTop()
     {
