@@ -4,7 +4,8 @@
 #                                players: the constant /bench/floor, get_rank, get_ranklist/99,
 #                                update_score; then, on Redis, two servers on two ports against one.
 #                                Each store's figures end with their ratios to the floor of the same run.
-#   bench/server/run.sh scale    get_rank cost at 1,000 and at 1,000,000 players (in-process and over HTTP)
+#   bench/server/run.sh scale    get_rank cost at 1,000 and at 1,000,000 players (the rank index alone,
+#                                each store in-process, and over HTTP)
 #   bench/server/run.sh startup  time from a server's start to its first reply with 1,000,000 players on SQLite
 # Every run draws a fresh seed (SEED to repeat one): new players, new scores, new update requests.
 # The server runs with --rate-limit 0 (limit off), --max-score 100000 (the updates' random scores go
@@ -117,6 +118,7 @@ echo "machine: $cores cores (redis: ${pin_redis[*]:-not pinned}; servers and wrk
 echo "wrk -t$THREADS -c$CONNECTIONS -d$DURATION; server rate limit off; redis AOF $REDIS_AOF, redis-wait $REDIS_WAIT; seed $SEED"
 
 if [ "$MODE" = scale ]; then
+  dotnet "$bench_dll" index --sizes 1000,1000000 --seed "$SEED"
   for kind in sqlite redis; do
     dotnet "$bench_dll" scale --store "$(store_for $kind scale)" --redis-prefix "{bench-scale}:" --sizes 1000,1000000 --seed "$SEED"
     redis-cli -p "$REDIS_PORT" flushall >/dev/null
