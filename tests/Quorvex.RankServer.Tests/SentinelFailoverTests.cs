@@ -62,6 +62,7 @@ public class SentinelFailoverTests
             Store = $"redis:127.0.0.1:{sentinel.Port},serviceName=quorvex,connectTimeout=2000,asyncTimeout=2000",
             RateLimitPerSecond = 0,
             NicknameLimitPerMinute = 0,
+            MaxScore = 100_000,
             RedisWait = "replica",
             RedisWaitTimeoutMs = 1000,
             ConfigureLogging = b => b.AddProvider(new CapturingProvider(log)),
