@@ -40,17 +40,30 @@ public class SharedRedisTests
         }
     }
 
-    [Fact]
-    public async Task An_update_through_one_server_is_in_the_next_read_through_the_other()
+    // Two servers on one fresh Redis prefix and a client for each; the prefix is removed after.
+    private static async Task WithTwoServersAsync(Action<RankServerSettings> adjust, Func<HttpClient, HttpClient, Task> body)
     {
         var (store, prefix) = TestStore.NewSetting(TestStore.Redis);
         try
         {
-            var settings = new RankServerSettings { Urls = "http://127.0.0.1:0", Store = store, RedisPrefix = prefix, RateLimitPerSecond = 0, MaxScore = 100_000, ConfigureLogging = _ => { } };
+            var settings = new RankServerSettings { Urls = "http://127.0.0.1:0", Store = store, RedisPrefix = prefix, RateLimitPerSecond = 0, ConfigureLogging = _ => { } };
+            adjust(settings);
             await using var one = await RankServerHost.StartAsync(settings);
             await using var two = await RankServerHost.StartAsync(settings);
             using var a = new HttpClient { BaseAddress = new Uri(one.BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
             using var b = new HttpClient { BaseAddress = new Uri(two.BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
+            await body(a, b);
+        }
+        finally
+        {
+            await TestStore.Cleanup(prefix);
+        }
+    }
+
+    [Fact]
+    public Task An_update_through_one_server_is_in_the_next_read_through_the_other() =>
+        WithTwoServersAsync(s => s.MaxScore = 100_000, async (a, b) =>
+        {
             var rival = (await Wire.GetAsync(b, "/get_nickname")).Json.GetProperty("nickname").GetString() + "_rival";
             Assert.Equal(200, (await Wire.GetAsync(b, $"/update_score/{rival}/500")).Status);
             var id = (await Wire.GetAsync(a, "/get_nickname")).Json.GetProperty("nickname").GetString() + "_climber";
@@ -63,12 +76,7 @@ public class SharedRedisTests
                 var list = (await Wire.GetAsync(read, "/get_ranklist/99")).Json.GetProperty("data").EnumerateArray().Select(e => e.GetString()).ToList();
                 Assert.Equal(score.ToString(), list[list.FindIndex(x => x!.StartsWith(id.Split('_')[0] + "_", StringComparison.Ordinal)) + 1]);
             }
-        }
-        finally
-        {
-            await TestStore.Cleanup(prefix);
-        }
-    }
+        });
 
     [Fact]
     public async Task A_server_whose_copy_fell_behind_the_log_reads_the_board_again()
@@ -101,20 +109,9 @@ public class SharedRedisTests
     }
 
     [Fact]
-    public async Task A_client_spreading_its_requests_over_two_servers_is_limited_as_by_one()
-    {
-        var (store, prefix) = TestStore.NewSetting(TestStore.Redis);
-        try
+    public Task A_client_spreading_its_requests_over_two_servers_is_limited_as_by_one() =>
+        WithTwoServersAsync(s => (s.NicknameLimitPerMinute, s.NicknameBurst) = (1, 3), async (a, b) =>
         {
-            var settings = new RankServerSettings
-            {
-                Urls = "http://127.0.0.1:0", Store = store, RedisPrefix = prefix, ConfigureLogging = _ => { },
-                RateLimitPerSecond = 0, NicknameLimitPerMinute = 1, NicknameBurst = 3,
-            };
-            await using var one = await RankServerHost.StartAsync(settings);
-            await using var two = await RankServerHost.StartAsync(settings);
-            using var a = new HttpClient { BaseAddress = new Uri(one.BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
-            using var b = new HttpClient { BaseAddress = new Uri(two.BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
             var statuses = new List<int>();
             for (int i = 0; i < 8; i++) statuses.Add((await Wire.GetAsync(i % 2 == 0 ? a : b, "/get_nickname")).Status);
             // Three names a minute at most from one address, wherever it asks; one server alone would have allowed six.
@@ -122,10 +119,5 @@ public class SharedRedisTests
             using var refused = await b.GetAsync("/get_nickname");
             Assert.Equal(429, (int)refused.StatusCode);
             Assert.InRange(refused.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
-        }
-        finally
-        {
-            await TestStore.Cleanup(prefix);
-        }
-    }
+        });
 }
