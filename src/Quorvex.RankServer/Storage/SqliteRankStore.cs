@@ -134,6 +134,8 @@ internal sealed class SqliteRankStore : IRankStore
     private readonly Dictionary<string, Player> _players = new(StringComparer.Ordinal);
     private readonly RankIndex<Player> _index = new();
     private long _nextSeq = 1;
+    // The best players as the list shows them, until the next raise; null when it must be built.
+    private BoardEntry[]? _top;
     private long _unclaimed, _bound, _released;
 
     // Writer only: unbound names in issue order (bound ones are skipped when they reach the head),
@@ -285,15 +287,19 @@ internal sealed class SqliteRankStore : IRankStore
 
     public ValueTask<IReadOnlyList<BoardEntry>> GetTopAsync(int count, CancellationToken ct)
     {
-        var top = new List<Player>(Math.Min(count, 128));
-        BoardEntry[] list;
+        BoardEntry[] top;
         lock (_gate)
         {
-            _index.CopyTop(count, top);
-            list = new BoardEntry[top.Count];
-            for (int i = 0; i < list.Length; i++) list[i] = new BoardEntry(top[i].Nickname + "_" + top[i].Tag, top[i].Score);
+            // Built once per change of the board, not once per request under the readers' lock.
+            if (_top is null)
+            {
+                var best = new List<Player>(InputRules.MaxCount);
+                _index.CopyTop(InputRules.MaxCount, best);
+                _top = best.Select(p => new BoardEntry(p.Nickname + "_" + p.Tag, p.Score)).ToArray();
+            }
+            top = _top;
         }
-        return new(list);
+        return new(count >= top.Length ? top : new ArraySegment<BoardEntry>(top, 0, count));
     }
 
     public ValueTask<PlayerStatus> CheckAsync(PlayerCredential player, CancellationToken ct)
@@ -588,6 +594,7 @@ internal sealed class SqliteRankStore : IRankStore
                 p.Seq = change.Seq;
                 p.Key = OrderKey(p.Score, p.Seq);
                 _index.Add(p);
+                _top = null;
             }
         }
         _pending.Clear();
