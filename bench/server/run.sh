@@ -2,7 +2,8 @@
 # Rank server benchmark, loopback only, bounded in time.
 #   bench/server/run.sh          wrk against the server on SQLite and on Redis with 100,000 seeded
 #                                players: the constant /bench/floor, get_rank, get_ranklist/99,
-#                                update_score; then, on Redis, two servers on two ports against one.
+#                                update_score; then, on Redis, two servers on two ports against one
+#                                (each server with its wrk on half of the cores, the one alone too).
 #                                Each store's figures end with their ratios to the floor of the same run.
 #   bench/server/run.sh scale    get_rank cost at 1,000 and at 1,000,000 players (the rank index alone,
 #                                each store in-process, and over HTTP)
@@ -48,10 +49,14 @@ bench_dll=bench/server/Quorvex.RankServer.Bench/bin/Release/net10.0/Quorvex.Rank
 # Redis gets a core of its own when there are enough, so the servers' and wrk's threads do not
 # preempt its one thread; the servers and wrk share the other cores.
 cores=$(nproc)
-pin_redis=() pin_rest=()
+pin_redis=() pin_rest=() half_a="" half_b=""
 if [ "$PIN" = 1 ] && [ "$cores" -ge 8 ] && command -v taskset >/dev/null; then
   pin_redis=(taskset -c "$((cores - 1))")
   pin_rest=(taskset -c "0-$((cores - 2))")
+  # For servers that add up: each server with its wrk on half of the other cores, as servers on
+  # machines of their own would be; the one-server figure gets one half too.
+  half=$(((cores - 1) / 2))
+  half_a="0-$((half - 1))" half_b="$half-$((2 * half - 1))"
 fi
 
 work=$(mktemp -d)
@@ -77,8 +82,10 @@ store_for() {
   esac
 }
 
-start_server() { # store prefix port
-  "${pin_rest[@]}" dotnet "$server_dll" --urls "http://127.0.0.1:$3" --store "$1" --redis-prefix "$2" \
+start_server() { # store prefix port [cpus]
+  local pin=("${pin_rest[@]}")
+  [ -n "${4:-}" ] && pin=(taskset -c "$4")
+  "${pin[@]}" dotnet "$server_dll" --urls "http://127.0.0.1:$3" --store "$1" --redis-prefix "$2" \
     --redis-wait "$REDIS_WAIT" --rate-limit 0 --max-score 100000 --bench-floor true >"$work/server-$3.log" 2>&1 &
   server_pids+=($!)
   for _ in $(seq 300); do curl -sf "http://127.0.0.1:$3/bench/floor" >/dev/null 2>&1 && return; sleep 0.1; done
@@ -90,8 +97,10 @@ stop_servers() {
   server_pids=()
 }
 
-run_wrk() { # mode duration port
-  MODE=$1 IDS="$work/ids.txt" SEED=$((SEED + ${4:-0})) "${pin_rest[@]}" wrk -t"$THREADS" -c"$CONNECTIONS" -d"$2" --timeout 5s \
+run_wrk() { # mode duration [port] [seed offset] [cpus]
+  local pin=("${pin_rest[@]}")
+  [ -n "${5:-}" ] && pin=(taskset -c "$5")
+  MODE=$1 IDS="$work/ids.txt" SEED=$((SEED + ${4:-0})) "${pin[@]}" wrk -t"$THREADS" -c"$CONNECTIONS" -d"$2" --timeout 5s \
     -s bench/server/rank.lua "http://127.0.0.1:${3:-$PORT}" | grep '^RESULT' || true
 }
 
@@ -168,19 +177,23 @@ for kind in $STORES; do
 
   if [ "$kind" = redis ] && [ "$TWO" = 1 ]; then
     # Servers that add up: one server, then two on two ports with a wrk each, in the same sitting.
-    one=$(run_wrk get_rank "$DURATION")
-    start_server "$store" "{bench}:" "$((PORT + 1))"
-    run_wrk get_rank 2s "$((PORT + 1))" >/dev/null
+    stop_servers
+    start_server "$store" "{bench}:" "$PORT" "$half_a"
+    run_wrk get_rank 2s "$PORT" 0 "$half_a" >/dev/null
+    one=$(run_wrk get_rank "$DURATION" "$PORT" 0 "$half_a")
+    start_server "$store" "{bench}:" "$((PORT + 1))" "$half_b"
+    run_wrk get_rank 2s "$((PORT + 1))" 0 "$half_b" >/dev/null
     a_file="$work/two-a" b_file="$work/two-b"
-    run_wrk get_rank "$DURATION" "$PORT" 1 >"$a_file" &
+    run_wrk get_rank "$DURATION" "$PORT" 1 "$half_a" >"$a_file" &
     wa=$!
-    run_wrk get_rank "$DURATION" "$((PORT + 1))" 2 >"$b_file" &
+    run_wrk get_rank "$DURATION" "$((PORT + 1))" 2 "$half_b" >"$b_file" &
     wb=$!
     wait "$wa" "$wb"
     one_rps=$(field "$one" rps)
     a_rps=$(field "$(cat "$a_file")" rps)
     b_rps=$(field "$(cat "$b_file")" rps)
-    echo "redis two servers, get_rank: one server $one_rps rps; two servers $a_rps + $b_rps = $((a_rps + b_rps)) rps;" \
+    echo "redis two servers (each with its wrk on cores ${half_a:-any} / ${half_b:-any}), get_rank: one server $one_rps rps;" \
+      "two servers $a_rps + $b_rps = $((a_rps + b_rps)) rps;" \
       "x one $(awk -v a="$a_rps" -v b="$b_rps" -v c="$one_rps" 'BEGIN{printf "%.2f", (a+b)/c}') (p99 $(field "$(cat "$a_file")" p99_ms) / $(field "$(cat "$b_file")" p99_ms) ms; load $(cut -d' ' -f1 /proc/loadavg))"
   fi
   stop_servers
