@@ -52,6 +52,11 @@ internal sealed class GameHost
             ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(RankServerAddress.Resolve(Environment.GetEnvironmentVariable, _settings),
                 _options.EmbeddedServer, UserPaths.DataDir, _log))
             : Task.FromResult<EmbeddedRankServer?>(null);
+        DisplayLoss.BeforeExit = () =>
+        {
+            if (rankServer.IsCompletedSuccessfully)
+                rankServer.Result?.Dispose();
+        };
         // Ctrl+C and SIGTERM end the frame loop, so the game closes as it does with the window's close
         // button (the last analytics events written, the server stopped); the embedded server's
         // host would otherwise take these signals for itself and leave the game running.
