@@ -154,6 +154,8 @@ internal sealed class GameHost
                     world.Step(step);
                 shots?.Tick(world.Time);
             }
+            // The music pauses with the game: under Esc, while minimised, under an ad.
+            output.IsHeld = halted;
             output.Update();
 
             Raylib.BeginDrawing();
