@@ -87,7 +87,8 @@ internal sealed class GameHost
         {
             Width = _options.Width,
             Height = _options.Height,
-            TargetFps = _options.Uncapped ? 0 : 60,
+            // The pacer keeps the rate: raylib's own wait spins for part of every frame.
+            TargetFps = 0,
         });
         using var renderer = new SceneRenderer(_log);
         using var font = UiFont.LoadDefault();
@@ -118,6 +119,7 @@ internal sealed class GameHost
 
         var driver = main && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null;
         var clock = new FrameClock(_options.TimeScale);
+        var pacer = new FramePacer(_options.Uncapped ? 0 : FramePacer.DisplayRate(), neverWait: _options.Uncapped);
         bool paused = false;
         int frames = _options.Frames ?? int.MaxValue;
         var times = new FrameTimes(_options.Bench ? Math.Min(frames, 1_000_000) : 1);
@@ -128,13 +130,20 @@ internal sealed class GameHost
         {
             if (driver != null && driver.LoopsDone >= (_options.Loops ?? int.MaxValue) && !driver.IsPressing)
                 break;
-            window.HandleKeys();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-                paused = !paused;
-            if (Raylib.IsKeyPressed(KeyboardKey.M))
-                output.IsMuted = !output.IsMuted;
+            pacer.BeginIteration();
+            // Keys from raylib's queue, as they came: a tap whose press and release fall between two
+            // looks (a held game looks only a few times a second) still counts.
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                if (key == KeyboardKey.Escape)
+                    paused = !paused;
+                else if (key == KeyboardKey.M)
+                    output.IsMuted = !output.IsMuted;
+                else if (key == KeyboardKey.F11)
+                    window.ToggleFullScreen();
+            }
             bool halted = paused || window.IsMinimized || ads.IsShowing;
-            float frameSeconds = fixedFrames ? 1f / 60f : Raylib.GetFrameTime();
+            float frameSeconds = fixedFrames ? 1f / 60f : pacer.FrameSeconds;
             frameTime?.Advance(Math.Min(frameSeconds, FrameClock.MaxFrame) * _options.TimeScale);
 
             world.ScreenWidth = window.Width;
@@ -158,6 +167,14 @@ internal sealed class GameHost
             output.IsHeld = halted;
             output.Update();
 
+            // A held game draws only when what it shows changes; otherwise it sleeps a slice and polls.
+            var view = new HeldView(paused, window.IsVisible, ads.Card, ads.SecondsLeft, ads.CanClose, ads.CanSkip, window.Width, window.Height);
+            bool mustDraw = frame == 1 || frame == frames;
+            if (!pacer.ShouldDraw(halted, view, pointer.Pressed || pointer.Down || pointer.Wheel != 0, mustDraw))
+            {
+                pacer.Wait(view);
+                continue;
+            }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (scene != "empty")
@@ -171,6 +188,7 @@ internal sealed class GameHost
                 FrameCapture.SavePng(_options.ScreenshotFile, _options.ShotScale);
             shots?.SaveDue();
             Raylib.EndDrawing();
+            pacer.Drew(halted, view);
 
             long now = Stopwatch.GetTimestamp();
             if (frame == 1)

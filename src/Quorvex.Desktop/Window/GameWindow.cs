@@ -29,6 +29,7 @@ internal sealed class GameWindow : IDisposable
             throw new DisplayUnavailableException(why);
 
         NativeHeap.KeepFreedMemory();
+        Rendering.SoftwareRenderer.LimitThreads();
         // A display that closes from here on ends the game with the no-display code, never a crash.
         DisplayLoss.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -53,14 +54,10 @@ internal sealed class GameWindow : IDisposable
 
     public bool IsMinimized => Raylib.IsWindowMinimized();
 
-    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    /// <summary>False while minimised or hidden: nothing drawn would be seen.</summary>
+    public bool IsVisible => !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
 
-    /// <summary>The window's own keys, once per frame: F11 for full screen.</summary>
-    public void HandleKeys()
-    {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            ToggleFullScreen();
-    }
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>
     /// Borderless full screen rather than raylib's ToggleFullscreen, which asks the monitor
