@@ -121,6 +121,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The sky: a dark gradient and the stars, turning with the camera but never moving.</summary>
     public void DrawSky(in Matrix4x4 view, in Matrix4x4 projection)
     {
+        // The sky and the stars are opaque: without blending the software renderer skips reading the frame back.
+        Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), SkyTop, SkyBottom);
         Rlgl.DrawRenderBatchActive();
 
@@ -133,6 +135,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawUnlit(_stars, turnOnly * skyProjection, Color.White);
         EndUnlit();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Starts the 3D pass under the engine's camera (System.Numerics, depth 0..1).</summary>
@@ -199,8 +202,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (IsLit)
         {
             UseLit();
+            Rlgl.DisableColorBlend();
             foreach (var batch in _batches)
                 batch.Flush();
+            Rlgl.EnableColorBlend();
             Rlgl.DisableVertexArray();
             Rlgl.DisableShader();
         }
