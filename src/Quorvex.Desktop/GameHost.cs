@@ -45,8 +45,12 @@ internal sealed class GameHost
         string scene = ChooseScene(templates);
         if (DisplayCheck.WhyNoDisplay() is { } why)
             throw new DisplayUnavailableException(why);
+        StartupTimeline.Mark("display check");
         if (scene == "main")
             ApplyGameOptions();
+        // The scene's and the first panels' templates are read while the window opens; the scene
+        // then clones them from the store's cache (a file that fails is read again there and reported).
+        var templatesRead = scene == "main" ? Task.Run(() => ReadAhead(templates)) : Task.CompletedTask;
         // The rank server starts while the window opens; the scene waits for it (its first request is the nickname).
         var rankServer = scene == "main"
             ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(RankServerAddress.Resolve(Environment.GetEnvironmentVariable, _settings),
@@ -64,7 +68,7 @@ internal sealed class GameHost
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         try
         {
-            return RunWindow(templates, scene, rankServer);
+            return RunWindow(templates, scene, rankServer, templatesRead);
         }
         finally
         {
@@ -79,7 +83,7 @@ internal sealed class GameHost
         _quitSignalled = true;
     }
 
-    private int RunWindow(TemplateStore templates, string scene, Task<EmbeddedRankServer?> rankServer)
+    private int RunWindow(TemplateStore templates, string scene, Task<EmbeddedRankServer?> rankServer, Task templatesRead)
     {
         bool main = scene == "main";
         bool fixedFrames = _options.Frames.HasValue && !_options.Bench;
@@ -90,27 +94,33 @@ internal sealed class GameHost
             // The pacer keeps the rate: raylib's own wait spins for part of every frame.
             TargetFps = 0,
         });
+        StartupTimeline.Mark("window");
         using var renderer = new SceneRenderer(_log);
+        StartupTimeline.Mark("meshes and shaders");
         using var font = UiFont.LoadDefault();
+        StartupTimeline.Mark("font");
         using var worldRenderer = new WorldRenderer(renderer, font);
         using var overlays = new Overlays(font);
         using var screens = new UiRenderer(templates);
-        screens.Preload();
+
         using var output = new AudioOutput(_log, _options.Sound && !_options.Bench);
+        StartupTimeline.Mark("sound");
         // In a run counted in frames every frame is a sixtieth of a second, for the ads too, so it plays the same anywhere.
         var frameTime = fixedFrames ? new ManualClock() : null;
         IRealClock adClock = frameTime ?? (_options.TimeScale == 1 ? new StopwatchClock() : (IRealClock)new ScaledClock(_options.TimeScale));
         using var services = main ? new GameServices(_settings, adClock) : null;
         var ads = services?.AdScreen ?? AdScreen.Shared;
         using var world = MakeWorld(templates, output, window, services);
+        StartupTimeline.Mark("services");
         var shots = _options.ShotsDir != null ? new ShotWriter(_options.ShotsDir, _options.ShotEvery, _options.ShotScale, _log) : null;
         if (main)
         {
             rankServer.GetAwaiter().GetResult();
+            StartupTimeline.Mark("rank server");
             AutoPlayer.enabledByHost = _options.Autoplay;
-            // Templates find component classes among the loaded assemblies: load the game's first.
-            RuntimeHelpers.RunClassConstructor(typeof(Global).TypeHandle);
+            templatesRead.Wait();
             world.LoadScene(MainScene);
+            StartupTimeline.Mark("scene");
         }
         else if (scene == "demo")
         {
@@ -193,8 +203,12 @@ internal sealed class GameHost
             long now = Stopwatch.GetTimestamp();
             if (frame == 1)
             {
-                using var self = Process.GetCurrentProcess();
-                firstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+                StartupTimeline.Mark("first frame");
+                firstFrameMs = StartupTimeline.At("first frame") ?? 0;
+                // The rest of the panels' pictures, once the player sees something: the rank list
+                // opened later does not stall its first frame on them.
+                screens.Preload();
+                StartupTimeline.Mark("pictures");
             }
             else if (_options.Bench)
             {
@@ -212,6 +226,7 @@ internal sealed class GameHost
             if (crazyTimes.Count > 0)
                 Console.WriteLine(BenchReport.Line("  crazy mode", crazyTimes));
             Console.WriteLine($"  first frame on screen {firstFrameMs:F0} ms after the process started");
+            Console.WriteLine("  start-up split: " + StartupTimeline.Split());
             Console.WriteLine($"  peak memory (VmHWM) {BenchReport.PeakResidentMb()} MB; {BenchReport.ManagedHeap()}");
             if (main)
                 Console.WriteLine(BenchReport.Line("  floor (empty scene, same window)", Floor(window)));
@@ -236,6 +251,23 @@ internal sealed class GameHost
             last = now;
         }
         return floor;
+    }
+
+    /// <summary>Parses the main scene, the UI root and the main panel into the store's cache.</summary>
+    private static void ReadAhead(TemplateStore templates)
+    {
+        try
+        {
+            // Templates find component classes among the loaded assemblies: load the game's first.
+            RuntimeHelpers.RunClassConstructor(typeof(Global).TypeHandle);
+            templates.GetScene(MainScene);
+            templates.Load("GameUI");
+            templates.Load(UIPanelConfig.UIMainPanel.assetPath + (Global.currLanguage == EnLanguage.CH ? "_CH" : ""));
+        }
+        catch (Exception e) when (e is TemplateException or IOException)
+        {
+            // LoadScene meets the same trouble on the main thread and reports it there.
+        }
     }
 
     /// <summary>The game reads its language and rank server from the environment first: the command line goes there.</summary>
