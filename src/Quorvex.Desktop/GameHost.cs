@@ -228,6 +228,7 @@ internal sealed class GameHost
             Console.WriteLine($"  first frame on screen {firstFrameMs:F0} ms after the process started");
             Console.WriteLine("  start-up split: " + StartupTimeline.Split());
             Console.WriteLine($"  peak memory (VmHWM) {BenchReport.PeakResidentMb()} MB; {BenchReport.ManagedHeap()}");
+            Console.WriteLine("  resident now: " + BenchReport.MemorySplit());
             if (main)
                 Console.WriteLine(BenchReport.Line("  floor (empty scene, same window)", Floor(window)));
         }
