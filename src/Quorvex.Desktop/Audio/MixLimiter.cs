@@ -44,10 +44,11 @@ internal static unsafe class MixLimiter
             float peak = 0f;
             for (int c = 0; c < channels; c++)
                 peak = MathF.Max(peak, MathF.Abs(samples[i + c]));
-            if (peak * gain > Ceiling)
-                gain = Ceiling / peak;
-            else if (gain < 1f)
+            // Back towards 1 first, then down at once if this frame would pass the ceiling.
+            if (gain < 1f)
                 gain = MathF.Min(1f, gain + releasePerFrame);
+            if (peak * gain > Ceiling)
+                gain = Ceiling / peak * 0.99999f; // a hair under, so rounding cannot pass it
             if (gain < 1f)
             {
                 for (int c = 0; c < channels; c++)
