@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
-# (a virtual screen with Mesa for the window tests, redis-server for the rank store suite),
+# (a virtual screen with Mesa for the window tests, redis-server for the rank store suite,
+# PulseAudio, xdotool, twm and ImageMagick for the window's sound and sleep tests),
 # then runs the whole solution's tests under Xvfb.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -12,6 +13,13 @@ dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 # The X libraries raylib's GLFW opens at run time beyond what libgl1 brings (monitors, cursors, input).
 for p in libxrandr2 libxcursor1 libxinerama1 libxi6; do dpkg -s "$p" >/dev/null 2>&1 || need+=("$p"); done
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+# The window's bad days and quiet hours: a sound server the tests start and kill (with its recorder),
+# keys and a minimise sent to the window, a small window manager to minimise with, window pictures.
+command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
+command -v parec >/dev/null 2>&1 || need+=(pulseaudio-utils)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+command -v twm >/dev/null 2>&1 || need+=(twm)
+command -v import >/dev/null 2>&1 || need+=(imagemagick)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq
