@@ -66,6 +66,27 @@ internal sealed class AudioOutput : IDisposable
     /// <summary>True when a device plays our sound.</summary>
     public bool IsReady => _state == DeviceState.Open;
 
+    /// <summary>
+    /// Opens the device now when the game started with sound off and the player turns it on: the
+    /// clips and tracks loaded so far get their voices and streams, and the music plays on from
+    /// where the game is. Tried once; without a device the game stays silent.
+    /// </summary>
+    public void OpenDevice()
+    {
+        if (_state != DeviceState.Off || _disposed)
+            return;
+        MixLimiter.Attach();
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            _state = DeviceState.Missing;
+            _log.Info("no sound device: the game goes on silent");
+            return;
+        }
+        _log.Info("sound device opened");
+        LoadAll(Now);
+    }
+
     /// <summary>True after the device stopped mixing, until it is open again.</summary>
     public bool IsLost => _state is DeviceState.Lost or DeviceState.Opening;
 
@@ -263,9 +284,15 @@ internal sealed class AudioOutput : IDisposable
 
     private void Reopened(double now)
     {
+        _log.Info("sound: the device is open again");
+        LoadAll(now);
+    }
+
+    /// <summary>The device is open: every clip and track gets its voices and stream again, the music where the game is.</summary>
+    private void LoadAll(double now)
+    {
         _state = DeviceState.Open;
         _watch.Opened(now);
-        _log.Info("sound: the device is open again");
         Raylib.SetMasterVolume(_muted ? 0f : 1f);
         foreach (var clip in _clips)
         {

@@ -5,7 +5,7 @@ namespace Quorvex.Desktop.Window;
 
 /// <summary>What a held game (paused, minimised, under an ad) shows; a new picture is drawn only when it changes.</summary>
 internal readonly record struct HeldView(
-    bool Paused, bool Visible, object? AdCard, int AdSecondsLeft, bool AdCanClose, bool AdCanSkip, int Width, int Height);
+    bool Paused, bool Visible, object? AdCard, int AdSecondsLeft, bool AdCanClose, bool AdCanSkip, int Width, int Height, bool SoundOn = true);
 
 /// <summary>
 /// When the window draws, and how it waits in between. A running game draws at the display's
