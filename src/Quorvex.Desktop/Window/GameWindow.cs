@@ -48,13 +48,6 @@ internal sealed class GameWindow : IDisposable
 
     public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    /// <summary>The window's own keys, once per frame: F11 for full screen.</summary>
-    public void HandleKeys()
-    {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            ToggleFullScreen();
-    }
-
     /// <summary>
     /// Borderless full screen rather than raylib's ToggleFullscreen, which asks the monitor
     /// for a video mode of the window's portrait size.

@@ -21,7 +21,7 @@ public sealed class InputTests
         var root = Canvas(world);
         var clicks = 0;
         var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Tap(world, CenterPixels(button.GetComponent<RectTransform>()!));
         Assert.Equal(1, clicks);
         Assert.Empty(presses.Presses);
@@ -36,12 +36,34 @@ public sealed class InputTests
         var root = Canvas(world);
         var clicks = 0;
         AddButton(Box(root, "button", 200, 80), () => clicks++);
-        Box(root, "plain picture", 300, 300, 0, 300).SceneObject.AddComponent<Image>();
-        world.Step(0.01f);
+        Box(root, "see-through picture", 300, 300, 0, 300).SceneObject.AddComponent<Image>().raycastTarget = false;
+        Box(root, "caption", 300, 100, 0, -300).SceneObject.AddComponent<TextLabel>().text = "QUORVEX";
+        Frame(world, 0.01f);
         Tap(world, new Vector2(20, 20));
         Tap(world, new Vector2(270, 780)); // on a picture that is not a raycast target
+        Tap(world, new Vector2(270, 180)); // on a label: labels let presses through unless told
         Assert.Equal(0, clicks);
-        Assert.Equal(new[] { new Vector2(20, 20), new Vector2(270, 780) }, presses.Presses);
+        Assert.Equal(new[] { new Vector2(20, 20), new Vector2(270, 780), new Vector2(270, 180) }, presses.Presses);
+    }
+
+    [Fact]
+    public void A_picture_takes_the_presses_over_it_and_a_press_inside_a_button_presses_the_button()
+    {
+        using var world = NewWorld();
+        var presses = new PressLog(world);
+        var root = Canvas(world);
+        var card = Box(root, "card", 400, 400);
+        card.SceneObject.AddComponent<Image>(); // nothing set: what is drawn takes the press
+        var clicks = 0;
+        var button = Box(card, "button", 200, 100, 0, 100);
+        AddButton(button, () => clicks++);
+        Box(button, "icon", 40, 40, -60, 0).SceneObject.AddComponent<Image>();
+        Frame(world, 0.01f);
+        Tap(world, new Vector2(270, 380)); // the card, above the button
+        Tap(world, new Vector2(270 - 60, 580)); // the icon inside the button
+        Tap(world, new Vector2(20, 20)); // beside the card
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { new Vector2(20, 20) }, presses.Presses);
     }
 
     [Fact]
@@ -54,7 +76,7 @@ public sealed class InputTests
         AddButton(Box(root, "button", 200, 80), () => clicks++);
         var backdrop = Canvas(world, order: 3, name: "modal").SceneObject.AddComponent<Image>();
         backdrop.raycastTarget = true;
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Tap(world, new Vector2(270, 480));
         Assert.Equal(0, clicks);
         Assert.Empty(presses.Presses);
@@ -70,7 +92,7 @@ public sealed class InputTests
         var root = Canvas(world);
         var clicks = 0;
         AddButton(Box(root, "button", 200, 80), () => clicks++);
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Press(world, new Vector2(px, py));
         MoveHeld(world, new Vector2(rx, ry));
         Release(world, new Vector2(rx, ry));
@@ -84,23 +106,19 @@ public sealed class InputTests
         var root = Canvas(world);
         var button = AddButton(Box(root, "button", 200, 80));
         var at = new Vector2(270, 480);
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Assert.Equal(ButtonState.Normal, button.State);
-        world.UI.SetPointer(at, false);
-        world.Step(0.01f);
+        Move(world, at, 0.01f);
         Assert.Equal(ButtonState.Highlighted, button.State);
         Assert.Equal(button.highlightedColor, button.CurrentTint);
-        world.UI.SetPointer(at, true);
-        world.Step(0.01f);
+        Press(world, at, 0.01f);
         Assert.Equal(ButtonState.Pressed, button.State);
         world.UI.Layout();
         var label = world.UI.Items.Single(i => i.Node == button.GetComponent<RectTransform>());
         Assert.Equal(0, label.PressShift); // the button itself stays; its contents sink
-        world.UI.SetPointer(new Vector2(5, 5), true);
-        world.Step(0.01f);
+        MoveHeld(world, new Vector2(5, 5), 0.01f);
         Assert.Equal(ButtonState.Normal, button.State); // held but the pointer left it
-        world.UI.SetPointer(new Vector2(5, 5), false);
-        world.Step(0.01f);
+        Release(world, new Vector2(5, 5), 0.01f);
         button.interactable = false;
         Assert.Equal(ButtonState.Disabled, button.State);
         Assert.Equal(button.disabledColor, button.CurrentTint);
@@ -115,9 +133,8 @@ public sealed class InputTests
         var button = AddButton(rt);
         var caption = Box(rt, "caption", 200, 80);
         caption.SceneObject.AddComponent<TextLabel>().text = "Go";
-        world.Step(0.01f);
-        world.UI.SetPointer(new Vector2(270, 480), true);
-        world.Step(0.01f);
+        Frame(world, 0.01f);
+        Press(world, new Vector2(270, 480), 0.01f);
         world.UI.Layout();
         Assert.Equal(button.pressOffset, world.UI.Items.Single(i => i.Node == caption).PressShift);
     }
@@ -131,7 +148,7 @@ public sealed class InputTests
         var clicks = 0;
         var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
         button.interactable = false;
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Tap(world, new Vector2(270, 480));
         Assert.Equal(0, clicks);
         Assert.Empty(presses.Presses);
@@ -146,7 +163,7 @@ public sealed class InputTests
         var high = Canvas(world, order: 2, name: "high");
         AddButton(Box(high, "top", 200, 80), () => clicks.Add("high"));
         AddButton(Box(low, "under", 200, 80), () => clicks.Add("low"));
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Tap(world, new Vector2(270, 480));
         Assert.Equal(new[] { "high" }, clicks);
     }
@@ -164,7 +181,7 @@ public sealed class InputTests
             var ran = false;
             var button = AddButton(Box(root, "button", 200, 80), () => throw new InvalidOperationException("boom"));
             button.onClick.AddListener(() => ran = true);
-            world.Step(0.01f);
+            Frame(world, 0.01f);
             Tap(world, new Vector2(270, 480));
             Assert.True(ran);
             Assert.Single(log.Errors);
@@ -182,7 +199,7 @@ public sealed class InputTests
         hidden.SceneObject.SetActive(false);
         var rt = Child(root, "corner", Vector2.One, Vector2.One, Vector2.One, new(100, 100));
         AddButton(rt, () => clicks++);
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Tap(world, new Vector2(1030, 1870)); // pixels: the bottom-right corner of a window twice the size
         Tap(world, new Vector2(540, 960));
         Assert.Equal(1, clicks);

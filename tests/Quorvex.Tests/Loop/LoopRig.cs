@@ -225,10 +225,9 @@ public sealed class LoopGame : IDisposable
         var rt = widget.GetComponent<RectTransform>()!;
         Assert.True(rt.IsLaidOut, $"'{widget.Name}' is not on screen");
         var at = rt.ScreenRect.center;
-        World.Touch.Press(0, at);
-        World.UI.SetPointer(at, true);
+        World.Pointers.Post(PointerEvent.Down(0, at));
         Frame();
-        World.UI.SetPointer(at, false);
+        World.Pointers.Post(PointerEvent.Up(0, at));
         Frame();
     }
 
