@@ -204,4 +204,115 @@ public sealed class InputTests
         Tap(world, new Vector2(540, 960));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_press_and_release_that_both_come_between_two_frames_click_once()
+    {
+        using var world = NewWorld();
+        var presses = new PressLog(world);
+        var root = Canvas(world);
+        var clicks = 0;
+        var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
+        var at = CenterPixels(button.GetComponent<RectTransform>()!);
+        for (var i = 0; i < 5; i++) QuickTap(world, at);
+        Assert.Equal(5, clicks);
+        Assert.Empty(presses.Presses);
+        Assert.Equal(ButtonState.Highlighted, button.State); // let go, the mouse still over it
+    }
+
+    [Fact]
+    public void After_a_click_in_a_frame_the_next_press_of_that_frame_meets_the_screens_as_the_click_left_them()
+    {
+        using var world = NewWorld();
+        var clicks = new List<string>();
+        var low = Canvas(world, order: 1, name: "low");
+        AddButton(Box(low, "under", 200, 80), () => clicks.Add("under"));
+        var high = Canvas(world, order: 2, name: "high");
+        AddButton(Box(high, "closes its panel", 200, 80), () =>
+        {
+            clicks.Add("close");
+            world.Destroy(high.SceneObject); // as a panel closes itself: gone at the end of the frame
+        });
+        var at = CenterPixels(high.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!);
+        // A double click quicker than a frame.
+        world.Pointers.Post(PointerEvent.Down(0, at));
+        world.Pointers.Post(PointerEvent.Up(0, at));
+        world.Pointers.Post(PointerEvent.Down(0, at));
+        world.Pointers.Post(PointerEvent.Up(0, at));
+        Frame(world);
+        Assert.Equal(new[] { "close", "under" }, clicks);
+    }
+
+    [Fact]
+    public void A_cancelled_press_clicks_nothing_and_takes_nothing_from_the_next_one()
+    {
+        using var world = NewWorld();
+        var root = Canvas(world);
+        var clicks = 0;
+        var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
+        var at = CenterPixels(button.GetComponent<RectTransform>()!);
+        Press(world, at);
+        Assert.Equal(ButtonState.Pressed, button.State);
+        world.Pointers.Post(PointerEvent.Cancelled(0, at));
+        Frame(world);
+        Assert.Equal(0, clicks);
+        Assert.NotEqual(ButtonState.Pressed, button.State);
+        Release(world, at); // a stray release after it
+        Assert.Equal(0, clicks);
+        QuickTap(world, at);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void The_first_pointer_down_drives_the_widgets_and_another_finger_only_has_its_press_taken()
+    {
+        using var world = NewWorld();
+        var presses = new PressLog(world);
+        var root = Canvas(world);
+        var clicks = new List<string>();
+        var left = AddButton(Box(root, "left", 200, 80, -130), () => clicks.Add("left"));
+        var right = AddButton(Box(root, "right", 200, 80, 130), () => clicks.Add("right"));
+        var l = CenterPixels(left.GetComponent<RectTransform>()!);
+        var r = CenterPixels(right.GetComponent<RectTransform>()!);
+        world.Pointers.Post(PointerEvent.Down(1, l));
+        world.Pointers.Post(PointerEvent.Down(2, r));
+        world.Pointers.Post(PointerEvent.Down(3, new Vector2(270, 900))); // the field
+        Frame(world);
+        world.Pointers.Post(PointerEvent.Up(2, r));
+        world.Pointers.Post(PointerEvent.Up(1, l));
+        Frame(world);
+        Assert.Equal(new[] { "left" }, clicks);
+        Assert.Equal(new[] { new Vector2(270, 900) }, presses.Presses);
+    }
+
+    [Fact]
+    public void Clicks_presses_on_pictures_and_taps_on_the_field_allocate_nothing_once_warm()
+    {
+        using var world = NewWorld();
+        var presses = 0;
+        world.Touch.PointersPressed += (_, e) => presses += e.Pointers.Count;
+        var root = Canvas(world);
+        var clicks = 0;
+        var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
+        Box(root, "card", 300, 200, 0, 300).SceneObject.AddComponent<Image>();
+        var at = CenterPixels(button.GetComponent<RectTransform>()!);
+        var card = new Vector2(270, 780);
+        var field = new Vector2(20, 20);
+        void Round()
+        {
+            QuickTap(world, at);
+            QuickTap(world, card);
+            QuickTap(world, field);
+            Press(world, at);
+            Move(world, field); // let go elsewhere: no click
+            Release(world, field);
+        }
+        for (var i = 0; i < 20; i++) Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) Round();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(220, clicks);
+        Assert.Equal(220, presses); // one a round: the tap on the field
+        Assert.Equal(0, allocated);
+    }
 }
