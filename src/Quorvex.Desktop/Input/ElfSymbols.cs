@@ -18,7 +18,7 @@ internal static class ElfSymbols
     public static Dictionary<string, ulong> Find(string path, params string[] names)
     {
         using var file = File.OpenRead(path);
-        var header = Read(file, 0, 64);
+        var header = Read(file, 0, (int)Math.Min(64, file.Length));
         if (header.Length < 64 || header[0] != 0x7f || header[1] != 'E' || header[2] != 'L' || header[3] != 'F')
             throw new InvalidDataException($"{path} is not an ELF file");
         if (header[4] != 2 || header[5] != 1)

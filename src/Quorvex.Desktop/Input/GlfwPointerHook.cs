@@ -64,10 +64,10 @@ internal static unsafe class GlfwPointerHook
             nint window = (nint)Raylib.GetWindowHandle();
             if (window == 0)
                 return "no window is open";
-            if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out nint handle)
-                || !NativeLibrary.TryGetExport(handle, Anchor, out nint anchor))
+            string? loaded = LoadedLibrary(out nint anchor);
+            if (anchor == 0)
                 return "the raylib library is not loaded";
-            library ??= MappedFile(anchor);
+            library ??= loaded;
             if (library == null)
                 return "the raylib library's file is not found in /proc/self/maps";
             var symbols = ElfSymbols.Find(library, Anchor, ButtonSetter, ScrollSetter, RaylibButtonHandler, RaylibScrollHandler);
@@ -180,6 +180,16 @@ internal static unsafe class GlfwPointerHook
         catch (Exception)
         {
         }
+    }
+
+    /// <summary>The raylib library file this process runs, and where its <c>InitWindow</c> lies (0 when it is not loaded).</summary>
+    internal static string? LoadedLibrary(out nint initWindow)
+    {
+        initWindow = 0;
+        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out nint handle)
+            || !NativeLibrary.TryGetExport(handle, Anchor, out initWindow))
+            return null;
+        return MappedFile(initWindow);
     }
 
     /// <summary>The file mapped at an address of this process, from /proc/self/maps.</summary>
