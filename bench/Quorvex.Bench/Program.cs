@@ -4,8 +4,10 @@
 //          allocated in frames in which no object is created or destroyed;
 //   pos    GetRandomPos against a full busy table;
 //   clone  bytes and time to clone (and destroy) each template of the play field;
-//   rank   the frame in which the rank panel builds 99 rows (--rounds N, default 300).
-// Usage: dotnet run -c Release --project bench/Quorvex.Bench -- [play|pos|clone|rank|all] [--seed N] [--runs N]
+//   rank   the frame in which the rank panel builds 99 rows (--rounds N, default 300);
+//   click  bytes per frame of presses and releases through the window's router into the main
+//          scene, on the main panel and in a play (--clicks N frames on the panel, default 4000).
+// Usage: dotnet run -c Release --project bench/Quorvex.Bench -- [play|pos|clone|rank|click|all] [--seed N] [--runs N]
 using System.Diagnostics;
 using Quorvex;
 using Quorvex.Platform;
@@ -19,6 +21,7 @@ if (mode is "play" or "all") PlayBench.Run(seed, runs);
 if (mode is "pos" or "all") PositionBench.Run(seed);
 if (mode is "clone" or "all") CloneBench.Run(seed);
 if (mode is "rank" or "all") RankPanelBench.Run(seed, IntArg("--rounds", 300));
+if (mode is "click" or "all") ClickBench.Run(seed, IntArg("--clicks", 4000));
 return 0;
 
 int IntArg(string name, int fallback)
