@@ -26,11 +26,7 @@ static class ClickBench
     static void Run(int seed, int rounds, bool taps)
     {
         AutoPlayer.enabledByHost = false;
-        var adClock = new ManualClock();
-        var rewardedWorker = new AdsWorker(adClock);
-        var videoWorker = new AdsWorker(adClock);
-        AdsSdk.Current = new SimulatedRewardedAdSdk(new AdsSimulationOptions(), AdScreen.Shared, rewardedWorker);
-        VideoAds.Current = new SimulatedVideoAdService(new AdsSimulationOptions(), AdScreen.Shared, videoWorker);
+        var ads = new BenchAds();
         using var world = new World(new WorldOptions { Seed = seed });
         world.LoadScene("Scenes/Main");
         var router = new PointerRouter(new AdCardCover(AdScreen.Shared, () => new Vector2(world.ScreenWidth, world.ScreenHeight)), new Veil(() => false));
@@ -45,9 +41,7 @@ static class ClickBench
         }
         for (var i = 0; i < 30; i++)
         {
-            adClock.Advance(0.25);
-            rewardedWorker.RunDue();
-            videoWorker.RunDue();
+            ads.Advance(0.25);
             Frame();
         }
 

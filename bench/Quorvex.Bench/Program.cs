@@ -30,6 +30,31 @@ int IntArg(string name, int fallback)
     return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
 }
 
+/// <summary>
+/// The desktop's simulated ad SDKs. Simulated time runs far ahead of the real clock here, so they
+/// get a clock of their own that the warm-up advances: they finish starting up, as in the window.
+/// </summary>
+sealed class BenchAds
+{
+    readonly ManualClock _clock = new();
+    readonly AdsWorker _rewarded, _video;
+
+    public BenchAds()
+    {
+        _rewarded = new AdsWorker(_clock);
+        _video = new AdsWorker(_clock);
+        AdsSdk.Current = new SimulatedRewardedAdSdk(new AdsSimulationOptions(), AdScreen.Shared, _rewarded);
+        VideoAds.Current = new SimulatedVideoAdService(new AdsSimulationOptions(), AdScreen.Shared, _video);
+    }
+
+    public void Advance(double seconds)
+    {
+        _clock.Advance(seconds);
+        _rewarded.RunDue();
+        _video.RunDue();
+    }
+}
+
 /// <summary>Log lines go nowhere: the benchmark measures the game, not the console.</summary>
 sealed class DiscardLog : ILogSink
 {
@@ -49,20 +74,12 @@ static class PlayBench
         for (var run = 0; run <= runs; run++)
         {
             AutoPlayer.enabledByHost = true;
-            // Simulated time runs far ahead of the real clock here, so the ad SDKs get a clock of
-            // their own that the warm-up advances: they finish starting up, as they would in the window.
-            var adClock = new ManualClock();
-            var rewardedWorker = new AdsWorker(adClock);
-            var videoWorker = new AdsWorker(adClock);
-            AdsSdk.Current = new SimulatedRewardedAdSdk(new AdsSimulationOptions(), AdScreen.Shared, rewardedWorker);
-            VideoAds.Current = new SimulatedVideoAdService(new AdsSimulationOptions(), AdScreen.Shared, videoWorker);
+            var ads = new BenchAds();
             using var world = new World(new WorldOptions { Seed = seed + run });
             world.LoadScene("Scenes/Main");
             for (var i = 0; i < 30; i++)
             {
-                adClock.Advance(0.25);
-                rewardedWorker.RunDue();
-                videoWorker.RunDue();
+                ads.Advance(0.25);
                 world.Step(Dt);
             }
             var filesAfterLoad = world.Templates.FilesRead;
@@ -95,6 +112,8 @@ static class PlayBench
     static Result Session(World world)
     {
         var r = new Result();
+        // The field clear, as after the start button: a panel left open would take every tap.
+        KeloUIManager.Inst.CloseAll();
         Global.Inst.NormalStartGame();
         MainCameraController.Inst?.StartGame();
 
