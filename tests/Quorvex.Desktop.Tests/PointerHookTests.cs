@@ -96,6 +96,39 @@ public sealed unsafe class PointerHookTests(WindowFixture window)
         Assert.Equal(0, afterUninstall);
     }
 
+    [WindowFact]
+    public void A_click_from_the_window_system_to_the_worlds_touch_manager_allocates_nothing_once_warm()
+    {
+        long allocated = -1;
+        int presses = 0;
+        window.Run(() =>
+        {
+            var feed = new GlfwFeed();
+            using var input = PointerInput.Open(new DesktopLog(TextWriter.Null, TextWriter.Null));
+            Assert.True(input.Hooked);
+            using var world = new World(new WorldOptions { Templates = new TemplateStore(Path.GetTempPath()), Seed = 3 });
+            world.Touch.PointersPressed += (_, e) => presses += e.Pointers.Count;
+            var router = new PointerRouter(new Veil(() => false));
+            void Frame()
+            {
+                feed.Button(0, 1);
+                feed.Button(0, 0);
+                feed.Wheel(1);
+                input.Collect();
+                router.Route(CollectionsMarshal.AsSpan(input.Events), world.Pointers, worldRuns: true);
+                world.Step(1 / 60f);
+            }
+            for (int i = 0; i < 20; i++)
+                Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++)
+                Frame();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(1020, presses);
+        Assert.Equal(0, allocated);
+    }
+
     public static TheoryData<string, byte[]?, string> UnreadableLibraries => new()
     {
         { "missing", null, "" },
