@@ -191,4 +191,30 @@ public sealed class LayoutTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(button.IsClickable);
     }
+
+    [Fact]
+    public void A_frame_lays_out_once_and_its_presses_land_on_the_layout_that_was_drawn()
+    {
+        using var world = NewWorld();
+        var root = Canvas(world);
+        var clicks = 0;
+        var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
+        Frame(world);
+        var at = CenterPixels(button.GetComponent<RectTransform>()!);
+        var stamp = world.UI.LayoutStamp;
+        for (var i = 0; i < 10; i++)
+        {
+            world.Pointers.Post(PointerEvent.Moved(0, at + new Vector2(i, 0)));
+            world.Pointers.Post(PointerEvent.Down(0, at));
+            world.Pointers.Post(PointerEvent.Up(0, at));
+            Frame(world); // the step's presses use the drawn layout; the drawing lays out once
+        }
+        Assert.Equal(10, clicks);
+        Assert.Equal(stamp + 10, world.UI.LayoutStamp);
+        world.UI.EnsureLayout(); // nothing has run since: nothing to lay out
+        Assert.Equal(stamp + 10, world.UI.LayoutStamp);
+        world.ScreenWidth = 1080;
+        world.UI.EnsureLayout(); // the window changed size
+        Assert.Equal(stamp + 11, world.UI.LayoutStamp);
+    }
 }
