@@ -130,10 +130,9 @@ public class SoundServerTests
     private const string Back = "sound: the device is open again";
     private const string ServerStopped = ": stopped";
 
-    [ToolFact("pulseaudio", "parec", "xdotool")]
-    public void Music_plays_M_silences_it_and_a_killed_server_leaves_the_game_playing_and_closable()
+    /// <summary>The game on the main screen, its sound on the test's server; killed at the end if a test left it running.</summary>
+    private static void WithGame(PulseServer pulse, Action<Process, ProcessOutput> test)
     {
-        using var pulse = new PulseServer();
         using var game = new GameProcess();
         game.Environment["PULSE_SERVER"] = pulse.Address;
         using var p = game.Start("--language", "EN");
@@ -141,6 +140,31 @@ public class SoundServerTests
         try
         {
             output.WaitFor("Open UI: UIMainPanel", Generous);
+            test(p, output);
+        }
+        finally
+        {
+            if (!p.HasExited)
+                p.Kill(true);
+        }
+    }
+
+    /// <summary>SIGTERM, as a desktop closes it: the game ends cleanly, its embedded server stopped.</summary>
+    private static void ClosesCleanly(Process p, ProcessOutput output)
+    {
+        DesktopTools.Terminate(p);
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end after SIGTERM:\n" + output.Text);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        output.WaitFor(ServerStopped, TimeSpan.FromSeconds(5));
+    }
+
+    [ToolFact("pulseaudio", "parec", "xdotool")]
+    public void Music_plays_M_silences_it_and_a_killed_server_leaves_the_game_playing_and_closable()
+    {
+        using var pulse = new PulseServer();
+        WithGame(pulse, (p, output) =>
+        {
             string window = DesktopTools.WindowOf(p);
             Assert.True(pulse.Becomes(l => l > Heard, Generous, out double l0), $"the music plays on the main screen ({l0})");
 
@@ -161,44 +185,21 @@ public class SoundServerTests
             // Lost again, and closed while lost: the close never waits on the dead device.
             pulse.Kill();
             output.WaitFor(Lost, Generous, times: 2);
-            DesktopTools.Terminate(p);
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end after SIGTERM:\n" + output.Text);
-            p.WaitForExit();
-            Assert.Equal(0, p.ExitCode);
-            output.WaitFor(ServerStopped, TimeSpan.FromSeconds(5));
-        }
-        finally
-        {
-            if (!p.HasExited)
-                p.Kill(true);
-        }
+            ClosesCleanly(p, output);
+        });
     }
 
     [ToolFact("pulseaudio")]
     public void A_server_killed_just_before_the_close_does_not_hold_the_close_up()
     {
         using var pulse = new PulseServer();
-        using var game = new GameProcess();
-        game.Environment["PULSE_SERVER"] = pulse.Address;
-        using var p = game.Start("--language", "EN");
-        var output = new ProcessOutput(p);
-        try
+        WithGame(pulse, (p, output) =>
         {
-            output.WaitFor("Open UI: UIMainPanel", Generous);
             Thread.Sleep(1000);
             // Killed and closed at once: the game has not noticed the loss yet, and raylib's close
             // of the device would wait on miniaudio's PulseAudio loop for ever.
             pulse.Kill();
-            DesktopTools.Terminate(p);
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end after SIGTERM:\n" + output.Text);
-            p.WaitForExit();
-            Assert.Equal(0, p.ExitCode);
-            output.WaitFor(ServerStopped, TimeSpan.FromSeconds(5));
-        }
-        finally
-        {
-            if (!p.HasExited)
-                p.Kill(true);
-        }
+            ClosesCleanly(p, output);
+        });
     }
 }

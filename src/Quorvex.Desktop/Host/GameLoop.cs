@@ -62,6 +62,7 @@ internal sealed class GameLoop
     private readonly AdCardCover _adCard;
     private readonly PointerRouter _router;
     private float _frameSeconds;
+    private bool _picturesLoaded;
 
     public GameLoop(LoopParts parts)
     {
@@ -110,12 +111,13 @@ internal sealed class GameLoop
         Raylib.EndDrawing();
         _p.Pacer.Drew(!worldRuns, view);
         _p.Bench.FrameShown(_p.Bench.On && _main && Global.Inst is { IsGaming: true, dataMode: GameDataMode.Crazy });
-        if (frame == 1)
+        // The rest of the panels' pictures, one a frame once the player sees something: the rank
+        // list opened later does not stall its first frame on them, and no frame carries them all.
+        if (!_picturesLoaded)
         {
-            // The rest of the panels' pictures, once the player sees something: the rank list
-            // opened later does not stall its first frame on them.
-            _p.Screens.Preload();
-            StartupTimeline.Mark("pictures");
+            _picturesLoaded = !_p.Screens.PreloadNext();
+            if (_picturesLoaded)
+                StartupTimeline.Mark("pictures, one a frame");
         }
     }
 
