@@ -7,6 +7,8 @@ public sealed class UIMainPanel : KeloUIPanel
     [Required] public TextLabel rankText = null!;
     [Required] public Button startButton = null!;
     [Required] public Button R_Rank_Button = null!;
+    /// <summary>Shown while the rank server gives no rank: the numbers above are not its latest.</summary>
+    [Required] public SceneObject R_Offline = null!;
 
     protected override void OnOpen()
     {
@@ -15,13 +17,20 @@ public sealed class UIMainPanel : KeloUIPanel
         R_Rank_Button.onClick.AddListener(OnClickRankList);
         startButton.onClick.AddListener(OnClickStart);
         RegisterEvent(Events.OnMaxScoreAndRankChanged);
+        RegisterEvent(Events.OnMaxScoreAndRankFailed);
+        R_Offline.SetActive(false);
         RefreshData();
         Global.Inst.RequestRankAndMaxScore();
     }
 
     protected override void OnEvent(int eventId, KeloEventParam? eventParam)
     {
-        if (eventId == (int)Events.OnMaxScoreAndRankChanged) RefreshData();
+        if (eventId == (int)Events.OnMaxScoreAndRankChanged)
+        {
+            R_Offline.SetActive(false);
+            RefreshData();
+        }
+        else if (eventId == (int)Events.OnMaxScoreAndRankFailed) R_Offline.SetActive(true);
     }
 
     protected override void OnClose() { }
