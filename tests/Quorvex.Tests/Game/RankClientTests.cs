@@ -166,7 +166,10 @@ public class RankClientTests : IDisposable
         Assert.Equal(0, Events.Count(Quorvex.Events.OnMaxScoreAndRankChanged));
         Assert.Equal(0, Events.Count(Quorvex.Events.OnGotRankList));
         Assert.Equal(routine == "nickname" ? 0 : 1, Events.Count(Quorvex.Events.OnGotNickName)); // the stored one only
-        Assert.Single(Http.To(path)); // no retry
+        Assert.Single(Http.To(path)); // no retry yet: the next try waits for its pause
+        // the screens waiting for the answer hear that none came
+        Assert.Equal(routine == "list" ? 1 : 0, Events.Count(Quorvex.Events.OnRankListFailed));
+        Assert.Equal(routine == "list" ? 0 : 1, Events.Count(Quorvex.Events.OnMaxScoreAndRankFailed));
     }
 
     [Fact]

@@ -105,9 +105,12 @@ internal sealed class ScreenRig : IDisposable
     private readonly ILogSink _oldLog;
 
     /// <param name="adProvider">The ad provider behind the ad front; by default one that is always ready and only notes its shows.</param>
+    /// <param name="http">The HTTP client, for a rig that talks to a server on loopback; by default the rank server in memory.</param>
     public ScreenRig(EnLanguage language = EnLanguage.CH, string? nickName = "Ace", int width = 540, int height = 960,
-        Func<SceneObject>? adProvider = null)
+        Func<SceneObject>? adProvider = null, IHttpClient? http = null, string? rankServer = null, MemorySettings? settings = null)
     {
+        if (settings != null) Settings = settings;
+        if (rankServer != null) Settings.SetString(Global.RANK_SERVER_KEY, rankServer);
         GameData.ClearForNewRun();
         LevelDataConfig.ClearForNewRun();
         Global.currLanguage = language;
@@ -118,7 +121,7 @@ internal sealed class ScreenRig : IDisposable
         {
             Templates = TemplateStore.ForAssets(),
             Settings = Settings,
-            Http = Server,
+            Http = http ?? Server,
             DeviceId = "dev",
             Seed = 11,
             ScreenWidth = width,
@@ -165,6 +168,21 @@ internal sealed class ScreenRig : IDisposable
     {
         for (var i = 0; i < 5000 && !done(); i++) World.Step(dt);
         Assert.True(done(), "the condition never came true");
+    }
+
+    /// <summary>
+    /// Runs frames of dt while real time passes, for replies that come from a server on another
+    /// thread; fails after the time limit.
+    /// </summary>
+    public void UntilReal(Func<bool> done, TimeSpan limit, float dt = 0.05f)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < limit, $"the condition did not come true in {limit.TotalSeconds} s");
+            World.Step(dt);
+            Thread.Sleep(3);
+        }
     }
 
     public IReadOnlyList<KeloUIPanel> Open => KeloUIManager.Inst.OpenPanels;
