@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Quorvex.Desktop.Tests;
+
+/// <summary>
+/// The leaderboard with no rank server, in the real window: a player presses the rank button with
+/// the mouse (xdotool, a press and a release a moment apart) and looks at the panel.
+/// </summary>
+public class OfflineWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>The game's output lines as they come, each with the moment it came.</summary>
+    private sealed class Output
+    {
+        private readonly List<(TimeSpan at, string line)> _lines = new();
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+        public void Add(string line)
+        {
+            lock (_lines) _lines.Add((_clock.Elapsed, line));
+        }
+
+        public (TimeSpan at, string line)[] Lines
+        {
+            get { lock (_lines) return _lines.ToArray(); }
+        }
+
+        public int Find(Func<string, bool> match, int from = 0)
+        {
+            var lines = Lines;
+            for (int i = from; i < lines.Length; i++)
+                if (match(lines[i].line))
+                    return i;
+            return -1;
+        }
+
+        public int WaitFor(Func<string, bool> match, int from = 0)
+        {
+            var until = _clock.Elapsed + Patience;
+            while (_clock.Elapsed < until)
+            {
+                int at = Find(match, from);
+                if (at >= 0)
+                    return at;
+                Thread.Sleep(20);
+            }
+            Assert.Fail("the game never wrote the line looked for; its output:\n" + string.Join("\n", Lines.Select(l => l.line)));
+            return -1;
+        }
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        Process p;
+        try
+        {
+            p = Process.Start(psi)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("xdotool is needed to press the game's buttons (apt-get install xdotool)", e);
+        }
+        using (p)
+        {
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 ? output.Trim() : "";
+        }
+    }
+
+    [WindowFact]
+    public void With_the_server_down_the_rank_panel_shows_the_offline_sign_not_the_spinner_within_seconds()
+    {
+        using var game = new GameProcess(); // its rank server address is a free port: nothing answers there
+        string shots = GameProcess.OutputFolder("offline-rank");
+        using var p = game.Start("--no-sound", "--no-embedded-server", "--language", "EN", "--shots", shots, "--shot-every", "0.25");
+        var output = new Output();
+        // Errors go to the error stream: both are read as one, in the order the lines come.
+        DataReceivedEventHandler take = (_, e) =>
+        {
+            if (e.Data != null)
+                output.Add(e.Data);
+        };
+        p.OutputDataReceived += take;
+        p.ErrorDataReceived += take;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            output.WaitFor(l => l.Contains("Open UI: UIMainPanel"));
+            string window = "";
+            for (var tries = 0; tries < 100 && window == ""; tries++)
+            {
+                window = Xdotool("search", "--onlyvisible", "--pid", p.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+                if (window == "")
+                    Thread.Sleep(100);
+            }
+            Assert.True(window != "", "no window of the game found");
+
+            // The main panel's rank button, at the bottom of the 540 x 960 window.
+            Xdotool("mousemove", "--window", window, "270", "851");
+            Thread.Sleep(100);
+            Xdotool("mousedown", "1");
+            Thread.Sleep(120);
+            Xdotool("mouseup", "1");
+
+            int opened = output.WaitFor(l => l.Contains("Open UI: UIRankPanel"));
+            int failed = output.WaitFor(l => l == "[error] 请求排行榜列表", opened);
+            var waited = output.Lines[failed].at - output.Lines[opened].at;
+            Assert.True(waited < TimeSpan.FromSeconds(3), $"the list request took {waited.TotalSeconds:F1} s to fail");
+            // The second picture after the failure was drawn once the panel had heard of it.
+            int shot = output.WaitFor(l => l.StartsWith("[info] shot ", StringComparison.Ordinal) || l.StartsWith("shot ", StringComparison.Ordinal), failed + 1);
+            shot = output.WaitFor(l => l.StartsWith("[info] shot ", StringComparison.Ordinal) || l.StartsWith("shot ", StringComparison.Ordinal), shot + 1);
+            string file = output.Lines[shot].line[(output.Lines[shot].line.IndexOf("shot ", StringComparison.Ordinal) + 5)..];
+
+            var frame = Picture.Load(file);
+            Assert.Equal((540, 960), (frame.Width, frame.Height));
+            // The retry button's green fills its place in the middle of the list...
+            Assert.True(Share(frame, 180, 456, 360, 512, c => c.G > 170 && c.R < 110 && c.B < 150) > 0.5, "no retry button in " + file);
+            // ...under the offline caption's pink, where the spinner turned before.
+            Assert.True(Share(frame, 150, 372, 390, 414, c => c.R > 220 && c.G > 150 && c.G < 200 && c.B > 170) > 0.03, "no offline caption in " + file);
+            Assert.True(Share(frame, 218, 365, 322, 440, c => c.R > 240 && c.G > 240 && c.B > 240) < 0.02, "something white like the spinner in " + file);
+        }
+        finally
+        {
+            if (!p.HasExited)
+                p.Kill(true);
+            p.WaitForExit();
+        }
+        Assert.Contains(output.Lines, l => l.line.Contains("the embedded server is switched off"));
+    }
+
+    private static double Share(Rendering.FramePixels f, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        int hit = 0, all = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                all++;
+                var c = f[x, y];
+                if (match((c.R, c.G, c.B)))
+                    hit++;
+            }
+        return (double)hit / all;
+    }
+}
