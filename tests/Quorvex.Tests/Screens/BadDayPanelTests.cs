@@ -91,15 +91,21 @@ public sealed class BadDayPanelTests : IAsyncLifetime
         GameData.AddScore(60);
         rig.PlayNormalToEnd();
         var extra = rig.Panel<UIAdditionalPanel>();
-        Assert.Equal("...", extra.rankText.text);
-        rig.UntilReal(() => extra.rankText.text == "Offline", Patience);
-        Assert.Equal(60, Global.Inst.UnsentBest);
+        await OfflineThenRank(rig, extra.rankText, extra.mouseCountText, 60);
+    }
+
+    /// <summary>An end panel's rank: the dots, "Offline", then, with the server back, the rank the kept score earned.</summary>
+    private async Task OfflineThenRank(ScreenRig rig, TextLabel rankText, TextLabel scoreText, int score)
+    {
+        Assert.Equal("...", rankText.text);
+        rig.UntilReal(() => rankText.text == "Offline", Patience);
+        Assert.Equal(score, Global.Inst.UnsentBest);
 
         await ComeBack();
-        rig.UntilReal(() => extra.rankText.text == "2", Patience);
+        rig.UntilReal(() => rankText.text == "2", Patience);
         Assert.Null(Global.Inst.UnsentBest);
-        Assert.Equal((2, 60), await _server.RankOfAsync(_nick, Device));
-        Assert.Equal("60", extra.mouseCountText.text);
+        Assert.Equal((2, score), await _server.RankOfAsync(_nick, Device));
+        Assert.Equal(score.ToString(CultureInfo.InvariantCulture), scoreText.text);
     }
 
     [Theory]
@@ -121,13 +127,7 @@ public sealed class BadDayPanelTests : IAsyncLifetime
         GameData.AddScore(35);
         rig.Until(() => rig.Open.OfType<UIGameOverPanel>().Any(), 0.5f);
         var over = rig.Panel<UIGameOverPanel>();
-        Assert.Equal("...", over.rankText.text);
-        rig.UntilReal(() => over.rankText.text == "Offline", Patience);
-
-        await ComeBack();
-        rig.UntilReal(() => over.rankText.text == "2", Patience);
-        Assert.Equal((2, 65), await _server.RankOfAsync(_nick, Device));
-        Assert.Equal("65", over.mouseCountText.text);
+        await OfflineThenRank(rig, over.rankText, over.mouseCountText, 65);
     }
 
     [Theory]
