@@ -112,6 +112,7 @@ public class OfflineWindowTests
             int opened = output.WaitFor(l => l.Contains("Open UI: UIRankPanel"));
             int failed = output.WaitFor(l => l == "[error] 请求排行榜列表", opened);
             var waited = output.Lines[failed].at - output.Lines[opened].at;
+            Console.WriteLine($"rank panel open to list failure: {waited.TotalMilliseconds:F0} ms");
             Assert.True(waited < TimeSpan.FromSeconds(3), $"the list request took {waited.TotalSeconds:F1} s to fail");
             // The second picture after the failure was drawn once the panel had heard of it.
             int shot = output.WaitFor(l => l.StartsWith("[info] shot ", StringComparison.Ordinal) || l.StartsWith("shot ", StringComparison.Ordinal), failed + 1);
