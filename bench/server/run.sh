@@ -3,7 +3,8 @@
 #   bench/server/run.sh          wrk against the server on SQLite and on Redis with 100,000 seeded
 #                                players: the constant /bench/floor, get_rank, get_ranklist/99, update_score
 #   bench/server/run.sh scale    get_rank cost at 1,000 and at 1,000,000 players (in-process and over HTTP)
-# The server runs with --rate-limit 0 (limit off) and --bench-floor true. Settings by environment:
+# The server runs with --rate-limit 0 (limit off), --max-score 100000 (the updates' random scores go
+# that high) and --bench-floor true. Settings by environment:
 # DURATION (10s), CONNECTIONS (64), THREADS (4), PLAYERS (100000), PORT (3190), REDIS_PORT (6391),
 # REDIS_AOF (off; "always" or "everysec" turns on Redis's append-only file with that fsync policy),
 # STORES ("sqlite redis"), CASES ("floor get_rank get_ranklist update_score"), PIN (1: separate cores).
@@ -68,7 +69,7 @@ store_for() {
 
 start_server() {
   "${pin_rest[@]}" dotnet "$server_dll" --urls "http://127.0.0.1:$PORT" --store "$1" --redis-prefix "$2" \
-    --rate-limit 0 --bench-floor true >"$work/server.log" 2>&1 &
+    --rate-limit 0 --max-score 100000 --bench-floor true >"$work/server.log" 2>&1 &
   server_pid=$!
   for _ in $(seq 100); do curl -sf "http://127.0.0.1:$PORT/bench/floor" >/dev/null 2>&1 && return; sleep 0.1; done
   cat "$work/server.log"; exit 1

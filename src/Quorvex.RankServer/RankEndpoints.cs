@@ -1,6 +1,9 @@
+using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using Quorvex.RankServer.Input;
+using Quorvex.RankServer.Limits;
+using Quorvex.RankServer.Operations;
 using Quorvex.RankServer.Protocol;
 using Quorvex.RankServer.Ranking;
 using Quorvex.RankServer.Storage;
@@ -8,23 +11,40 @@ using Quorvex.RankServer.Storage;
 namespace Quorvex.RankServer;
 
 /// <summary>
-/// The four requests of the game's protocol. Routing only picks the handler; each handler then
+/// The four requests of the game's protocol, and /healthz. Routing only picks the handler; each handler then
 /// reads its arguments from the raw request target, because a placeholder is exactly one
 /// percent-encoded segment and the server decodes it once, strictly, itself.
 /// Logs name a player by nickname at most: the device part is the player's credential.
+///
+/// Every route answers GET and HEAD; HEAD replies as GET would, without a body and without
+/// changing anything (no name issued, none bound, no score taken), though it counts against the
+/// limits as a GET would. Any other method gets 405.
 /// </summary>
 internal static class RankEndpoints
 {
     private static readonly byte[] FloorReply = Encoding.UTF8.GetBytes("""{"rank":1,"score":1}""");
+    private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(2);
 
-    public static void Map(WebApplication app, RankService service, RankServerSettings settings)
+    // Why an input was refused: the label values of the refused-inputs counter.
+    private const string BadPath = "bad_path";
+    private const string BadIdEncoding = "bad_id_encoding";
+    private const string MalformedId = "malformed_id";
+    private const string BadScore = "bad_score";
+    private const string ScoreOutOfBounds = "score_out_of_bounds";
+    private const string BadCount = "bad_count";
+
+    /// <summary>What the handlers share.</summary>
+    internal sealed record Api(RankService Service, RankServerSettings Settings, IRateLimiter Limiter,
+        RatePolicy NicknamePolicy, ServerMetrics Metrics, ILogger Log);
+
+    public static void Map(WebApplication app, Api api)
     {
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
-        app.MapGet("/get_nickname", (RequestDelegate)(ctx => GetNickname(ctx, service, log)));
-        app.MapGet("/get_rank/{id}", (RequestDelegate)(ctx => GetRank(ctx, service, log)));
-        app.MapGet("/update_score/{id}/{score}", (RequestDelegate)(ctx => UpdateScore(ctx, service, log)));
-        app.MapGet("/get_ranklist/{count}", (RequestDelegate)(ctx => GetRankList(ctx, service)));
-        if (settings.BenchFloor)
+        app.Map("/get_nickname", Readable(ctx => GetNickname(ctx, api)));
+        app.Map("/get_rank/{id}", Readable(ctx => GetRank(ctx, api)));
+        app.Map("/update_score/{id}/{score}", Readable(ctx => UpdateScore(ctx, api)));
+        app.Map("/get_ranklist/{count}", Readable(ctx => GetRankList(ctx, api)));
+        app.Map("/healthz", Readable(ctx => Health(ctx, api)));
+        if (api.Settings.BenchFloor)
         {
             app.MapGet("/bench/floor", (RequestDelegate)(ctx =>
             {
@@ -35,75 +55,116 @@ internal static class RankEndpoints
         app.MapFallback((RequestDelegate)(ctx => Error(ctx, StatusCodes.Status404NotFound, "no such request")));
     }
 
-    private static async Task GetNickname(HttpContext ctx, RankService service, ILogger log)
+    // GET and HEAD go to the handler; every other method is told which ones would.
+    private static RequestDelegate Readable(RequestDelegate handler) => ctx =>
+        HttpMethods.IsGet(ctx.Request.Method) || HttpMethods.IsHead(ctx.Request.Method) ? handler(ctx) : NotAllowed(ctx);
+
+    private static Task NotAllowed(HttpContext ctx)
+    {
+        ctx.Response.Headers.Allow = "GET, HEAD";
+        return Error(ctx, StatusCodes.Status405MethodNotAllowed, "only GET and HEAD");
+    }
+
+    private static bool IsHead(HttpContext ctx) => HttpMethods.IsHead(ctx.Request.Method);
+
+    private static async Task GetNickname(HttpContext ctx, Api api)
     {
         if (!TryArgs(ctx, 1, out _))
         {
-            await Error(ctx, StatusCodes.Status400BadRequest, "bad path");
+            await Refuse(ctx, api, BadPath, "bad path");
             return;
         }
-        var name = await service.IssueNicknameAsync(ctx.RequestAborted);
+        var client = ClientAddress.Key(ctx.Connection.RemoteIpAddress);
+        var allowed = await api.Limiter.AcquireAsync(api.NicknamePolicy, client, ctx.RequestAborted);
+        if (!allowed.Allowed)
+        {
+            await TooMany(ctx, api.Metrics, api.NicknamePolicy, allowed);
+            return;
+        }
+        if (IsHead(ctx))
+        {
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            return;
+        }
+        var name = await api.Service.IssueNicknameAsync(ctx.RequestAborted);
         if (name is null)
         {
             // Sixteen collisions in a row: the name space is nearly full, not the caller's fault.
-            log.LogError("Could not find a free nickname");
+            api.Log.LogError("Could not find a free nickname");
             await Error(ctx, StatusCodes.Status503ServiceUnavailable, "no free nickname");
             return;
         }
-        log.LogDebug("Issued nickname {Nickname}", name);
+        api.Log.LogDebug("Issued nickname {Nickname}", name);
         await ctx.Response.WriteAsJsonAsync(new NickNameResponse(0, name), ReplyJson.Default.NickNameResponse, cancellationToken: ctx.RequestAborted);
     }
 
-    private static async Task GetRank(HttpContext ctx, RankService service, ILogger log)
+    private static async Task GetRank(HttpContext ctx, Api api)
     {
         if (!TryArgs(ctx, 2, out var args))
         {
-            await Error(ctx, StatusCodes.Status400BadRequest, "bad path");
+            await Refuse(ctx, api, BadPath, "bad path");
             return;
         }
-        if (!TryPlayer(args[0], out var nickname, out var device, out var problem))
+        if (!TryPlayer(args[0], out var nickname, out var device, out var reason, out var problem))
         {
-            await Error(ctx, StatusCodes.Status400BadRequest, problem);
+            await Refuse(ctx, api, reason, problem);
             return;
         }
-        var reply = await service.Store.GetRankAsync(service.Credential(nickname, device), ctx.RequestAborted);
-        await WriteRank(ctx, reply, nickname, log);
+        var player = api.Service.Credential(nickname, device);
+        if (IsHead(ctx))
+        {
+            await WriteStatus(ctx, await api.Service.Store.CheckAsync(player, ctx.RequestAborted));
+            return;
+        }
+        var reply = await api.Service.Store.GetRankAsync(player, ctx.RequestAborted);
+        await WriteRank(ctx, reply, nickname, api.Log);
     }
 
-    private static async Task UpdateScore(HttpContext ctx, RankService service, ILogger log)
+    private static async Task UpdateScore(HttpContext ctx, Api api)
     {
         if (!TryArgs(ctx, 3, out var args))
         {
-            await Error(ctx, StatusCodes.Status400BadRequest, "bad path");
+            await Refuse(ctx, api, BadPath, "bad path");
             return;
         }
-        if (!TryPlayer(args[0], out var nickname, out var device, out var problem))
+        if (!TryPlayer(args[0], out var nickname, out var device, out var reason, out var problem))
         {
-            await Error(ctx, StatusCodes.Status400BadRequest, problem);
+            await Refuse(ctx, api, reason, problem);
             return;
         }
-        if (!PathSegments.TryDecode(args[1], out var scoreText) || !InputRules.TryParseScore(scoreText, out var score))
+        int score = 0;
+        int min = api.Settings.MinScore, max = api.Settings.MaxScore;
+        bool number = PathSegments.TryDecode(args[1], out var scoreText) && InputRules.TryParseScore(scoreText, out score);
+        if (!number || score < min || score > max)
         {
-            await Error(ctx, StatusCodes.Status400BadRequest, $"score must be a whole number from {InputRules.MinScore} to {InputRules.MaxScore}");
+            // Beyond what a play can reach is refused like any other bad score: nothing is stored.
+            await Refuse(ctx, api, number ? ScoreOutOfBounds : BadScore,
+                string.Create(CultureInfo.InvariantCulture, $"score must be a whole number from {min} to {max}"));
             return;
         }
-        var reply = await service.Store.SubmitScoreAsync(service.Credential(nickname, device), score, ctx.RequestAborted);
-        await WriteRank(ctx, reply, nickname, log);
+        var player = api.Service.Credential(nickname, device);
+        if (IsHead(ctx))
+        {
+            await WriteStatus(ctx, await api.Service.Store.CheckAsync(player, ctx.RequestAborted));
+            return;
+        }
+        var reply = await api.Service.Store.SubmitScoreAsync(player, score, ctx.RequestAborted);
+        await WriteRank(ctx, reply, nickname, api.Log);
     }
 
-    private static async Task GetRankList(HttpContext ctx, RankService service)
+    private static async Task GetRankList(HttpContext ctx, Api api)
     {
         if (!TryArgs(ctx, 2, out var args))
         {
-            await Error(ctx, StatusCodes.Status400BadRequest, "bad path");
+            await Refuse(ctx, api, BadPath, "bad path");
             return;
         }
         if (!PathSegments.TryDecode(args[0], out var countText) || !InputRules.TryParseCount(countText, out var count))
         {
-            await Error(ctx, StatusCodes.Status400BadRequest, $"count must be a whole number from {InputRules.MinCount} to {InputRules.MaxCount}");
+            await Refuse(ctx, api, BadCount, $"count must be a whole number from {InputRules.MinCount} to {InputRules.MaxCount}");
             return;
         }
-        var top = await service.Store.GetTopAsync(count, ctx.RequestAborted);
+        var top = await api.Service.Store.GetTopAsync(count, ctx.RequestAborted);
         var data = new string[top.Count * 2];
         for (int i = 0; i < top.Count; i++)
         {
@@ -111,6 +172,45 @@ internal static class RankEndpoints
             data[2 * i + 1] = top[i].Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         await ctx.Response.WriteAsJsonAsync(new RankListResponse(0, data), ReplyJson.Default.RankListResponse, cancellationToken: ctx.RequestAborted);
+    }
+
+    // For a load balancer: 200 while the store answers, 503 (through the fault handler) when it does not.
+    private static async Task Health(HttpContext ctx, Api api)
+    {
+        if (!TryArgs(ctx, 1, out _))
+        {
+            await Refuse(ctx, api, BadPath, "bad path");
+            return;
+        }
+        await api.Service.Store.PingAsync(ctx.RequestAborted).WaitAsync(HealthTimeout, ctx.RequestAborted);
+        await ctx.Response.WriteAsJsonAsync(new HealthResponse("ok"), ReplyJson.Default.HealthResponse, cancellationToken: ctx.RequestAborted);
+    }
+
+    /// <summary>429 with the time until the client's next request may go ahead.</summary>
+    internal static Task TooMany(HttpContext ctx, ServerMetrics metrics, RatePolicy policy, RateDecision decision)
+    {
+        metrics.Limited(policy.Name);
+        ctx.Response.Headers.RetryAfter = decision.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+        return Error(ctx, StatusCodes.Status429TooManyRequests, "too many requests");
+    }
+
+    private static Task Refuse(HttpContext ctx, Api api, string reason, string message)
+    {
+        api.Metrics.Refused(reason);
+        return Error(ctx, StatusCodes.Status400BadRequest, message);
+    }
+
+    // HEAD of a player's request: the status GET would have, no body.
+    private static Task WriteStatus(HttpContext ctx, PlayerStatus status)
+    {
+        ctx.Response.StatusCode = status switch
+        {
+            PlayerStatus.UnknownNickname => StatusCodes.Status404NotFound,
+            PlayerStatus.WrongDevice => StatusCodes.Status403Forbidden,
+            _ => StatusCodes.Status200OK,
+        };
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        return Task.CompletedTask;
     }
 
     private static Task WriteRank(HttpContext ctx, RankReply reply, string nickname, ILogger log)
@@ -138,7 +238,7 @@ internal static class RankEndpoints
     private static bool TryArgs(HttpContext ctx, int segments, out string[] args)
     {
         args = [];
-        var raw = ctx.Features.GetRequiredFeature<IHttpRequestFeature>().RawTarget;
+        var raw = PathSegments.OriginForm(ctx.Features.GetRequiredFeature<IHttpRequestFeature>().RawTarget);
         Span<Range> parts = stackalloc Range[4];
         if (!PathSegments.TrySplit(raw, segments, parts)) return false;
         // The first segment must name this very request, not merely route to it after normalising.
@@ -150,20 +250,20 @@ internal static class RankEndpoints
         return true;
     }
 
-    private static bool TryPlayer(string rawSegment, out string nickname, out string device, out string problem)
+    private static bool TryPlayer(string rawSegment, out string nickname, out string device, out string reason, out string problem)
     {
         nickname = device = "";
         if (!PathSegments.TryDecode(rawSegment, out var id))
         {
-            problem = "bad percent-encoding or UTF-8 in the id";
+            (reason, problem) = (BadIdEncoding, "bad percent-encoding or UTF-8 in the id");
             return false;
         }
         if (!InputRules.TryParsePlayerId(id, out nickname, out device))
         {
-            problem = "malformed id";
+            (reason, problem) = (MalformedId, "malformed id");
             return false;
         }
-        problem = "";
+        reason = problem = "";
         return true;
     }
 }

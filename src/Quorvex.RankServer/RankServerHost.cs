@@ -1,8 +1,10 @@
-using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Data.Sqlite;
+using Prometheus;
+using Quorvex.RankServer.Limits;
+using Quorvex.RankServer.Operations;
 using Quorvex.RankServer.Ranking;
 using Quorvex.RankServer.Storage;
 using StackExchange.Redis;
@@ -21,18 +23,28 @@ namespace Quorvex.RankServer;
 public sealed class RankServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly WebApplication? _metricsApp;
     private readonly IRankStore _store;
+    private readonly CancellationTokenSource _stopping;
+    private readonly Task _releases;
     private int _stopped;
 
-    private RankServerHost(WebApplication app, IRankStore store, IReadOnlyList<string> addresses)
+    private RankServerHost(WebApplication app, WebApplication? metricsApp, IRankStore store, CancellationTokenSource stopping, Task releases)
     {
         _app = app;
+        _metricsApp = metricsApp;
         _store = store;
-        Addresses = addresses;
+        _stopping = stopping;
+        _releases = releases;
+        Addresses = BoundAddresses(app);
+        MetricsAddresses = metricsApp is null ? [] : BoundAddresses(metricsApp);
     }
 
     /// <summary>The addresses actually bound (a requested port 0 shows the chosen port).</summary>
     public IReadOnlyList<string> Addresses { get; }
+
+    /// <summary>Where the metrics listener is bound; empty when metrics are off.</summary>
+    public IReadOnlyList<string> MetricsAddresses { get; }
 
     /// <summary>The first bound address, for example "http://127.0.0.1:3000".</summary>
     public string BaseAddress => Addresses[0];
@@ -50,18 +62,26 @@ public sealed class RankServerHost : IAsyncDisposable
 
     internal static async Task<RankServerHost> StartAsync(WebApplicationBuilder builder, RankServerSettings settings, CancellationToken ct)
     {
-        var store = await OpenStoreAsync(settings.Store, settings.RedisPrefix).ConfigureAwait(false);
-        WebApplication? app = null;
+        settings.Validate();
+        var claims = new ClaimPolicy(TimeSpan.FromSeconds(settings.ClaimWindowSeconds), settings.Clock);
+        var store = await OpenStoreAsync(settings.Store, settings.RedisPrefix, claims).ConfigureAwait(false);
+        WebApplication? app = null, metricsApp = null;
         try
         {
             var service = await RankService.CreateAsync(store, ct: ct).ConfigureAwait(false);
-            app = Build(builder, settings, service);
+            var metrics = new ServerMetrics(store);
+            app = Build(builder, settings, service, metrics);
+            if (settings.MetricsUrls.Length > 0) metricsApp = BuildMetrics(settings, metrics);
             await app.StartAsync(ct).ConfigureAwait(false);
-            var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.ToArray();
-            return new RankServerHost(app, store, addresses);
+            if (metricsApp is not null) await metricsApp.StartAsync(ct).ConfigureAwait(false);
+            var stopping = new CancellationTokenSource();
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
+            var releases = ReleaseLoop(store, claims, log, stopping.Token);
+            return new RankServerHost(app, metricsApp, store, stopping, releases);
         }
         catch
         {
+            if (metricsApp is not null) await metricsApp.DisposeAsync().ConfigureAwait(false);
             if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
             await store.DisposeAsync().ConfigureAwait(false);
             throw;
@@ -75,11 +95,47 @@ public sealed class RankServerHost : IAsyncDisposable
         try
         {
             await _app.StopAsync(ct).ConfigureAwait(false);
+            if (_metricsApp is not null) await _metricsApp.StopAsync(ct).ConfigureAwait(false);
         }
         finally
         {
+            _stopping.Cancel();
+            await _releases.ConfigureAwait(false);
+            _stopping.Dispose();
             await _app.DisposeAsync().ConfigureAwait(false);
+            if (_metricsApp is not null) await _metricsApp.DisposeAsync().ConfigureAwait(false);
             await _store.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private static string[] BoundAddresses(WebApplication app) =>
+        app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.ToArray();
+
+    /// <summary>How often unused names are looked for: a tenth of the window, from 1 s to a minute.</summary>
+    internal static TimeSpan ReleaseInterval(TimeSpan window) =>
+        TimeSpan.FromSeconds(Math.Clamp(window.TotalSeconds / 10, 1, 60));
+
+    // Deletes names nobody used in time, so a flood of get_nickname leaves nothing lasting behind.
+    private static async Task ReleaseLoop(IRankStore store, ClaimPolicy claims, ILogger log, CancellationToken ct)
+    {
+        var interval = ReleaseInterval(claims.Window);
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(interval, claims.Clock, ct).ConfigureAwait(false);
+                long released = await store.ReleaseUnclaimedAsync(ct).ConfigureAwait(false);
+                if (released > 0) log.LogInformation("Released {Count} nicknames nobody used in time", released);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // The store is down for now; the next round tries again.
+                log.LogWarning("Could not release unused nicknames: {Reason}", e.Message);
+            }
         }
     }
 
@@ -88,55 +144,82 @@ public sealed class RankServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    internal static async Task<IRankStore> OpenStoreAsync(string store, string redisPrefix)
+    internal static async Task<IRankStore> OpenStoreAsync(string store, string redisPrefix, ClaimPolicy? claims = null)
     {
         if (store.StartsWith("sqlite:", StringComparison.Ordinal) && store.Length > "sqlite:".Length)
-            return SqliteRankStore.Open(store["sqlite:".Length..]);
+            return SqliteRankStore.Open(store["sqlite:".Length..], claims);
         if (store.StartsWith("redis:", StringComparison.Ordinal) && store.Length > "redis:".Length)
-            return await RedisRankStore.ConnectAsync(store["redis:".Length..], redisPrefix).ConfigureAwait(false);
+            return await RedisRankStore.ConnectAsync(store["redis:".Length..], redisPrefix, claims).ConfigureAwait(false);
         throw new ArgumentException($"store must be sqlite:PATH or redis:HOST:PORT, got \"{store}\"");
     }
 
-    private static WebApplication Build(WebApplicationBuilder builder, RankServerSettings settings, RankService service)
+    private static WebApplication Build(WebApplicationBuilder builder, RankServerSettings settings, RankService service, ServerMetrics metrics)
     {
         builder.WebHost.UseUrls(settings.Urls);
-        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
-        if (settings.ConfigureLogging is { } configure)
+        builder.WebHost.ConfigureKestrel(k =>
         {
-            builder.Logging.ClearProviders();
-            configure(builder.Logging);
-        }
-        // The framework's request logs carry the path, and a path carries the player's device part.
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        if (settings.RateLimitPerSecond > 0) AddRateLimit(builder.Services, settings);
+            k.AddServerHeader = false;
+            // An absolute-form target names the host itself; it wins over the Host header, as HTTP/1.1 says.
+            k.AllowHostHeaderOverride = true;
+        });
+        ConfigureLogging(builder.Logging, settings);
 
         var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
+        var limiter = new TokenBuckets(settings.Clock);
+        var requests = new RatePolicy("requests", settings.RateLimitPerSecond, TimeSpan.FromSeconds(1), settings.RateLimitBurst);
+        var nicknames = new RatePolicy("nickname", settings.NicknameLimitPerMinute, TimeSpan.FromMinutes(1), settings.NicknameBurst);
+
+        app.Use(async (ctx, next) =>
+        {
+            await next(ctx);
+            metrics.Answered(ServerMetrics.RouteOf(ctx.Request.Path), ctx.Response.StatusCode);
+        });
+        if (ClientAddress.ParseNetworks(settings.TrustedProxies) is { Count: > 0 } proxies)
+            app.UseForwardedHeaders(ForwardedFor(proxies));
         app.Use(Faults);
-        if (settings.RateLimitPerSecond > 0) app.UseRateLimiter();
-        RankEndpoints.Map(app, service, settings);
+        app.Use(async (ctx, next) =>
+        {
+            var allowed = await limiter.AcquireAsync(requests, ClientAddress.Key(ctx.Connection.RemoteIpAddress), ctx.RequestAborted);
+            if (allowed.Allowed) await next(ctx);
+            else await RankEndpoints.TooMany(ctx, metrics, requests, allowed);
+        });
+        RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log));
         return app;
     }
 
-    private static void AddRateLimit(IServiceCollection services, RankServerSettings settings)
+    // Believe X-Forwarded-For only from the operator's proxies; walk it from the right past them,
+    // so the first address a trusted proxy did not add is the client.
+    private static ForwardedHeadersOptions ForwardedFor(IReadOnlyList<System.Net.IPNetwork> proxies)
     {
-        services.AddRateLimiter(o =>
+        var o = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        o.KnownProxies.Clear();
+        o.KnownIPNetworks.Clear();
+        foreach (var network in proxies) o.KnownIPNetworks.Add(network);
+        return o;
+    }
+
+    // Metrics get a listener of their own, so the public port never shows them.
+    private static WebApplication BuildMetrics(RankServerSettings settings, ServerMetrics metrics)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseUrls(settings.MetricsUrls);
+        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        ConfigureLogging(builder.Logging, settings);
+        var app = builder.Build();
+        app.MapMetrics("/metrics", metrics.Registry);
+        return app;
+    }
+
+    private static void ConfigureLogging(ILoggingBuilder logging, RankServerSettings settings)
+    {
+        if (settings.ConfigureLogging is { } configure)
         {
-            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.OnRejected = (c, _) => new ValueTask(RankEndpoints.Error(c.HttpContext, StatusCodes.Status429TooManyRequests, "too many requests"));
-            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(ctx =>
-            {
-                var ip = ctx.Connection.RemoteIpAddress ?? IPAddress.None;
-                if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
-                return RateLimitPartition.GetTokenBucketLimiter(ip, _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = Math.Max(settings.RateLimitBurst, 1),
-                    TokensPerPeriod = settings.RateLimitPerSecond,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                });
-            });
-        });
+            logging.ClearProviders();
+            configure(logging);
+        }
+        // The framework's request logs carry the path, and a path carries the player's device part.
+        logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
     }
 
     // A store that cannot answer is the server's fault, never the caller's: 503 with a short reason.

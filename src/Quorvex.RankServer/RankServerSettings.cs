@@ -1,5 +1,8 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Quorvex.RankServer.Input;
+using Quorvex.RankServer.Ranking;
 
 namespace Quorvex.RankServer;
 
@@ -27,11 +30,47 @@ public sealed class RankServerSettings
     /// <summary>Requests one address may send at once before the per-second rate applies (<c>rate-burst</c>).</summary>
     public int RateLimitBurst { get; set; } = 60;
 
+    /// <summary>
+    /// Nicknames issued per minute to one client address (<c>nickname-limit</c>), on top of the
+    /// request limit; 0 turns it off. A game asks once, on its first launch.
+    /// </summary>
+    public int NicknameLimitPerMinute { get; set; } = 5;
+
+    /// <summary>Nicknames one address may ask for at once before the per-minute rate applies (<c>nickname-burst</c>).</summary>
+    public int NicknameBurst { get; set; } = 5;
+
+    /// <summary>
+    /// Seconds an issued nickname may stay unused (<c>claim-window</c>). The game uses its name at
+    /// once; a name nobody used in time is released and refused to everyone.
+    /// </summary>
+    public int ClaimWindowSeconds { get; set; } = 600;
+
+    /// <summary>Highest score taken (<c>max-score</c>); the default is what one play can reach.</summary>
+    public int MaxScore { get; set; } = PlayBounds.DefaultMaxScore;
+
+    /// <summary>Lowest score taken (<c>min-score</c>); the default is what one play can reach.</summary>
+    public int MinScore { get; set; } = PlayBounds.DefaultMinScore;
+
+    /// <summary>
+    /// Reverse proxies whose X-Forwarded-For is believed (<c>trusted-proxies</c>): addresses or CIDR
+    /// networks, comma-separated. Empty: the header is ignored and the peer's address counts.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>
+    /// Where Prometheus metrics are served (<c>metrics-urls</c>, for example http://127.0.0.1:9464):
+    /// a listener of their own, never the public one. Empty: no metrics listener.
+    /// </summary>
+    public string MetricsUrls { get; set; } = "";
+
     /// <summary>Serves the constant "/bench/floor" reply that the benchmark compares against (<c>bench-floor</c>).</summary>
     public bool BenchFloor { get; set; }
 
     /// <summary>Where the server logs; the console when not set.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>The server's clock: claim windows and rate limits run on it (tests step their own).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Reads the settings from configuration (command line, environment, appsettings).</summary>
     public static RankServerSettings FromConfiguration(IConfiguration config)
@@ -42,16 +81,39 @@ public sealed class RankServerSettings
         s.RedisPrefix = config["redis-prefix"] ?? s.RedisPrefix;
         s.RateLimitPerSecond = ReadInt(config, "rate-limit", s.RateLimitPerSecond);
         s.RateLimitBurst = ReadInt(config, "rate-burst", s.RateLimitBurst);
+        s.NicknameLimitPerMinute = ReadInt(config, "nickname-limit", s.NicknameLimitPerMinute);
+        s.NicknameBurst = ReadInt(config, "nickname-burst", s.NicknameBurst);
+        s.ClaimWindowSeconds = ReadInt(config, "claim-window", s.ClaimWindowSeconds);
+        s.MaxScore = ReadInt(config, "max-score", s.MaxScore, signed: true);
+        s.MinScore = ReadInt(config, "min-score", s.MinScore, signed: true);
+        s.TrustedProxies = config["trusted-proxies"] ?? s.TrustedProxies;
+        s.MetricsUrls = config["metrics-urls"] ?? s.MetricsUrls;
         s.BenchFloor = bool.TryParse(config["bench-floor"], out var floor) && floor;
         return s;
     }
 
-    private static int ReadInt(IConfiguration config, string key, int fallback)
+    /// <summary>Throws with a clear message for a setting the server cannot run with.</summary>
+    internal void Validate()
+    {
+        if (ClaimWindowSeconds < 1)
+            throw new ArgumentException($"setting claim-window must be at least 1 second, got {ClaimWindowSeconds}");
+        if (MinScore < InputRules.MinScore || MaxScore > InputRules.MaxScore || MinScore > MaxScore)
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                $"settings min-score and max-score must satisfy {InputRules.MinScore} <= min-score <= max-score <= {InputRules.MaxScore}, got {MinScore} and {MaxScore}"));
+        if (RateLimitPerSecond < 0 || RateLimitBurst < 0 || NicknameLimitPerMinute < 0 || NicknameBurst < 0)
+            throw new ArgumentException("rate and burst settings must be whole numbers >= 0");
+        Limits.ClientAddress.ParseNetworks(TrustedProxies);
+    }
+
+    private static int ReadInt(IConfiguration config, string key, int fallback, bool signed = false)
     {
         var text = config[key];
         if (text is null) return fallback;
-        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v))
-            throw new ArgumentException($"setting {key} must be a whole number >= 0, got \"{text}\"");
+        var style = signed ? NumberStyles.AllowLeadingSign : NumberStyles.None;
+        if (!int.TryParse(text, style, CultureInfo.InvariantCulture, out var v))
+            throw new ArgumentException(signed
+                ? $"setting {key} must be a whole number, got \"{text}\""
+                : $"setting {key} must be a whole number >= 0, got \"{text}\"");
         return v;
     }
 }

@@ -113,6 +113,8 @@ public class HostTests
             var reply = await Wire.GetAsync(http, "/get_ranklist/99");
             Assert.Equal(503, reply.Status);
             Assert.Equal(503, reply.Json.GetProperty("code").GetInt32());
+            var health = await Wire.GetAsync(http, "/healthz"); // what a load balancer sees
+            Assert.Equal((503, "store unavailable"), (health.Status, health.Json.GetProperty("error").GetString()));
             Assert.Equal(404, (await Wire.GetAsync(http, "/no_such_request")).Status); // still serving
         }
         finally

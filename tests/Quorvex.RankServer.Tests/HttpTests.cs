@@ -74,6 +74,9 @@ public class HttpTests(ServerFixture servers) : IClassFixture<ServerFixture>
         [
             ("/update_score/{id}/100001", 400),
             ("/update_score/{id}/-100001", 400),
+            ("/update_score/{id}/501", 400),
+            ("/update_score/{id}/-501", 400),
+            ("/update_score/{id}/100000", 400),
             ("/update_score/{id}/2147483648", 400),
             ("/update_score/{id}/99999999999999999999", 400),
             ("/update_score/{id}/abc", 400),

@@ -60,6 +60,22 @@ public class InputTests
     }
 
     [Theory]
+    [InlineData("/get_rank/Ace_1", "/get_rank/Ace_1")]
+    [InlineData("http://h/get_rank/Ace_1", "/get_rank/Ace_1")]
+    [InlineData("https://h:3000/get_rank/Ace_1?x=/y", "/get_rank/Ace_1?x=/y")]
+    [InlineData("HTTP://user@h:3000/get_ranklist/5", "/get_ranklist/5")]
+    [InlineData("http://h", "/")]
+    [InlineData("http://h?x=1", "/?x=1")]
+    [InlineData("http://h/", "/")]
+    [InlineData("ftp://h/get_rank/Ace_1", "ftp://h/get_rank/Ace_1")] // not HTTP: left for the split to refuse
+    [InlineData("*", "*")]
+    [InlineData("h:3000", "h:3000")]
+    public void An_absolute_form_target_becomes_its_origin_form(string raw, string origin)
+    {
+        Assert.Equal(origin, PathSegments.OriginForm(raw));
+    }
+
+    [Theory]
     [InlineData("Ace_1a2b", "Ace", "1a2b")]
     [InlineData("BraveOtter4821_0123456789abcdef0123456789abcdef", "BraveOtter4821", "0123456789abcdef0123456789abcdef")]
     [InlineData("Ace_dev_with_underscores", "Ace", "dev_with_underscores")]

@@ -34,7 +34,7 @@ public partial class KillTests
                 UseShellExecute = false,
                 WorkingDirectory = Path.GetDirectoryName(dbPath)!,
             };
-            foreach (var arg in new[] { "exec", dll, "--urls", "http://127.0.0.1:0", "--store", "sqlite:" + dbPath, "--rate-limit", "0" })
+            foreach (var arg in new[] { "exec", dll, "--urls", "http://127.0.0.1:0", "--store", "sqlite:" + dbPath, "--rate-limit", "0", "--nickname-limit", "0", "--max-score", "100000" })
                 info.ArgumentList.Add(arg);
             var process = Process.Start(info)!;
             var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

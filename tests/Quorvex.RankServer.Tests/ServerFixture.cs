@@ -26,6 +26,7 @@ public sealed class ServerFixture : IAsyncLifetime
                 Store = store,
                 RedisPrefix = prefix.Length > 0 ? prefix : Storage.RedisRankStore.DefaultPrefix,
                 RateLimitPerSecond = 0,
+                NicknameLimitPerMinute = 0,
                 ConfigureLogging = _ => { },
             });
             _servers[kind] = (host, prefix, dir);

@@ -13,13 +13,15 @@ internal sealed class TestStore : IAsyncDisposable
 
     private readonly string _kind;
     private readonly string _location;
+    private readonly ClaimPolicy? _claims;
 
     public IRankStore Store { get; private set; }
 
-    private TestStore(string kind, string location, IRankStore store)
+    private TestStore(string kind, string location, IRankStore store, ClaimPolicy? claims)
     {
         _kind = kind;
         _location = location;
+        _claims = claims;
         Store = store;
     }
 
@@ -39,22 +41,26 @@ internal sealed class TestStore : IAsyncDisposable
         _ => throw new ArgumentException(kind),
     };
 
-    public static async Task<TestStore> OpenAsync(string kind)
+    /// <param name="claims">The claim window and the clock it runs on; the server's default when null.</param>
+    public static async Task<TestStore> OpenAsync(string kind, ClaimPolicy? claims = null)
     {
         if (kind == Sqlite)
         {
             var path = Path.Combine(NewDir(), "rank.db");
-            return new TestStore(kind, path, SqliteRankStore.Open(path));
+            return new TestStore(kind, path, SqliteRankStore.Open(path, claims), claims);
         }
         var prefix = "quorvex-test:" + Guid.NewGuid().ToString("N") + ":";
-        return new TestStore(kind, prefix, await RedisRankStore.ConnectAsync(RedisEndpoint, prefix));
+        return new TestStore(kind, prefix, await RedisRankStore.ConnectAsync(RedisEndpoint, prefix, claims), claims);
     }
+
+    /// <summary>The file or key prefix the data lives under.</summary>
+    public string Location => _location;
 
     /// <summary>Closes the store and opens the same data again, as a restart would.</summary>
     public async Task ReopenAsync()
     {
         await Store.DisposeAsync();
-        Store = _kind == Sqlite ? SqliteRankStore.Open(_location) : await RedisRankStore.ConnectAsync(RedisEndpoint, _location);
+        Store = _kind == Sqlite ? SqliteRankStore.Open(_location, _claims) : await RedisRankStore.ConnectAsync(RedisEndpoint, _location, _claims);
     }
 
     public async ValueTask DisposeAsync()

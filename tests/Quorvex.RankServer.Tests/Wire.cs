@@ -20,19 +20,29 @@ internal static class Wire
         return sb.ToString();
     }
 
-    public sealed record Reply(int Status, string Body)
+    public sealed record Reply(int Status, string Body, IReadOnlyDictionary<string, string>? Headers = null)
     {
+        public string? Header(string name) => Headers is not null && Headers.TryGetValue(name, out var v) ? v : null;
+
         public JsonElement Json => JsonDocument.Parse(Body).RootElement;
     }
 
     /// <summary>Sends "GET target" with the target's bytes exactly as given (Latin-1, one byte a char).</summary>
-    public static async Task<Reply> GetRawAsync(Uri server, string target)
+    public static Task<Reply> GetRawAsync(Uri server, string target) => SendRawAsync(server, "GET", target);
+
+    /// <summary>
+    /// Sends one request with the method and target exactly as given, a Host header (the server's
+    /// own unless <paramref name="host"/> says otherwise) and any extra header lines.
+    /// </summary>
+    public static async Task<Reply> SendRawAsync(Uri server, string method, string target, string? host = null, params string[] headers)
     {
         using var tcp = new TcpClient();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         await tcp.ConnectAsync(server.Host, server.Port, timeout.Token);
         var stream = tcp.GetStream();
-        var request = Encoding.Latin1.GetBytes($"GET {target} HTTP/1.1\r\nHost: {server.Authority}\r\nConnection: close\r\n\r\n");
+        var extra = string.Concat(headers.Select(h => h + "\r\n"));
+        var body = method is "POST" or "PUT" or "PATCH" ? "Content-Length: 0\r\n" : "";
+        var request = Encoding.Latin1.GetBytes($"{method} {target} HTTP/1.1\r\nHost: {host ?? server.Authority}\r\n{extra}{body}Connection: close\r\n\r\n");
         await stream.WriteAsync(request, timeout.Token);
         var buffer = new MemoryStream();
         await stream.CopyToAsync(buffer, timeout.Token);
@@ -45,6 +55,9 @@ internal static class Wire
         int headEnd = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
         var head = text[..headEnd];
         int status = int.Parse(head.Split(' ')[1]);
+        var headers = head.Split("\r\n").Skip(1).Select(l => l.Split(':', 2))
+            .GroupBy(p => p[0].Trim(), StringComparer.OrdinalIgnoreCase)
+            .ToDictionary(g => g.Key, g => string.Join(", ", g.Select(p => p.Length > 1 ? p[1].Trim() : "")), StringComparer.OrdinalIgnoreCase);
         var body = text[(headEnd + 4)..];
         if (head.Contains("Transfer-Encoding: chunked", StringComparison.OrdinalIgnoreCase))
         {
@@ -60,12 +73,14 @@ internal static class Wire
             }
             body = sb.ToString();
         }
-        return new Reply(status, Encoding.UTF8.GetString(Encoding.Latin1.GetBytes(body)));
+        return new Reply(status, Encoding.UTF8.GetString(Encoding.Latin1.GetBytes(body)), headers);
     }
 
     public static async Task<Reply> GetAsync(HttpClient http, string path)
     {
         using var response = await http.GetAsync(path);
-        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        var headers = response.Headers.Concat(response.Content.Headers)
+            .ToDictionary(h => h.Key, h => string.Join(", ", h.Value), StringComparer.OrdinalIgnoreCase);
+        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(), headers);
     }
 }

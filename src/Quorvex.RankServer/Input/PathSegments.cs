@@ -14,6 +14,26 @@ internal static class PathSegments
     internal const int MaxRawSegment = 480;
 
     /// <summary>
+    /// The origin form ("/path?query") of a raw request target. HTTP/1.1 servers must accept the
+    /// absolute form too ("http://host:port/path?query"); its scheme and authority are dropped
+    /// here (Kestrel has already taken the host from it). Anything else is returned as it is.
+    /// </summary>
+    public static string OriginForm(string rawTarget)
+    {
+        if (rawTarget.StartsWith('/')) return rawTarget;
+        int scheme = rawTarget.IndexOf("://", StringComparison.Ordinal);
+        if (scheme <= 0) return rawTarget;
+        var name = rawTarget.AsSpan(0, scheme);
+        if (!name.Equals("http", StringComparison.OrdinalIgnoreCase) && !name.Equals("https", StringComparison.OrdinalIgnoreCase))
+            return rawTarget;
+        int authority = scheme + 3;
+        int end = rawTarget.AsSpan(authority).IndexOfAny('/', '?');
+        if (end < 0) return "/";
+        end += authority;
+        return rawTarget[end] == '/' ? rawTarget[end..] : "/" + rawTarget[end..];
+    }
+
+    /// <summary>
     /// Splits the path of a raw origin-form target into exactly <paramref name="expected"/> raw
     /// segments. The query, if any, is ignored. False for any other shape.
     /// </summary>

@@ -21,8 +21,12 @@ internal sealed record ErrorResponse(
     [property: JsonPropertyName("code")] int Code,
     [property: JsonPropertyName("error")] string Error);
 
+/// <summary>The health check's reply.</summary>
+internal sealed record HealthResponse([property: JsonPropertyName("status")] string Status);
+
 [JsonSerializable(typeof(NickNameResponse))]
 [JsonSerializable(typeof(RankAndMaxScoreResponse))]
 [JsonSerializable(typeof(RankListResponse))]
 [JsonSerializable(typeof(ErrorResponse))]
+[JsonSerializable(typeof(HealthResponse))]
 internal sealed partial class ReplyJson : JsonSerializerContext;

@@ -30,10 +30,32 @@ internal readonly record struct RankReply(PlayerStatus Status, int Rank, int Sco
 internal readonly record struct BoardEntry(string Id, int Score);
 
 /// <summary>
+/// How long an issued nickname stays claimable: a name nobody used within <see cref="Window"/> of
+/// its issue is refused to everyone and then deleted. Times come from <see cref="Clock"/>.
+/// </summary>
+internal sealed record ClaimPolicy(TimeSpan Window, TimeProvider Clock)
+{
+    public static ClaimPolicy Default { get; } = new(TimeSpan.FromMinutes(10), TimeProvider.System);
+
+    /// <summary>Now, in Unix milliseconds: what stores keep as a name's issue time.</summary>
+    public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>A name issued at or before this (Unix ms) can no longer be claimed.</summary>
+    public long CutoffMs => NowMs - (long)Window.TotalMilliseconds;
+}
+
+/// <summary>
+/// Names a store holds: issued but not used yet (claimable or awaiting release), bound to a
+/// device, and released unused since the store was made.
+/// </summary>
+internal readonly record struct NameCounts(long Unclaimed, long Bound, long Released);
+
+/// <summary>
 /// Where nicknames, device bindings and best scores live. Every operation is one atomic step of
 /// the store: binding a nickname to its first device part, and raising a best score (never
 /// lowering it; a tie keeps whoever reached the score first ahead). A reply is given only once
-/// its change is durable in the store.
+/// its change is durable in the store. A nickname issued but unused for the claim window is
+/// unknown to every request from then on, and <see cref="ReleaseUnclaimedAsync"/> deletes it.
 /// </summary>
 internal interface IRankStore : IAsyncDisposable
 {
@@ -51,4 +73,16 @@ internal interface IRankStore : IAsyncDisposable
 
     /// <summary>Up to <paramref name="count"/> best players, best first, by stored id.</summary>
     ValueTask<IReadOnlyList<BoardEntry>> GetTopAsync(int count, CancellationToken ct);
+
+    /// <summary>What <see cref="GetRankAsync"/> would answer about this player's standing, changing nothing (no binding).</summary>
+    ValueTask<PlayerStatus> CheckAsync(PlayerCredential player, CancellationToken ct);
+
+    /// <summary>Deletes the nicknames whose claim window has passed unused; returns how many.</summary>
+    Task<long> ReleaseUnclaimedAsync(CancellationToken ct);
+
+    /// <summary>How many names the store holds, by state.</summary>
+    Task<NameCounts> CountNamesAsync(CancellationToken ct);
+
+    /// <summary>Completes when the store answers; throws when it cannot.</summary>
+    Task PingAsync(CancellationToken ct);
 }

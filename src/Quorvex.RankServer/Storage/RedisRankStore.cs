@@ -9,7 +9,9 @@ namespace Quorvex.RankServer.Storage;
 /// The store for a deployment that outgrows one machine: any number of servers share one Redis.
 /// Keys (all under one prefix, by default "{quorvex}:" so that a cluster keeps them in one slot):
 /// "nick" is a hash of issued nicknames to the hex verifier of their device ("" while unbound),
-/// "board" a sorted set of stored ids, "seq" the arrival counter, "meta" the store's secret.
+/// "board" a sorted set of stored ids, "seq" the arrival counter, "meta" the store's secret,
+/// "unclaimed" a sorted set of the unbound nicknames by issue time (Unix ms) and "released" the
+/// count of names deleted unused. A nickname is "" in "nick" exactly while it is in "unclaimed".
 ///
 /// The board's sorted-set score folds the tie-break into one number: best * 2^35 plus
 /// (2^35 - 1 - arrival), so a higher score always wins and an equal score keeps whoever got there
@@ -28,12 +30,16 @@ internal sealed class RedisRankStore : IRankStore
 {
     internal const double Fold = 34359738368d; // 2^35
 
-    // KEYS: nick, board. ARGV: nickname, verifier, member. Returns {status, rank, best}.
+    // KEYS: nick, board, ..., unclaimed (always last). ARGV: nickname, verifier, member, ..., claim
+    // cutoff in Unix ms (always last). Returns {status, rank, best}.
     private const string AuthorizeLua = """
         local v = redis.call('HGET', KEYS[1], ARGV[1])
         if not v then return {1, 0, 0} end
         if v == '' then
+          local issued = redis.call('ZSCORE', KEYS[#KEYS], ARGV[1])
+          if (not issued) or tonumber(issued) <= tonumber(ARGV[#ARGV]) then return {1, 0, 0} end
           redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
+          redis.call('ZREM', KEYS[#KEYS], ARGV[1])
         elseif v ~= ARGV[2] then
           return {2, 0, 0}
         end
@@ -61,7 +67,49 @@ internal sealed class RedisRankStore : IRankStore
 
     private sealed record TopCopy(string Version, BoardEntry[] Entries);
 
-    // KEYS: nick, board, seq. ARGV: nickname, verifier, member, score.
+    // KEYS: nick, unclaimed. ARGV: nickname, issue time (Unix ms).
+    private const string IssueLua = """
+        if redis.call('HSETNX', KEYS[1], ARGV[1], '') == 0 then return 0 end
+        redis.call('ZADD', KEYS[2], ARGV[2], ARGV[1])
+        return 1
+        """;
+
+    // KEYS: nick, unclaimed. ARGV: nickname, verifier, claim cutoff. Returns a PlayerStatus; changes nothing.
+    private const string CheckLua = """
+        local v = redis.call('HGET', KEYS[1], ARGV[1])
+        if not v then return 1 end
+        if v == '' then
+          local issued = redis.call('ZSCORE', KEYS[2], ARGV[1])
+          if (not issued) or tonumber(issued) <= tonumber(ARGV[3]) then return 1 end
+          return 0
+        end
+        if v ~= ARGV[2] then return 2 end
+        return 0
+        """;
+
+    // KEYS: nick, unclaimed, released. ARGV: claim cutoff, most names to look at. Returns {looked at, released}.
+    private const string ReleaseLua = """
+        local names = redis.call('ZRANGEBYSCORE', KEYS[2], '-inf', ARGV[1], 'LIMIT', 0, tonumber(ARGV[2]))
+        local released = 0
+        for _, name in ipairs(names) do
+          if redis.call('HGET', KEYS[1], name) == '' then
+            redis.call('HDEL', KEYS[1], name)
+            released = released + 1
+          end
+          redis.call('ZREM', KEYS[2], name)
+        end
+        if released > 0 then redis.call('INCRBY', KEYS[3], released) end
+        return {#names, released}
+        """;
+
+    // KEYS: nick, unclaimed, released. Returns {names, unclaimed, released}.
+    private const string CountLua = """
+        return {redis.call('HLEN', KEYS[1]), redis.call('ZCARD', KEYS[2]), tonumber(redis.call('GET', KEYS[3]) or '0')}
+        """;
+
+    private const int ReleaseChunk = 1000;
+
+    // KEYS: nick, board, seq, unclaimed. ARGV: nickname, verifier, member, score, claim cutoff.
     private const string SubmitLua = AuthorizeLua + """
         local score = tonumber(ARGV[4])
         local cur = redis.call('ZSCORE', KEYS[2], ARGV[3])
@@ -75,34 +123,74 @@ internal sealed class RedisRankStore : IRankStore
 
     private readonly ConnectionMultiplexer _redis;
     private readonly IDatabase _db;
-    private readonly RedisKey _nick, _board, _seq, _meta;
-    private readonly RedisKey[] _rankKeys, _submitKeys, _topKeys;
+    private readonly RedisKey _nick, _board, _seq, _meta, _unclaimed, _released;
+    private readonly RedisKey[] _rankKeys, _submitKeys, _topKeys, _issueKeys, _nameKeys;
+    private readonly ClaimPolicy _claims;
     private readonly ConcurrentDictionary<string, byte[]> _bindings = new(StringComparer.Ordinal);
     private volatile TopCopy? _top;
     private int _knownBindings;
 
-    private RedisRankStore(ConnectionMultiplexer redis, string prefix)
+    private RedisRankStore(ConnectionMultiplexer redis, string prefix, ClaimPolicy claims)
     {
         _redis = redis;
         _db = redis.GetDatabase();
+        _claims = claims;
         _nick = prefix + "nick";
         _board = prefix + "board";
         _seq = prefix + "seq";
         _meta = prefix + "meta";
-        _rankKeys = [_nick, _board];
-        _submitKeys = [_nick, _board, _seq];
+        _unclaimed = prefix + "unclaimed";
+        _released = prefix + "released";
+        _rankKeys = [_nick, _board, _unclaimed];
+        _submitKeys = [_nick, _board, _seq, _unclaimed];
         _topKeys = [_seq, _board];
+        _issueKeys = [_nick, _unclaimed];
+        _nameKeys = [_nick, _unclaimed, _released];
     }
 
     public const string DefaultPrefix = "{quorvex}:";
 
     /// <param name="configuration">"HOST:PORT", or any StackExchange.Redis configuration string.</param>
-    public static async Task<RedisRankStore> ConnectAsync(string configuration, string prefix = DefaultPrefix)
+    public static async Task<RedisRankStore> ConnectAsync(string configuration, string prefix = DefaultPrefix, ClaimPolicy? claims = null)
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = true;
         var redis = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
-        return new RedisRankStore(redis, prefix);
+        var store = new RedisRankStore(redis, prefix, claims ?? ClaimPolicy.Default);
+        try
+        {
+            await store.DateUnclaimedNamesAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await redis.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return store;
+    }
+
+    // Names issued before claim windows existed sit in "nick" as "" with no issue time: give each
+    // a full window from now, once per Redis, so they are released like any other.
+    private async Task DateUnclaimedNamesAsync()
+    {
+        if (await _db.HashExistsAsync(_meta, "claims").ConfigureAwait(false)) return;
+        long now = _claims.NowMs;
+        var chunk = new List<SortedSetEntry>(ReleaseChunk);
+        await foreach (var entry in _db.HashScanAsync(_nick, pageSize: ReleaseChunk).ConfigureAwait(false))
+        {
+            if (entry.Value != "") continue;
+            chunk.Add(new SortedSetEntry(entry.Name, now));
+            if (chunk.Count == ReleaseChunk) await FlushAsync().ConfigureAwait(false);
+        }
+        await FlushAsync().ConfigureAwait(false);
+        await _db.HashSetAsync(_meta, "claims", 1).ConfigureAwait(false);
+
+        async Task FlushAsync()
+        {
+            if (chunk.Count == 0) return;
+            await _db.SortedSetAddAsync(_unclaimed, chunk.ToArray(), SortedSetWhen.NotExists).ConfigureAwait(false);
+            chunk.Clear();
+        }
     }
 
     public async Task<byte[]> GetOrCreateSecretAsync(byte[] candidate, CancellationToken ct)
@@ -112,8 +200,8 @@ internal sealed class RedisRankStore : IRankStore
         return (byte[])value!;
     }
 
-    public Task<bool> TryIssueNicknameAsync(string nickname, CancellationToken ct) =>
-        _db.HashSetAsync(_nick, nickname, "", When.NotExists);
+    public async Task<bool> TryIssueNicknameAsync(string nickname, CancellationToken ct) =>
+        (int)await _db.ScriptEvaluateAsync(IssueLua, _issueKeys, [nickname, _claims.NowMs]).ConfigureAwait(false) == 1;
 
     public async ValueTask<RankReply> GetRankAsync(PlayerCredential player, CancellationToken ct)
     {
@@ -135,7 +223,7 @@ internal sealed class RedisRankStore : IRankStore
             return ToReply(await _db.ScriptEvaluateAsync(ReadLua, _rankKeys, [player.Nickname, "", player.StoredId]).ConfigureAwait(false));
         }
         var r = ToReply(await _db.ScriptEvaluateAsync(RankLua, _rankKeys,
-            [player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId]).ConfigureAwait(false));
+            [player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId, _claims.CutoffMs]).ConfigureAwait(false));
         Remember(player, r);
         return r;
     }
@@ -145,7 +233,7 @@ internal sealed class RedisRankStore : IRankStore
         if (score is < InputRules.MinScore or > InputRules.MaxScore) throw new ArgumentOutOfRangeException(nameof(score));
         // Always checked inside the script: a write must never rest on a copy.
         var r = ToReply(await _db.ScriptEvaluateAsync(SubmitLua, _submitKeys,
-            [player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId, score]).ConfigureAwait(false));
+            [player.Nickname, Convert.ToHexStringLower(player.Verifier), player.StoredId, score, _claims.CutoffMs]).ConfigureAwait(false));
         Remember(player, r);
         return r;
     }
@@ -164,6 +252,37 @@ internal sealed class RedisRankStore : IRankStore
         return Prefix(entries, count);
     }
 
+    public async ValueTask<PlayerStatus> CheckAsync(PlayerCredential player, CancellationToken ct)
+    {
+        if (_bindings.TryGetValue(player.Nickname, out var known))
+            return CryptographicOperations.FixedTimeEquals(known, player.Verifier) ? PlayerStatus.Ok : PlayerStatus.WrongDevice;
+        var status = (int)await _db.ScriptEvaluateAsync(CheckLua, _issueKeys,
+            [player.Nickname, Convert.ToHexStringLower(player.Verifier), _claims.CutoffMs]).ConfigureAwait(false);
+        return status switch { 0 => PlayerStatus.Ok, 1 => PlayerStatus.UnknownNickname, _ => PlayerStatus.WrongDevice };
+    }
+
+    public async Task<long> ReleaseUnclaimedAsync(CancellationToken ct)
+    {
+        long cutoff = _claims.CutoffMs, released = 0;
+        // In chunks, so one release never holds Redis for long however many names are due.
+        while (true)
+        {
+            ct.ThrowIfCancellationRequested();
+            var parts = (RedisResult[])(await _db.ScriptEvaluateAsync(ReleaseLua, _nameKeys, [cutoff, ReleaseChunk]).ConfigureAwait(false))!;
+            released += (long)parts[1];
+            if ((long)parts[0] < ReleaseChunk) return released;
+        }
+    }
+
+    public async Task<NameCounts> CountNamesAsync(CancellationToken ct)
+    {
+        var parts = (RedisResult[])(await _db.ScriptEvaluateAsync(CountLua, _nameKeys).ConfigureAwait(false))!;
+        long names = (long)parts[0], unclaimed = (long)parts[1];
+        return new NameCounts(unclaimed, names - unclaimed, (long)parts[2]);
+    }
+
+    public Task PingAsync(CancellationToken ct) => _db.PingAsync();
+
     private static IReadOnlyList<BoardEntry> Prefix(BoardEntry[] entries, int count) =>
         count >= entries.Length ? entries : new ArraySegment<BoardEntry>(entries, 0, count);
 
@@ -180,7 +299,7 @@ internal sealed class RedisRankStore : IRankStore
     }
 
     /// <summary>Deletes every key of this store (tests use a prefix of their own).</summary>
-    internal Task DeleteAllAsync() => _db.KeyDeleteAsync([_nick, _board, _seq, _meta]);
+    internal Task DeleteAllAsync() => _db.KeyDeleteAsync([_nick, _board, _seq, _meta, _unclaimed, _released]);
 
     public async ValueTask DisposeAsync() => await _redis.DisposeAsync().ConfigureAwait(false);
 

@@ -16,10 +16,15 @@ namespace Quorvex.RankServer.Storage;
 /// A rank lookup is then O(log n) and never touches the disk, and because get_rank and the list
 /// read the same index under the same lock they always agree on a position. The table stays the
 /// durable truth; the index is rebuilt from it at every start.
+///
+/// An issued name carries its issue time until it is bound. Issue times only grow in the writer,
+/// so the unbound names wait in a queue in issue order and a release takes them from its head.
 /// </summary>
 internal sealed class SqliteRankStore : IRankStore
 {
     private const int MaxBatch = 2048;
+    // Names one release step deletes at most, so a backlog never holds the writer for long.
+    private const int ReleaseChunk = 2048;
     private const int SeqBits = 40;
     private const long SeqMask = (1L << SeqBits) - 1;
 
@@ -31,6 +36,7 @@ internal sealed class SqliteRankStore : IRankStore
         public bool HasScore;
         public int Score;
         public long Seq;
+        public long Issued;
         public long Key => OrderKey(Score, Seq);
     }
 
@@ -44,8 +50,10 @@ internal sealed class SqliteRankStore : IRankStore
         public bool HasScore;
         public int Score;
         public long Seq;
+        public long Issued;
         public bool Bound;
         public bool Raised;
+        public bool Released;
     }
 
     private abstract class WriteOp
@@ -88,8 +96,27 @@ internal sealed class SqliteRankStore : IRankStore
         public override void Fail(Exception error) => Done.TrySetException(error);
     }
 
+    private sealed class ReleaseOp(long cutoffMs) : WriteOp
+    {
+        public readonly TaskCompletionSource<(int Examined, long Released)> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private (int, long) _result;
+        public override void Execute(SqliteRankStore s) => _result = s.ExecRelease(cutoffMs);
+        public override void Complete(SqliteRankStore s) => Done.TrySetResult(_result);
+        public override void Fail(Exception error) => Done.TrySetException(error);
+    }
+
+    // Proves the writer runs and the file answers.
+    private sealed class PingOp : WriteOp
+    {
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public override void Execute(SqliteRankStore s) => s._ping.ExecuteScalar();
+        public override void Complete(SqliteRankStore s) => Done.TrySetResult();
+        public override void Fail(Exception error) => Done.TrySetException(error);
+    }
+
     private readonly SqliteConnection _db;
-    private readonly SqliteCommand _issue, _bind, _raise, _secretInsert, _secretSelect;
+    private readonly ClaimPolicy _claims;
+    private readonly SqliteCommand _issue, _bind, _raise, _secretInsert, _secretSelect, _release, _releasedCount, _ping;
     private readonly Channel<WriteOp> _queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
     private readonly Dictionary<string, Pending> _pending = new(StringComparer.Ordinal);
@@ -99,12 +126,23 @@ internal sealed class SqliteRankStore : IRankStore
     private readonly Dictionary<string, Player> _players = new(StringComparer.Ordinal);
     private readonly RankIndex<Player> _index = new();
     private long _nextSeq = 1;
+    private long _unclaimed, _bound, _released;
 
-    private SqliteRankStore(SqliteConnection db)
+    // Writer only: unbound names in issue order (bound ones are skipped when they reach the head),
+    // and what the running batch has released.
+    private readonly Queue<Player> _unclaimedOrder = new();
+    private int _examinedInBatch;
+    private long _releasedInBatch;
+
+    private SqliteRankStore(SqliteConnection db, ClaimPolicy claims)
     {
         _db = db;
-        _issue = Command("INSERT INTO players(nickname) VALUES($n) ON CONFLICT(nickname) DO NOTHING", "$n");
-        _bind = Command("UPDATE players SET verifier = $v, tag = $t WHERE nickname = $n AND verifier IS NULL", "$n", "$v", "$t");
+        _claims = claims;
+        _issue = Command("INSERT INTO players(nickname, issued) VALUES($n, $i) ON CONFLICT(nickname) DO NOTHING", "$n", "$i");
+        _bind = Command("UPDATE players SET verifier = $v, tag = $t, issued = NULL WHERE nickname = $n AND verifier IS NULL", "$n", "$v", "$t");
+        _release = Command("DELETE FROM players WHERE nickname = $n AND verifier IS NULL", "$n");
+        _releasedCount = Command("INSERT INTO meta(key, value) VALUES('released', $c) ON CONFLICT(key) DO UPDATE SET value = excluded.value", "$c");
+        _ping = Command("SELECT count(*) FROM meta");
         // The one step that keeps the best: it can only raise, whatever the caller believed.
         _raise = Command("UPDATE players SET score = $s, seq = $q WHERE nickname = $n AND (score IS NULL OR score < $s)", "$n", "$s", "$q");
         _secretInsert = Command("INSERT INTO meta(key, value) VALUES('secret', $v) ON CONFLICT(key) DO NOTHING", "$v");
@@ -114,8 +152,9 @@ internal sealed class SqliteRankStore : IRankStore
     }
 
     /// <summary>Opens (or creates) the store file and rebuilds the rank index from it.</summary>
-    public static SqliteRankStore Open(string path)
+    public static SqliteRankStore Open(string path, ClaimPolicy? claims = null)
     {
+        claims ??= ClaimPolicy.Default;
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -144,10 +183,24 @@ internal sealed class SqliteRankStore : IRankStore
                     verifier BLOB,
                     tag TEXT,
                     score INTEGER,
-                    seq INTEGER);
-                INSERT INTO meta(key, value) VALUES('schema', 1) ON CONFLICT(key) DO UPDATE SET value = excluded.value;
+                    seq INTEGER,
+                    issued INTEGER);
                 """);
-            return new SqliteRankStore(db);
+            if (Scalar(db, "SELECT count(*) FROM pragma_table_info('players') WHERE name = 'issued'") is 0L)
+            {
+                // A file from before claim windows: its unused names get a full window from now.
+                Exec(db, "ALTER TABLE players ADD COLUMN issued INTEGER");
+            }
+            using (var start = db.CreateCommand())
+            {
+                start.CommandText = """
+                    UPDATE players SET issued = $now WHERE verifier IS NULL AND issued IS NULL;
+                    INSERT INTO meta(key, value) VALUES('schema', 2) ON CONFLICT(key) DO UPDATE SET value = excluded.value;
+                    """;
+                start.Parameters.AddWithValue("$now", claims.NowMs);
+                start.ExecuteNonQuery();
+            }
+            return new SqliteRankStore(db, claims);
         }
         catch
         {
@@ -177,6 +230,7 @@ internal sealed class SqliteRankStore : IRankStore
             if (!_players.TryGetValue(player.Nickname, out var p)) return new(RankReply.Unknown);
             if (p.Verifier is not null)
                 return new(CryptographicOperations.FixedTimeEquals(p.Verifier, player.Verifier) ? ReplyFor(p) : RankReply.Wrong);
+            if (p.Issued <= _claims.CutoffMs) return new(RankReply.Unknown);
         }
         // First use of an issued nickname: binding it is a write.
         var op = new PlayerOp(player, null);
@@ -193,6 +247,7 @@ internal sealed class SqliteRankStore : IRankStore
             if (!_players.TryGetValue(player.Nickname, out var p)) return new(RankReply.Unknown);
             if (p.Verifier is not null && !CryptographicOperations.FixedTimeEquals(p.Verifier, player.Verifier))
                 return new(RankReply.Wrong);
+            if (p.Verifier is null && p.Issued <= _claims.CutoffMs) return new(RankReply.Unknown);
         }
         var op = new PlayerOp(player, score);
         Enqueue(op);
@@ -214,6 +269,42 @@ internal sealed class SqliteRankStore : IRankStore
         return new(list);
     }
 
+    public ValueTask<PlayerStatus> CheckAsync(PlayerCredential player, CancellationToken ct)
+    {
+        lock (_gate)
+        {
+            if (!_players.TryGetValue(player.Nickname, out var p)) return new(PlayerStatus.UnknownNickname);
+            if (p.Verifier is not null)
+                return new(CryptographicOperations.FixedTimeEquals(p.Verifier, player.Verifier) ? PlayerStatus.Ok : PlayerStatus.WrongDevice);
+            return new(p.Issued <= _claims.CutoffMs ? PlayerStatus.UnknownNickname : PlayerStatus.Ok);
+        }
+    }
+
+    public async Task<long> ReleaseUnclaimedAsync(CancellationToken ct)
+    {
+        long cutoff = _claims.CutoffMs, released = 0;
+        while (true)
+        {
+            var op = new ReleaseOp(cutoff);
+            Enqueue(op);
+            var (examined, deleted) = await op.Done.Task.WaitAsync(ct).ConfigureAwait(false);
+            released += deleted;
+            if (examined < ReleaseChunk) return released;
+        }
+    }
+
+    public Task<NameCounts> CountNamesAsync(CancellationToken ct)
+    {
+        lock (_gate) return Task.FromResult(new NameCounts(_unclaimed, _bound, _released));
+    }
+
+    public Task PingAsync(CancellationToken ct)
+    {
+        var op = new PingOp();
+        Enqueue(op);
+        return op.Done.Task.WaitAsync(ct);
+    }
+
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
@@ -223,6 +314,9 @@ internal sealed class SqliteRankStore : IRankStore
         _raise.Dispose();
         _secretInsert.Dispose();
         _secretSelect.Dispose();
+        _release.Dispose();
+        _releasedCount.Dispose();
+        _ping.Dispose();
         await _db.DisposeAsync().ConfigureAwait(false);
     }
 
@@ -242,8 +336,10 @@ internal sealed class SqliteRankStore : IRankStore
 
     private void Load()
     {
+        if (Scalar(_db, "SELECT value FROM meta WHERE key = 'released'") is long released) _released = released;
+        var unbound = new List<Player>();
         using var cmd = _db.CreateCommand();
-        cmd.CommandText = "SELECT nickname, verifier, tag, score, seq FROM players";
+        cmd.CommandText = "SELECT nickname, verifier, tag, score, seq, issued FROM players";
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
@@ -251,7 +347,10 @@ internal sealed class SqliteRankStore : IRankStore
             {
                 Verifier = r.IsDBNull(1) ? null : (byte[])r.GetValue(1),
                 Tag = r.IsDBNull(2) ? null : r.GetString(2),
+                Issued = r.IsDBNull(5) ? 0 : r.GetInt64(5),
             };
+            if (p.Verifier is null) unbound.Add(p);
+            else _bound++;
             if (!r.IsDBNull(3))
             {
                 p.HasScore = true;
@@ -262,6 +361,9 @@ internal sealed class SqliteRankStore : IRankStore
             }
             _players.Add(p.Nickname, p);
         }
+        unbound.Sort((a, b) => a.Issued.CompareTo(b.Issued));
+        foreach (var p in unbound) _unclaimedOrder.Enqueue(p);
+        _unclaimed = unbound.Count;
     }
 
     private async Task WriteLoop()
@@ -280,12 +382,15 @@ internal sealed class SqliteRankStore : IRankStore
     {
         long seqBefore = _nextSeq;
         _pending.Clear();
+        _examinedInBatch = 0;
+        _releasedInBatch = 0;
         try
         {
             using (var tx = _db.BeginTransaction())
             {
                 _issue.Transaction = _bind.Transaction = _raise.Transaction = tx;
                 _secretInsert.Transaction = _secretSelect.Transaction = tx;
+                _release.Transaction = _releasedCount.Transaction = _ping.Transaction = tx;
                 foreach (var op in batch) op.Execute(this);
                 tx.Commit();
             }
@@ -309,16 +414,26 @@ internal sealed class SqliteRankStore : IRankStore
         foreach (var (nickname, change) in _pending)
         {
             var p = change.Existing;
+            if (change.Released)
+            {
+                _players.Remove(nickname);
+                _unclaimed--;
+                continue;
+            }
             if (p is null)
             {
                 if (!change.IsNew) continue;
-                p = new Player(nickname);
+                p = new Player(nickname) { Issued = change.Issued };
                 _players.Add(nickname, p);
+                _unclaimedOrder.Enqueue(p);
+                _unclaimed++;
             }
             if (change.Bound)
             {
                 p.Verifier = change.Verifier;
                 p.Tag = change.Tag;
+                _unclaimed--;
+                _bound++;
             }
             if (change.Raised)
             {
@@ -330,6 +445,8 @@ internal sealed class SqliteRankStore : IRankStore
             }
         }
         _pending.Clear();
+        for (int i = 0; i < _examinedInBatch; i++) _unclaimedOrder.Dequeue();
+        _released += _releasedInBatch;
     }
 
     // The state of a player as this transaction sees it: committed memory plus this batch's changes.
@@ -345,6 +462,7 @@ internal sealed class SqliteRankStore : IRankStore
             HasScore = p.HasScore,
             Score = p.Score,
             Seq = p.Seq,
+            Issued = p.Issued,
         };
         _pending.Add(nickname, s);
         return s;
@@ -359,19 +477,23 @@ internal sealed class SqliteRankStore : IRankStore
 
     private bool ExecIssue(string nickname)
     {
+        // A name released earlier in this batch counts as taken until the batch is done.
         if (StateOf(nickname) is not null) return false;
+        long now = _claims.NowMs;
         _issue.Parameters[0].Value = nickname;
+        _issue.Parameters[1].Value = now;
         if (_issue.ExecuteNonQuery() != 1) return false;
-        _pending.Add(nickname, new Pending { IsNew = true });
+        _pending.Add(nickname, new Pending { IsNew = true, Issued = now });
         return true;
     }
 
     private PlayerStatus ExecAuthorize(PlayerCredential player)
     {
         var s = StateOf(player.Nickname);
-        if (s is null) return PlayerStatus.UnknownNickname;
+        if (s is null || s.Released) return PlayerStatus.UnknownNickname;
         if (s.Verifier is not null)
             return CryptographicOperations.FixedTimeEquals(s.Verifier, player.Verifier) ? PlayerStatus.Ok : PlayerStatus.WrongDevice;
+        if (s.Issued <= _claims.CutoffMs) return PlayerStatus.UnknownNickname;
         _bind.Parameters[0].Value = player.Nickname;
         _bind.Parameters[1].Value = player.Verifier;
         _bind.Parameters[2].Value = player.Tag;
@@ -381,6 +503,35 @@ internal sealed class SqliteRankStore : IRankStore
         s.Tag = player.Tag;
         s.Bound = true;
         return PlayerStatus.Ok;
+    }
+
+    // Deletes the unbound names at the head of the issue order that are due, a chunk at most.
+    // Names bound since they were issued leave the queue here too.
+    private (int Examined, long Released) ExecRelease(long cutoffMs)
+    {
+        long released = 0;
+        int examined = 0;
+        foreach (var p in _unclaimedOrder.Skip(_examinedInBatch))
+        {
+            if (p.Issued > cutoffMs || examined == ReleaseChunk) break;
+            examined++;
+            _examinedInBatch++;
+            if (p.Verifier is not null) continue;
+            var s = StateOf(p.Nickname)!;
+            if (s.Released || s.Verifier is not null) continue;
+            _release.Parameters[0].Value = p.Nickname;
+            if (_release.ExecuteNonQuery() != 1)
+                throw new InvalidOperationException("rank store file changed under the server");
+            s.Released = true;
+            released++;
+        }
+        if (released > 0)
+        {
+            _releasedInBatch += released;
+            _releasedCount.Parameters[0].Value = _released + _releasedInBatch;
+            _releasedCount.ExecuteNonQuery();
+        }
+        return (examined, released);
     }
 
     private void ExecRaise(string nickname, int score)

@@ -6,8 +6,8 @@ namespace Quorvex.Tests.Loop;
 
 /// <summary>
 /// The rank server as the desktop game embeds it: in this process, on a free loopback port, over a
-/// throw-away SQLite file, with the per-address limit off (every request of these tests comes from
-/// 127.0.0.1). Other players can be put on its board over plain HTTP, as their own games would.
+/// throw-away SQLite file, with the per-address limits off (every request of these tests comes from
+/// 127.0.0.1) and any representable score taken, so rivals can sit far ahead. Other players can be put on its board over plain HTTP, as their own games would.
 /// </summary>
 public sealed class EmbeddedRankServer : IAsyncDisposable
 {
@@ -36,6 +36,8 @@ public sealed class EmbeddedRankServer : IAsyncDisposable
             Urls = $"http://127.0.0.1:{port}",
             Store = "sqlite:" + Path.Combine(_folder, "rank.db"),
             RateLimitPerSecond = 0,
+            NicknameLimitPerMinute = 0,
+            MaxScore = 100_000,
             ConfigureLogging = _ => { }, // quiet: the test's output is the game's
         });
         _running = true;

@@ -1,0 +1,73 @@
+using Prometheus;
+using Quorvex.RankServer.Storage;
+
+namespace Quorvex.RankServer.Operations;
+
+/// <summary>
+/// The operator's counters, in a registry of this server's own (several servers may share one
+/// process in tests and in the game). Label values come from short fixed lists, never from input.
+/// </summary>
+internal sealed class ServerMetrics
+{
+    /// <summary>The routes the counters know; anything else is "other".</summary>
+    public static readonly string[] Routes = ["get_nickname", "get_rank", "update_score", "get_ranklist", "healthz"];
+
+    public CollectorRegistry Registry { get; } = Metrics.NewCustomRegistry();
+
+    private readonly Counter _requests;
+    private readonly Counter _refused;
+    private readonly Counter _limited;
+    private readonly Gauge _names;
+    private readonly Counter _released;
+
+    public ServerMetrics(IRankStore store)
+    {
+        var f = Metrics.WithCustomRegistry(Registry);
+        _requests = f.CreateCounter("quorvex_requests_total", "Requests answered, by route and outcome.", "route", "outcome");
+        _refused = f.CreateCounter("quorvex_refused_inputs_total", "Requests refused for their input, by reason.", "reason");
+        _limited = f.CreateCounter("quorvex_rate_limited_total", "Requests refused by a rate limit, by policy.", "policy");
+        _names = f.CreateGauge("quorvex_names", "Nicknames the store holds, by state.", "state");
+        _released = f.CreateCounter("quorvex_names_released_total", "Nicknames released because nobody used them in time.");
+        Registry.AddBeforeCollectCallback(async ct =>
+        {
+            // A store that cannot answer leaves the last figures; /healthz is what says it is down.
+            NameCounts counts;
+            try { counts = await store.CountNamesAsync(ct).ConfigureAwait(false); }
+            catch (Exception e) when (e is not OperationCanceledException) { return; }
+            _names.WithLabels("unclaimed").Set(counts.Unclaimed);
+            _names.WithLabels("bound").Set(counts.Bound);
+            _released.IncTo(counts.Released);
+        });
+    }
+
+    public void Answered(string route, int status) => _requests.WithLabels(route, Outcome(status)).Inc();
+
+    public void Refused(string reason) => _refused.WithLabels(reason).Inc();
+
+    public void Limited(string policy) => _limited.WithLabels(policy).Inc();
+
+    /// <summary>The route a request path names, from <see cref="Routes"/>, or "other".</summary>
+    public static string RouteOf(PathString path)
+    {
+        var p = path.Value.AsSpan();
+        if (p.Length > 0 && p[0] == '/') p = p[1..];
+        int cut = p.IndexOf('/');
+        if (cut >= 0) p = p[..cut];
+        foreach (var route in Routes)
+            if (p.SequenceEqual(route)) return route;
+        return "other";
+    }
+
+    private static string Outcome(int status) => status switch
+    {
+        >= 200 and < 300 => "ok",
+        400 => "bad_input",
+        403 => "wrong_device",
+        404 => "not_found",
+        405 => "method_not_allowed",
+        429 => "rate_limited",
+        503 => "unavailable",
+        >= 500 => "fault",
+        _ => "other",
+    };
+}
