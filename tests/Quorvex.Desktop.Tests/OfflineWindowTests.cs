@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quorvex.Platform;
 
 namespace Quorvex.Desktop.Tests;
 
@@ -7,6 +8,7 @@ namespace Quorvex.Desktop.Tests;
 /// The leaderboard with no rank server, in the real window: a player presses the rank button with
 /// the mouse (xdotool, a press and a release a moment apart) and looks at the panel.
 /// </summary>
+[Collection("window")] // it lays a panel out in a world of this process, one world at a time
 public class OfflineWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -73,6 +75,18 @@ public class OfflineWindowTests
         }
     }
 
+    /// <summary>Where the panels' parts lie in a 540 x 960 window, laid out from their templates as the game lays them out.</summary>
+    private static Dictionary<string, UiRect> Layout(string template, params string[] paths)
+    {
+        using var world = new World(new WorldOptions { Templates = TemplateStore.ForAssets(), ScreenWidth = 540, ScreenHeight = 960 });
+        var panel = world.InstantiateTemplate(template)!;
+        foreach (string path in paths)
+            for (var t = panel.Transform.Find(path); t != null && t != panel.Transform; t = t.Parent)
+                t.SceneObject.SetActive(true);
+        world.UI.Layout();
+        return paths.ToDictionary(p => p, p => panel.Transform.Find(p)!.SceneObject.GetComponent<RectTransform>()!.ScreenRect);
+    }
+
     [WindowFact]
     public void With_the_server_down_the_rank_panel_shows_the_offline_sign_not_the_spinner_within_seconds()
     {
@@ -102,8 +116,8 @@ public class OfflineWindowTests
             }
             Assert.True(window != "", "no window of the game found");
 
-            // The main panel's rank button, at the bottom of the 540 x 960 window.
-            Xdotool("mousemove", "--window", window, "270", "851");
+            var rankButton = Layout("UI/UIMainPanel", "RankButton")["RankButton"];
+            Xdotool("mousemove", "--window", window, Px(rankButton.center.X), Px(rankButton.center.Y));
             Thread.Sleep(100);
             Xdotool("mousedown", "1");
             Thread.Sleep(120);
@@ -121,11 +135,18 @@ public class OfflineWindowTests
 
             var frame = Picture.Load(file);
             Assert.Equal((540, 960), (frame.Width, frame.Height));
+            var at = Layout("UI/UIRankPanel", "Card/List/Offline/RetryButton", "Card/List/Offline/Caption", "Card/List/Loading/Spinner");
+            var retry = at["Card/List/Offline/RetryButton"];
+            var caption = at["Card/List/Offline/Caption"];
+            var spinner = at["Card/List/Loading/Spinner"];
             // The retry button's green fills its place in the middle of the list...
-            Assert.True(Share(frame, 180, 456, 360, 512, c => c.G > 170 && c.R < 110 && c.B < 150) > 0.5, "no retry button in " + file);
-            // ...under the offline caption's pink, where the spinner turned before.
-            Assert.True(Share(frame, 150, 372, 390, 414, c => c.R > 220 && c.G > 150 && c.G < 200 && c.B > 170) > 0.03, "no offline caption in " + file);
-            Assert.True(Share(frame, 218, 365, 322, 440, c => c.R > 240 && c.G > 240 && c.B > 240) < 0.02, "something white like the spinner in " + file);
+            Assert.True(Share(frame, Inset(retry, 20, 10), c => c.G > 170 && c.R < 110 && c.B < 150) > 0.5, "no retry button in " + file);
+            // ...under the offline caption's pink...
+            double pink = Share(frame, caption, c => c.R > 220 && c.G > 150 && c.G < 200 && c.B > 170) * caption.width * caption.height;
+            Assert.True(pink > 150, $"no offline caption in {file} ({pink:F0} of its pixels)");
+            // ...and the spinner's white is gone from above the button.
+            var spinnerAbove = new UiRect(spinner.x, spinner.y, spinner.width, Math.Min(spinner.height, retry.y - spinner.y - 2));
+            Assert.True(Share(frame, spinnerAbove, c => c.R > 240 && c.G > 240 && c.B > 240) < 0.02, "something white like the spinner in " + file);
         }
         finally
         {
@@ -136,8 +157,13 @@ public class OfflineWindowTests
         Assert.Contains(output.Lines, l => l.line.Contains("the embedded server is switched off"));
     }
 
-    private static double Share(Rendering.FramePixels f, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    private static UiRect Inset(UiRect r, float dx, float dy) => new(r.x + dx, r.y + dy, r.width - 2 * dx, r.height - 2 * dy);
+
+    private static double Share(Rendering.FramePixels f, UiRect r, Func<(byte R, byte G, byte B), bool> match)
     {
+        int x0 = (int)r.x, y0 = (int)r.y, x1 = (int)(r.x + r.width), y1 = (int)(r.y + r.height);
         int hit = 0, all = 0;
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)

@@ -1,12 +1,14 @@
 namespace Quorvex;
 
-/// <summary>The start screen: best score and rank, the start button and the rank list button.</summary>
+/// <summary>The start screen: best score and rank, the start button, the rank list button and the options button.</summary>
 public sealed class UIMainPanel : KeloUIPanel
 {
     [Required] public TextLabel maxScoreText = null!;
     [Required] public TextLabel rankText = null!;
     [Required] public Button startButton = null!;
     [Required] public Button R_Rank_Button = null!;
+    /// <summary>Opens the options panel (language, sound, full screen).</summary>
+    public Button? R_Options_Button;
     /// <summary>Shown while the rank server gives no rank: the numbers above are not its latest.</summary>
     [Required] public SceneObject R_Offline = null!;
 
@@ -16,6 +18,7 @@ public sealed class UIMainPanel : KeloUIPanel
         LevelDataConfig.Reset();
         R_Rank_Button.onClick.AddListener(OnClickRankList);
         startButton.onClick.AddListener(OnClickStart);
+        R_Options_Button?.onClick.AddListener(OnClickOptions);
         RegisterEvent(Events.OnMaxScoreAndRankChanged);
         RegisterEvent(Events.OnMaxScoreAndRankFailed);
         R_Offline.SetActive(false);
@@ -49,6 +52,8 @@ public sealed class UIMainPanel : KeloUIPanel
         MainCameraController.Inst?.StartGame();
         AnalyticsAgent.Inst?.GameStart();
     }
+
+    public void OnClickOptions() => KeloUIManager.Inst.OpenUI(UIPanelConfig.UIOptionsPanel);
 
     public void OnClickRankList()
     {
