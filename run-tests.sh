@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
-# (a virtual screen with Mesa for the window tests, redis-server for the rank store suite,
-# PulseAudio, xdotool, twm and ImageMagick for the window's sound and sleep tests),
+# (a virtual screen with Mesa and xdotool for the window tests, redis-server for the rank store suite,
+# PulseAudio, twm and ImageMagick for the window's sound and sleep tests),
 # makes the players' archives, then runs the whole solution's tests under Xvfb.
 set -euo pipefail
 cd "$(dirname "$0")"
