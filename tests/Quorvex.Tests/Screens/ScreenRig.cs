@@ -106,10 +106,12 @@ internal sealed class ScreenRig : IDisposable
 
     /// <param name="adProvider">The ad provider behind the ad front; by default one that is always ready and only notes its shows.</param>
     /// <param name="settings">The stored settings; by default a fresh set in memory.</param>
+    /// <param name="http">The HTTP client, for a rig that talks to a server on loopback; by default the rank server in memory.</param>
     public ScreenRig(EnLanguage language = EnLanguage.CH, string? nickName = "Ace", int width = 540, int height = 960,
-        Func<SceneObject>? adProvider = null, ISettings? settings = null)
+        Func<SceneObject>? adProvider = null, ISettings? settings = null, IHttpClient? http = null, string? rankServer = null)
     {
         Settings = settings ?? new MemorySettings();
+        if (rankServer != null) Settings.SetString(Global.RANK_SERVER_KEY, rankServer);
         GameData.ClearForNewRun();
         LevelDataConfig.ClearForNewRun();
         Global.currLanguage = language;
@@ -120,7 +122,7 @@ internal sealed class ScreenRig : IDisposable
         {
             Templates = TemplateStore.ForAssets(),
             Settings = Settings,
-            Http = Server,
+            Http = http ?? Server,
             DeviceId = "dev",
             Seed = 11,
             ScreenWidth = width,
@@ -157,16 +159,38 @@ internal sealed class ScreenRig : IDisposable
         return this;
     }
 
+    /// <summary>Runs frames as the window does: a step, then the panels laid out as they are drawn.</summary>
     public void Frames(int n, float dt = Dt)
     {
-        for (var i = 0; i < n; i++) World.Step(dt);
+        for (var i = 0; i < n; i++) Frame(dt);
+    }
+
+    private void Frame(float dt)
+    {
+        World.Step(dt);
+        World.UI.EnsureLayout();
     }
 
     /// <summary>Runs frames of dt until the condition holds (at most 5000 frames).</summary>
     public void Until(Func<bool> done, float dt = 0.1f)
     {
-        for (var i = 0; i < 5000 && !done(); i++) World.Step(dt);
+        for (var i = 0; i < 5000 && !done(); i++) Frame(dt);
         Assert.True(done(), "the condition never came true");
+    }
+
+    /// <summary>
+    /// Runs frames of dt while real time passes, for replies that come from a server on another
+    /// thread; fails after the time limit.
+    /// </summary>
+    public void UntilReal(Func<bool> done, TimeSpan limit, float dt = 0.05f)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < limit, $"the condition did not come true in {limit.TotalSeconds} s");
+            World.Step(dt);
+            Thread.Sleep(3);
+        }
     }
 
     public IReadOnlyList<KeloUIPanel> Open => KeloUIManager.Inst.OpenPanels;
@@ -184,11 +208,10 @@ internal sealed class ScreenRig : IDisposable
 
     public void ClickAt(Vector2 pixels)
     {
-        World.Touch.Press(0, pixels);
-        World.UI.SetPointer(pixels, true);
-        World.Step(Dt);
-        World.UI.SetPointer(pixels, false);
-        World.Step(Dt);
+        World.Pointers.Post(PointerEvent.Down(0, pixels));
+        Frame(Dt);
+        World.Pointers.Post(PointerEvent.Up(0, pixels));
+        Frame(Dt);
     }
 
     /// <summary>Plays the normal play to its end: the additional-time panel opens.</summary>
