@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Threading.Channels;
 using StackExchange.Redis;
 
 namespace Quorvex.RankServer.Limits;
@@ -11,10 +12,8 @@ namespace Quorvex.RankServer.Limits;
 /// While Redis cannot answer, this server's own buckets stand in: a request the limit allows then
 /// fails on the store anyway, and one that needs no store (a 404, /healthz) is still answered.
 /// </summary>
-internal sealed class RedisTokenBuckets(IDatabase db, string prefix, TimeProvider clock) : IRateLimiter
+internal sealed class RedisTokenBuckets : IRateLimiter
 {
-    private readonly TokenBuckets _local = new(clock);
-
     // KEYS: the bucket. ARGV: now (ms), tokens per ms, burst. Returns {allowed, ms until the next token}.
     private const string TakeLua = """
         local now, rate, burst = tonumber(ARGV[1]), tonumber(ARGV[2]), tonumber(ARGV[3])
@@ -36,21 +35,81 @@ internal sealed class RedisTokenBuckets(IDatabase db, string prefix, TimeProvide
         return {allowed, string.format('%.0f', math.ceil(wait))}
         """;
 
+    private sealed record Take(RedisKey Bucket, RedisValue[] Args)
+    {
+        public readonly TaskCompletionSource<RedisResult> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private readonly IDatabase _db;
+    private readonly string _prefix;
+    private readonly TimeProvider _clock;
+    private readonly TokenBuckets _local;
+    private readonly Channel<Take> _takes = Channel.CreateUnbounded<Take>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _sender;
+
+    public RedisTokenBuckets(IDatabase db, string prefix, TimeProvider clock)
+    {
+        _db = db;
+        _prefix = prefix;
+        _clock = clock;
+        _local = new TokenBuckets(clock);
+        _sender = Task.Run(SendLoop);
+    }
+
     public async ValueTask<RateDecision> AcquireAsync(RatePolicy policy, string client, CancellationToken ct)
     {
         if (policy.IsOff) return RateDecision.Allow;
         double perMs = policy.Tokens / policy.Period.TotalMilliseconds;
+        var take = new Take(_prefix + "rate:" + policy.Name + ":" + client,
+            [_clock.GetUtcNow().ToUnixTimeMilliseconds(), perMs.ToString("R", CultureInfo.InvariantCulture), Math.Max(policy.Burst, 1)]);
         RedisResult[] r;
         try
         {
-            r = (RedisResult[])(await db.ScriptEvaluateAsync(TakeLua, [prefix + "rate:" + policy.Name + ":" + client],
-                [clock.GetUtcNow().ToUnixTimeMilliseconds(), perMs.ToString("R", CultureInfo.InvariantCulture), Math.Max(policy.Burst, 1)],
-                CommandFlags.DemandMaster).ConfigureAwait(false))!;
+            if (!_takes.Writer.TryWrite(take)) throw new ObjectDisposedException(nameof(RedisTokenBuckets));
+            r = (RedisResult[])(await take.Done.Task.ConfigureAwait(false))!;
         }
-        catch (Exception e) when (e is RedisConnectionException or RedisTimeoutException)
+        catch (Exception e) when (e is RedisConnectionException or RedisTimeoutException or TimeoutException or ObjectDisposedException)
         {
             return await _local.AcquireAsync(policy, client, ct).ConfigureAwait(false);
         }
         return (int)r[0] == 1 ? RateDecision.Allow : new RateDecision(false, TimeSpan.FromMilliseconds((long)r[1]));
+    }
+
+    /// <summary>Stops sending; takes still waiting fall back to this server's own buckets.</summary>
+    public async Task CloseAsync()
+    {
+        _takes.Writer.TryComplete();
+        await _sender.ConfigureAwait(false);
+    }
+
+    // One caller hands the takes to the client library, as the store's writes are: requests calling
+    // it at once would contend for its write lock and spill into its backlog.
+    private async Task SendLoop()
+    {
+        var reader = _takes.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (reader.TryRead(out var take))
+            {
+                Task<RedisResult> sent;
+                try
+                {
+                    sent = _db.ScriptEvaluateAsync(TakeLua, [take.Bucket], take.Args, CommandFlags.DemandMaster);
+                }
+                catch (Exception e)
+                {
+                    take.Done.TrySetException(e);
+                    continue;
+                }
+                _ = sent.ContinueWith(static (t, state) =>
+                {
+                    var done = ((Take)state!).Done;
+                    if (t.IsCompletedSuccessfully) done.TrySetResult(t.Result);
+                    else if (t.IsFaulted) done.TrySetException(t.Exception!.InnerException!);
+                    else done.TrySetException(new TimeoutException("rate limit not taken"));
+                }, take, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
+        }
+        while (reader.TryRead(out var late)) late.Done.TrySetException(new ObjectDisposedException(nameof(RedisTokenBuckets)));
     }
 }

@@ -419,7 +419,14 @@ internal sealed class RedisRankStore : IRankStore
     public Task PingAsync(CancellationToken ct) => _rdb.PingAsync(Primary);
 
     /// <summary>Rate limits that every server on this Redis shares.</summary>
-    internal Limits.IRateLimiter CreateRateLimiter(TimeProvider clock) => new Limits.RedisTokenBuckets(_rdb, _options.Prefix, clock);
+    internal Limits.IRateLimiter CreateRateLimiter(TimeProvider clock)
+    {
+        var limiter = new Limits.RedisTokenBuckets(_rdb, _options.Prefix, clock);
+        lock (_limiters) _limiters.Add(limiter);
+        return limiter;
+    }
+
+    private readonly List<Limits.RedisTokenBuckets> _limiters = new();
 
     private BoardEntry[] BuildTop()
     {
@@ -436,6 +443,9 @@ internal sealed class RedisRankStore : IRankStore
         _closed = true;
         _writes.Writer.TryComplete();
         await _pump.ConfigureAwait(false);
+        Limits.RedisTokenBuckets[] limiters;
+        lock (_limiters) limiters = _limiters.ToArray();
+        foreach (var limiter in limiters) await limiter.CloseAsync().ConfigureAwait(false);
         await _writer.DisposeAsync().ConfigureAwait(false);
         await _reader.DisposeAsync().ConfigureAwait(false);
     }
