@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
 # (a virtual screen with Mesa and xdotool for the window tests, redis-server and redis-sentinel
-# for the rank store suite and its failover test, PulseAudio, twm and ImageMagick for the
-# window's sound and sleep tests), makes the players' archives, then runs the whole solution's
-# tests under Xvfb.
+# for the rank store suite, which starts its own on free loopback ports, PulseAudio, twm and
+# ImageMagick for the window's sound and sleep tests), makes the players' archives, then runs
+# the whole solution's tests under Xvfb.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -46,14 +46,6 @@ dist=$(mktemp -d)
 trap 'rm -rf "$dist"' EXIT
 tools/publish.sh --out "$dist"
 export QUORVEX_TEST_DIST=$dist
-
-# The rank store suite talks to a real Redis on a private port; it stops with this script.
-redis_port=${QUORVEX_TEST_REDIS_PORT:-6390}
-redis_dir=$(mktemp -d)
-redis-server --port "$redis_port" --bind 127.0.0.1 --save '' --appendonly no --dir "$redis_dir" --daemonize no >"$redis_dir/log" 2>&1 &
-redis_pid=$!
-trap 'kill $redis_pid 2>/dev/null || true; rm -rf "$redis_dir" "$dist"' EXIT
-export QUORVEX_TEST_REDIS="127.0.0.1:$redis_port"
 
 log=$(mktemp)
 set +e

@@ -55,6 +55,7 @@ internal static class LocalPorts
 /// <summary>A redis-server (or redis-sentinel) of a test's own on a free loopback port, stopped on dispose.</summary>
 internal sealed class RedisProcess : IAsyncDisposable
 {
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
     private readonly string _program;
     private readonly string[] _args;
     private Process? _process;
@@ -75,30 +76,98 @@ internal sealed class RedisProcess : IAsyncDisposable
     public static Task<RedisProcess> StartAsync(params string[] settings) =>
         StartAsync("redis-server", null, settings);
 
-    public static async Task<RedisProcess> StartAsync(string program, string? configFile, string[] settings, int? port = null)
+    public static Task<RedisProcess> StartAsync(string program, string? configFile, string[] settings, int? port = null) =>
+        Task.Run(() => Start(program, configFile, settings, port));
+
+    /// <summary>
+    /// Starts the program and waits until it answers on its port. A free port can be taken by
+    /// someone else before the program binds it: then it tries another one.
+    /// </summary>
+    public static RedisProcess Start(string program, string? configFile, string[] settings, int? port = null)
     {
-        var dir = TestStore.NewDir();
-        int p = port ?? LocalPorts.Free();
-        var args = new List<string>();
-        if (configFile is not null) args.Add(configFile);
-        args.AddRange(["--port", p.ToString(), "--bind", "127.0.0.1", "--dir", dir]);
-        args.AddRange(settings);
-        var redis = new RedisProcess(program, p, dir, args.ToArray());
-        await redis.RunAsync();
-        return redis;
+        for (int attempt = 1; ; attempt++)
+        {
+            var dir = TestStore.NewDir();
+            int p = port ?? LocalPorts.Free();
+            var args = new List<string>();
+            if (configFile is not null) args.Add(configFile);
+            args.AddRange(["--port", p.ToString(), "--bind", "127.0.0.1", "--dir", dir]);
+            args.AddRange(settings);
+            var redis = new RedisProcess(program, p, dir, args.ToArray());
+            if (redis.TryRun() is not { } failure)
+                return redis;
+            TestStore.TryDelete(dir);
+            if (port is not null || attempt == 5)
+                throw new InvalidOperationException($"{program} did not start on port {p}: {failure}");
+        }
     }
 
     /// <summary>Starts it again on the same port and folder, with what it kept on disk.</summary>
-    public async Task RunAsync()
+    public Task RunAsync() => Task.Run(() =>
+    {
+        if (TryRun() is { } failure)
+            throw new InvalidOperationException($"{_program} did not start again on port {Port}: {failure}");
+    });
+
+    /// <summary>Null once this process answers on the port; else why not (it ended, or never answered).</summary>
+    private string? TryRun()
     {
         var info = new ProcessStartInfo(_program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in _args) info.ArgumentList.Add(a);
-        _process = Process.Start(info)!;
-        _process.OutputDataReceived += (_, _) => { };
-        _process.ErrorDataReceived += (_, _) => { };
+        var output = new ConcurrentQueue<string>();
+        try
+        {
+            _process = Process.Start(info)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException(
+                $"{_program} is not installed ({e.Message}): the Redis tests start their own. Install it with " +
+                "`apt-get install redis-server redis-sentinel` (./run-tests.sh does), or point QUORVEX_TEST_REDIS at a running one.", e);
+        }
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        await LocalPorts.WaitOpenAsync(Port);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < StartLimit)
+        {
+            if (_process.HasExited)
+                return $"it ended with {_process.ExitCode}: " + string.Join(" | ", output.TakeLast(3));
+            // Whoever answers must be this process: another program may hold a port thought free.
+            if (ServerPid(Port) == _process.Id)
+                return null;
+            Thread.Sleep(20);
+        }
+        _process.Kill();
+        _process.WaitForExit();
+        return $"no answer within {StartLimit.TotalSeconds} s";
+    }
+
+    /// <summary>The process id the Redis on the port reports, or null when nothing there answers.</summary>
+    private static int? ServerPid(int port)
+    {
+        try
+        {
+            using var client = new TcpClient { ReceiveTimeout = 2000, SendTimeout = 2000 };
+            client.Connect(System.Net.IPAddress.Loopback, port);
+            using var stream = client.GetStream();
+            stream.Write("INFO server\r\n"u8);
+            var reply = "";
+            var buffer = new byte[4096];
+            var pid = new System.Text.RegularExpressions.Regex(@"process_id:(\d+)\r\n");
+            while (pid.Match(reply) is { Success: false })
+            {
+                int n = stream.Read(buffer);
+                if (n == 0) return null;
+                reply += System.Text.Encoding.ASCII.GetString(buffer, 0, n);
+            }
+            return int.Parse(pid.Match(reply).Groups[1].Value);
+        }
+        catch (Exception e) when (e is SocketException or IOException)
+        {
+            return null;
+        }
     }
 
     /// <summary>SIGKILL: Redis writes nothing more.</summary>

@@ -4,7 +4,7 @@ namespace Quorvex.RankServer.Tests;
 
 /// <summary>
 /// A fresh store of either kind for one test: a SQLite file in a temp folder, or a key prefix of
-/// its own in the Redis named by QUORVEX_TEST_REDIS (removed again on dispose).
+/// its own in the tests' Redis (<see cref="RedisEndpoint"/>; removed again on dispose).
 /// </summary>
 internal sealed class TestStore : IAsyncDisposable
 {
@@ -25,13 +25,19 @@ internal sealed class TestStore : IAsyncDisposable
         Store = store;
     }
 
+    /// <summary>
+    /// The Redis the store tests share: QUORVEX_TEST_REDIS when it names one, else a redis-server of
+    /// this test run's own on a free loopback port, started on first use and stopped when the run ends.
+    /// </summary>
     public static string RedisEndpoint =>
-        Environment.GetEnvironmentVariable("QUORVEX_TEST_REDIS") is { Length: > 0 } e
-            ? e
-            : throw new InvalidOperationException(
-                "QUORVEX_TEST_REDIS is not set, so the Redis store cannot be tested. Start one with " +
-                "`redis-server --port 6390 --daemonize yes --save ''` and set QUORVEX_TEST_REDIS=127.0.0.1:6390 " +
-                "(./run-tests.sh does both).");
+        Environment.GetEnvironmentVariable("QUORVEX_TEST_REDIS") is { Length: > 0 } e ? e : SharedRedis.Value.Endpoint;
+
+    private static readonly Lazy<RedisProcess> SharedRedis = new(() =>
+    {
+        var redis = RedisProcess.Start("redis-server", null, ["--save", "", "--appendonly", "no"]);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => redis.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return redis;
+    });
 
     /// <summary>The --store setting for a fresh store of this kind (the caller cleans a Redis prefix with <see cref="Cleanup"/>).</summary>
     public static (string Store, string RedisPrefix) NewSetting(string kind) => kind switch
