@@ -58,7 +58,7 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
         private readonly List<string> _lines = [];
         private readonly XHand _hand;
         private readonly ITestOutputHelper _output;
-        private readonly int _x, _y;
+        private readonly ulong _window;
 
         public Run(VirtualScreen screen, ITestOutputHelper output, Dictionary<string, string> environment, string[] args)
         {
@@ -75,8 +75,7 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
             _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
             _hand = new XHand(screen.Display!);
-            var window = Until(() => _hand.FindWindow(W, H) is { } w ? (object)w : null, "the game's window");
-            (_, _x, _y) = ((ulong, int, int))window;
+            (_window, _, _) = ((ulong, int, int))Until(() => _hand.FindWindow(W, H) is { } w ? (object)w : null, "the game's window");
             WaitFor("Open UI: UIMainPanel");
             WaitFor("NickName:");
             WaitToSee(Where.Edge("UI/UIMainPanel:StartButton"), Green, "the start button");
@@ -85,8 +84,22 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
         public static bool Green(Raylib_cs.Color c) => c.G > 150 && c.R < 140 && c.B < 160;
 
         /// <summary>Waits until the screen shows this at a point of the window: what a player waits for before clicking.</summary>
-        public void WaitToSee(Vector2 at, Func<Raylib_cs.Color, bool> looks, string what) =>
-            Until(() => looks(_hand.Picture(_x + (int)at.X, _y + (int)at.Y, 1, 1)[0, 0]) ? (object)true : null, what + " on screen");
+        public void WaitToSee(Vector2 at, Func<Raylib_cs.Color, bool> looks, string what)
+        {
+            Raylib_cs.Color seen = default;
+            try
+            {
+                Until(() => looks(seen = Picture(at, 1, 1)[0, 0]) ? (object)true : null, what + " on screen");
+            }
+            catch (Xunit.Sdk.XunitException)
+            {
+                // What the screen showed instead, for the person reading the failure.
+                string file = Path.Combine(GameProcess.OutputFolder("pointer-not-seen"), "window.png");
+                FramePng.Save(Picture(Vector2.Zero, W, H), file);
+                _output.WriteLine($"at ({at.X:F0}, {at.Y:F0}) of the window at {_hand.PlaceOf(_window)} the screen showed {seen}; the window: {file}");
+                throw;
+            }
+        }
 
         public string DataDir => _game.DataDir;
 
@@ -126,14 +139,31 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
                 return string.Join("\n", _lines.TakeLast(60));
         }
 
-        public void Click(Vector2 at) => _hand.Click(_x + (int)at.X, _y + (int)at.Y);
+        /// <summary>A point of the window on the screen, where the window is now.</summary>
+        private (int X, int Y) OnScreen(Vector2 at)
+        {
+            var (x, y) = _hand.PlaceOf(_window);
+            return (x + (int)at.X, y + (int)at.Y);
+        }
+
+        private FramePixels Picture(Vector2 at, int width, int height)
+        {
+            var (x, y) = OnScreen(at);
+            return _hand.Picture(x, y, width, height);
+        }
+
+        public void Click(Vector2 at)
+        {
+            var (x, y) = OnScreen(at);
+            _hand.Click(x, y);
+        }
 
         public void Tap(ulong keysym) => _hand.Tap(keysym);
 
         /// <summary>The window as the player sees it now, kept under the test's pictures.</summary>
         public FramePixels Look(string folder, string name)
         {
-            var picture = _hand.Picture(_x, _y, W, H);
+            var picture = Picture(Vector2.Zero, W, H);
             FramePng.Save(picture, Path.Combine(folder, name + ".png"));
             return picture;
         }

@@ -95,6 +95,17 @@ internal sealed unsafe class XHand : IDisposable
         }
     }
 
+    /// <summary>
+    /// Where the window's top left corner is on the screen now. Raylib moves its window to the
+    /// middle of the screen after it shows it, so a place read once can go stale.
+    /// </summary>
+    public (int X, int Y) PlaceOf(ulong window)
+    {
+        if (XTranslateCoordinates(_display, window, XDefaultRootWindow(_display), 0, 0, out int x, out int y, out _) == 0)
+            throw new InvalidOperationException($"window {window} is not on this screen");
+        return (x, y);
+    }
+
     public void MoveTo(int x, int y)
     {
         XTestFakeMotionEvent(_display, -1, x, y, 0);
@@ -176,6 +187,7 @@ internal sealed unsafe class XHand : IDisposable
     [DllImport(X11)] private static extern int XQueryTree(nint display, ulong w, out ulong root, out ulong parent, out nint children, out uint count);
     [DllImport(X11)] private static extern int XGetWindowAttributes(nint display, ulong w, out XWindowAttributes attributes);
     [DllImport(X11)] private static extern int XFree(nint data);
+    [DllImport(X11)] private static extern int XTranslateCoordinates(nint display, ulong from, ulong to, int x, int y, out int toX, out int toY, out ulong child);
     [DllImport(X11)] private static extern int XSync(nint display, bool discard);
     [DllImport(X11)] private static extern byte XKeysymToKeycode(nint display, ulong keysym);
     [DllImport(X11)] private static extern nint XGetImage(nint display, ulong drawable, int x, int y, uint width, uint height, ulong planes, int format);

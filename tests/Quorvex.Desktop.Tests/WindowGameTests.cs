@@ -136,7 +136,9 @@ public class WindowGameTests
         var errors = p.StandardError.ReadToEndAsync();
         try
         {
-            Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the play did not start");
+            bool playing = started.Wait(TimeSpan.FromSeconds(60));
+            lock (lines)
+                Assert.True(playing, "the play did not start:\n" + string.Join("\n", lines));
         }
         finally
         {
