@@ -95,8 +95,8 @@ internal sealed class GameHost
         StartupTimeline.Mark("meshes and shaders");
         using var font = UiFont.LoadDefault();
         StartupTimeline.Mark("font");
-        using var worldRenderer = new WorldRenderer(renderer, font);
-        using var overlays = new Overlays(font);
+        var worldRenderer = new WorldRenderer(renderer, font);
+        var overlays = new Overlays(font);
         // Its pictures load after the first frame (GameLoop): those of the first screen on first use.
         using var screens = new UiRenderer(templates);
         using var output = new AudioOutput(_log, _options.Sound && !_options.Bench);

@@ -57,7 +57,7 @@ public class OverlayTests(WindowFixture window)
             window.Run(() =>
             {
                 using var font = UiFont.LoadDefault();
-                using var overlays = new Overlays(font);
+                var overlays = new Overlays(font);
                 foreach (var language in new[] { EnLanguage.CH, EnLanguage.EN })
                 {
                     Global.currLanguage = language;
@@ -117,7 +117,7 @@ public class OverlayTests(WindowFixture window)
         window.Run(() =>
         {
             using var font = UiFont.LoadDefault();
-            using var overlays = new Overlays(font);
+            var overlays = new Overlays(font);
             card = Frame(() => overlays.DrawAd(screen, W, H));
             if (Environment.GetEnvironmentVariable("QUORVEX_TEST_SHOTS") is { } dir)
                 Frame(() => { overlays.DrawAd(screen, W, H); FrameCapture.SavePng(Path.Combine(dir, "ad.png")); });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvex.Desktop.Rendering;
 using Quorvex.Desktop.Text;
+using Quorvex.Desktop.Ui;
 using Raylib_cs;
 
 namespace Quorvex.Desktop.Tests;
@@ -11,10 +12,9 @@ public class TextTests(WindowFixture window)
 {
     private FramePixels DrawText(UiFont font, string text, float size = 48)
     {
-        using var t = new Utf8Text(text);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        t.Draw(font.Font, new Vector2(20, 20), size, 1, Color.White);
+        TextRun.Draw(font.Metrics, text, new Vector2(20, 20), size, 1, Color.White);
         var pixels = FrameCapture.Read();
         Raylib.EndDrawing();
         return pixels;
@@ -62,19 +62,27 @@ public class TextTests(WindowFixture window)
         });
     }
 
-    [Fact]
-    public void Text_set_to_the_same_value_is_not_encoded_again()
+    [WindowFact]
+    public void A_line_ends_where_it_measures_and_drawing_it_again_allocates_nothing()
     {
-        using var t = new Utf8Text("得分 12");
-        unsafe
+        var (inkEnd, width, allocated) = window.Run(() =>
         {
-            sbyte* before = t.Pointer;
-            t.Set("得分 " + 12);
-            Assert.True(before == t.Pointer);
-            t.Set("得分 12345678901234567890123456789");
-            Assert.Equal("得分 12345678901234567890123456789", t.Value);
-            Assert.Equal("得分 12345678901234567890123456789", System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)t.Pointer));
-        }
+            using var font = UiFont.LoadDefault();
+            const string text = "得分 12 Score";
+            var pixels = DrawText(font, text);
+            int right = 0;
+            for (int y = 0; y < 100; y++)
+                for (int x = 0; x < 500; x++)
+                    if (pixels[x, y].R > 128)
+                        right = Math.Max(right, x);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+                TextRun.Draw(font.Metrics, text, new Vector2(20, 20), 48, 1, Color.White);
+            return (right, font.Metrics.Width(text, 48, 1), GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+        // The ink of the last letter ends inside its advance, and not far before it.
+        Assert.InRange(inkEnd, 20 + width - 24, 20 + width + 2);
+        Assert.Equal(0, allocated);
     }
 
     [WindowTheory]

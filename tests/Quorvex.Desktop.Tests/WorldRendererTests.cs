@@ -33,7 +33,6 @@ public class WorldRendererTests(WindowFixture window)
 
         public void Dispose()
         {
-            Renderer.Dispose();
             Font.Dispose();
             Scene.Dispose();
         }
@@ -111,7 +110,7 @@ public class WorldRendererTests(WindowFixture window)
         {
             using var rig = new Rig();
             for (int i = 0; i < 20; i++)
-                rig.Draw(world); // warm up: buffers grow to size, text is encoded
+                rig.Draw(world); // warm up: buffers grow to size
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 30; i++)
             {

@@ -192,7 +192,7 @@ internal sealed class GameLoop
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (_p.Scene != "empty")
             _p.WorldRenderer.Draw(_p.World, w, h);
-        _p.Screens.Draw(_p.World, _p.Font.Font);
+        _p.Screens.Draw(_p.World, _p.Font.Metrics);
         if (_p.Ads.IsShowing)
             _p.Overlays.DrawAd(_p.Ads, w, h, _adCard.Held);
         else if (Paused)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvex.Desktop.Text;
+using Quorvex.Desktop.Ui;
 using Quorvex.Platform;
 using Raylib_cs;
 using Camera = Quorvex.Platform.Camera;
@@ -15,25 +16,16 @@ namespace Quorvex.Desktop.Rendering;
 /// drawing order, over everything in the scene (the hammer included), with their outlines. Opaque shapes are depth-tested, so their drawing layer cannot change
 /// them; see-through ones go by layer, order and distance.
 /// </summary>
-internal sealed class WorldRenderer : IDisposable
+internal sealed class WorldRenderer
 {
     /// <summary>How far below an object the ground may lie for it to throw a shadow.</summary>
     public const float ShadowReach = 4f;
 
     private readonly SceneRenderer _scene;
     private readonly UiFont _font;
-    private readonly List<TextLabel3D> _labels = new(32);
-    private readonly Dictionary<TextLabel3D, LabelText> _texts = new();
-    private readonly List<TextLabel3D> _stale = new();
+    // The labels of this frame with their place in the scene's order, which keeps the sort stable.
+    private readonly List<(TextLabel3D Label, int Sequence)> _labels = new(32);
     private readonly LabelOrder _labelOrder = new();
-    private long _frame;
-
-    private sealed class LabelText(string value)
-    {
-        public readonly Utf8Text Text = new(value);
-        public long SeenFrame;
-        public int Sequence; // tree order this frame, to keep the sort stable
-    }
 
     public WorldRenderer(SceneRenderer scene, UiFont font)
     {
@@ -51,7 +43,6 @@ internal sealed class WorldRenderer : IDisposable
 
     public void Draw(World world, int width, int height)
     {
-        _frame++;
         Camera? camera = world.MainCamera;
         bool hasCamera = camera != null && camera.IsActiveAndEnabled;
         Matrix4x4 view = hasCamera ? camera!.ViewMatrix : DefaultView;
@@ -68,15 +59,6 @@ internal sealed class WorldRenderer : IDisposable
             Visit(world, roots[i]);
         _scene.EndScene();
         DrawLabels(view, projection, width, height);
-        if (_frame % 120 == 0)
-            ForgetStaleLabels();
-    }
-
-    public void Dispose()
-    {
-        foreach (var t in _texts.Values)
-            t.Text.Dispose();
-        _texts.Clear();
     }
 
     private void Visit(World world, SceneObject obj)
@@ -92,7 +74,7 @@ internal sealed class WorldRenderer : IDisposable
                     DrawMesh(world, obj, r);
                     break;
                 case TextLabel3D l when l.Enabled && l.text.Length > 0:
-                    _labels.Add(l);
+                    _labels.Add((l, _labels.Count));
                     break;
             }
         }
@@ -141,26 +123,13 @@ internal sealed class WorldRenderer : IDisposable
     {
         if (_labels.Count == 0)
             return;
-        for (int i = 0; i < _labels.Count; i++)
-        {
-            var label = _labels[i];
-            if (!_texts.TryGetValue(label, out var text))
-            {
-                text = new LabelText(label.text);
-                _texts.Add(label, text);
-            }
-            text.Text.Set(label.text);
-            text.SeenFrame = _frame;
-            text.Sequence = i;
-        }
-        _labelOrder.Texts = _texts;
         _labels.Sort(_labelOrder);
 
         float pixelsPerUnit = projection.M22 * height * 0.5f;
-        Font font = _font.Font;
+        var metrics = _font.Metrics;
         for (int i = 0; i < _labels.Count; i++)
         {
-            var label = _labels[i];
+            var label = _labels[i].Label;
             Vector3 at = label.Transform.Position;
             float depth = -Vector3.Transform(at, view).Z;
             if (depth <= 0.01f || !ScreenProjection.TryWorldToScreen(at, view, projection, width, height, out Vector2 px))
@@ -168,18 +137,18 @@ internal sealed class WorldRenderer : IDisposable
             float size = label.size * pixelsPerUnit / depth;
             if (size < 2f)
                 continue;
-            var text = _texts[label].Text;
-            Vector2 extent = text.Measure(font, size, size / 16f);
-            Vector2 at2 = px - extent / 2f;
+            string text = label.text;
+            float spacing = size / 16f;
+            Vector2 at2 = px - new Vector2(metrics.Width(text, size, spacing), size) / 2f;
             if (label.outlineColor.a > 0 && label.outlineWidth > 0)
             {
                 // The letters drawn eight times around their place in the rim's colour, then on top.
                 float w = MathF.Max(1f, label.outlineWidth * size);
                 var rim = ToRaylib(label.outlineColor);
                 for (int k = 0; k < Rim.Length; k++)
-                    text.Draw(font, at2 + Rim[k] * w, size, size / 16f, rim);
+                    TextRun.Draw(metrics, text, at2 + Rim[k] * w, size, spacing, rim);
             }
-            text.Draw(font, at2, size, size / 16f, ToRaylib(label.color));
+            TextRun.Draw(metrics, text, at2, size, spacing, ToRaylib(label.color));
         }
     }
 
@@ -189,21 +158,6 @@ internal sealed class WorldRenderer : IDisposable
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     ];
 
-    private void ForgetStaleLabels()
-    {
-        _stale.Clear();
-        foreach (var (label, text) in _texts)
-        {
-            if (text.SeenFrame < _frame - 60)
-                _stale.Add(label);
-        }
-        foreach (var label in _stale)
-        {
-            _texts[label].Text.Dispose();
-            _texts.Remove(label);
-        }
-    }
-
     private static Raylib_cs.Color ToRaylib(Color c)
     {
         static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
@@ -211,14 +165,12 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Lower drawing order first; equal orders keep the scene's order.</summary>
-    private sealed class LabelOrder : IComparer<TextLabel3D>
+    private sealed class LabelOrder : IComparer<(TextLabel3D Label, int Sequence)>
     {
-        public Dictionary<TextLabel3D, LabelText> Texts = null!;
-
-        public int Compare(TextLabel3D? a, TextLabel3D? b)
+        public int Compare((TextLabel3D Label, int Sequence) a, (TextLabel3D Label, int Sequence) b)
         {
-            int c = a!.sortingOrder.CompareTo(b!.sortingOrder);
-            return c != 0 ? c : Texts[a].Sequence.CompareTo(Texts[b].Sequence);
+            int c = a.Label.sortingOrder.CompareTo(b.Label.sortingOrder);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
         }
     }
 }

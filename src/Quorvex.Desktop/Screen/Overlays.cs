@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quorvex.Desktop.Text;
+using Quorvex.Desktop.Ui;
 using Quorvex.Platform;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -14,16 +15,15 @@ namespace Quorvex.Desktop.Screen;
 /// Presses on them are the covers' own (<see cref="AdCardCover"/>, <see cref="Veil"/>): this only
 /// draws, a held button darker.
 /// </summary>
-internal sealed class Overlays : IDisposable
+internal sealed class Overlays
 {
     private readonly UiFont _font;
     // One caption per language, in the order of EnLanguage (CH, EN).
-    private readonly Utf8Text[] _paused = [new("暂停"), new("Paused")];
-    private readonly Utf8Text[] _adTitle = [new("广告"), new("Advertisement")];
-    private readonly Utf8Text[] _close = [new("关闭"), new("Close")];
-    private readonly Utf8Text[] _skip = [new("跳过"), new("Skip")];
-    private readonly Utf8Text _provider = new("");
-    private readonly Utf8Text _countdown = new("");
+    private static readonly string[] PausedCaption = ["暂停", "Paused"];
+    private static readonly string[] AdTitle = ["广告", "Advertisement"];
+    private static readonly string[] CloseCaption = ["关闭", "Close"];
+    private static readonly string[] SkipCaption = ["跳过", "Skip"];
+    private string _countdown = "";
     private int _shownSeconds = -1;
 
     public Overlays(UiFont font) => _font = font;
@@ -31,7 +31,7 @@ internal sealed class Overlays : IDisposable
     public void DrawPaused(int width, int height)
     {
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 150));
-        DrawCentred(InLanguage(_paused), width / 2f, height * 0.45f, 60, Color.White);
+        DrawCentred(InLanguage(PausedCaption), width / 2f, height * 0.45f, 60, Color.White);
     }
 
     /// <summary>Reference units of the mute sign and its distance from the window's lower left corner.</summary>
@@ -66,43 +66,37 @@ internal sealed class Overlays : IDisposable
         Raylib.DrawRectangle(0, 0, width, height, new Color(6, 8, 20, 235));
         var box = Rect(AdCardLayout.Card(width, height));
         Raylib.DrawRectangleRounded(box, 0.06f, 8, new Color(236, 238, 246, 255));
-        DrawCentred(InLanguage(_adTitle), width / 2f, box.Y + 36, 30, new Color(40, 44, 70, 255));
-        _provider.Set(card.Provider);
-        DrawCentred(_provider, width / 2f, box.Y + box.Height * 0.38f, 52, new Color(90, 60, 200, 255));
+        DrawCentred(InLanguage(AdTitle), width / 2f, box.Y + 36, 30, new Color(40, 44, 70, 255));
+        DrawCentred(card.Provider, width / 2f, box.Y + box.Height * 0.38f, 52, new Color(90, 60, 200, 255));
         int seconds = screen.SecondsLeft;
         if (seconds != _shownSeconds)
         {
+            // A new string only when the number changes, not every frame.
             _shownSeconds = seconds;
-            _countdown.Set(seconds.ToString(CultureInfo.InvariantCulture));
+            _countdown = seconds.ToString(CultureInfo.InvariantCulture);
         }
         DrawCentred(_countdown, width / 2f, box.Y + box.Height * 0.6f, 40, new Color(40, 44, 70, 255));
 
         if (screen.CanClose)
-            Button(InLanguage(_close), AdCardLayout.CloseButton(width, height), held == AdCardButton.Close);
+            Button(InLanguage(CloseCaption), AdCardLayout.CloseButton(width, height), held == AdCardButton.Close);
         if (screen.CanSkip)
-            Button(InLanguage(_skip), AdCardLayout.SkipButton(width, height), held == AdCardButton.Skip);
+            Button(InLanguage(SkipCaption), AdCardLayout.SkipButton(width, height), held == AdCardButton.Skip);
     }
 
-    private static Utf8Text InLanguage(Utf8Text[] captions) => captions[Global.currLanguage == EnLanguage.EN ? 1 : 0];
+    private static string InLanguage(string[] captions) => captions[Global.currLanguage == EnLanguage.EN ? 1 : 0];
 
     private static Rectangle Rect(UiRect r) => new(r.x, r.y, r.width, r.height);
 
-    public void Dispose()
-    {
-        foreach (var text in (Utf8Text[])[.. _paused, .. _adTitle, .. _close, .. _skip, _provider, _countdown])
-            text.Dispose();
-    }
-
-    private void Button(Utf8Text caption, UiRect at, bool held)
+    private void Button(string caption, UiRect at, bool held)
     {
         var rect = Rect(at);
         Raylib.DrawRectangleRounded(rect, 0.3f, 6, held ? new Color(44, 50, 96, 255) : new Color(70, 80, 140, 255));
         DrawCentred(caption, rect.X + rect.Width / 2, rect.Y + rect.Height / 2, 26, Color.White);
     }
 
-    private void DrawCentred(Utf8Text text, float x, float y, float size, Color color)
+    private void DrawCentred(string text, float x, float y, float size, Color color)
     {
-        Vector2 extent = text.Measure(_font.Font, size, 1);
-        text.Draw(_font.Font, new Vector2(x - extent.X / 2, y - extent.Y / 2), size, 1, color);
+        float width = _font.Metrics.Width(text, size, 1);
+        TextRun.Draw(_font.Metrics, text, new Vector2(x - width / 2, y - size / 2), size, 1, color);
     }
 }

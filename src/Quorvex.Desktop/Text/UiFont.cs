@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorvex.Desktop.Ui;
 using Raylib_cs;
 
 namespace Quorvex.Desktop.Text;
@@ -18,10 +19,14 @@ internal sealed class UiFont : IDisposable
     private UiFont(Font font, HashSet<int> codepoints)
     {
         Font = font;
+        Metrics = new RaylibFontMetrics(font);
         _codepoints = codepoints;
     }
 
     public Font Font { get; }
+
+    /// <summary>Its glyphs by code point and its widths: what <see cref="TextRun"/> draws and measures with.</summary>
+    public RaylibFontMetrics Metrics { get; }
 
     public int GlyphCount => Font.GlyphCount;
 

@@ -35,7 +35,13 @@ public sealed unsafe class RaylibFontMetrics : IFontMetrics
         return g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyph].Width;
     }
 
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => Width(text, fontSize, Spacing * fontSize);
+
+    /// <summary>
+    /// How wide <see cref="TextRun.Draw"/> makes the line at the size, with <paramref name="spacing"/>
+    /// pixels between letters: as raylib's MeasureTextEx counts, but from the glyph table.
+    /// </summary>
+    public float Width(ReadOnlySpan<char> text, float fontSize, float spacing)
     {
         if (Font.BaseSize <= 0) return 0;
         var scale = fontSize / Font.BaseSize;
@@ -49,6 +55,6 @@ public sealed unsafe class RaylibFontMetrics : IFontMetrics
             width += Advance(GlyphIndex(rune.Value)) * scale;
             count++;
         }
-        return width + Spacing * fontSize * Math.Max(0, count - 1);
+        return width + spacing * Math.Max(0, count - 1);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Quorvex.Platform;
 using Raylib_cs;
 using UiColor = Quorvex.Platform.Color;
@@ -14,7 +13,7 @@ namespace Quorvex.Desktop.Ui;
 /// then its text. Scroll lists clip their rows with the scissor. Pictures are loaded once, on first
 /// use, and unloaded by <see cref="Dispose"/>. Call between BeginDrawing and EndDrawing.
 /// </summary>
-public sealed unsafe class UiRenderer : IDisposable
+public sealed class UiRenderer : IDisposable
 {
     private readonly TemplateStore _assets;
     private readonly Dictionary<string, Texture2D> _textures = new();
@@ -65,18 +64,13 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Pictures loaded so far (each once).</summary>
     public int TextureCount => _textures.Count;
 
-    public void Draw(World world, Font font)
+    /// <summary>The world's widgets, their text in the font the layout measured with.</summary>
+    public void Draw(World world, RaylibFontMetrics metrics)
     {
         var ui = world.UI;
-        if (_metrics == null || !SameFont(_metrics.Font, font))
-        {
-            _metrics = new RaylibFontMetrics(font);
-            ui.Metrics = _metrics;
-        }
-        else if (ui.Metrics != _metrics)
-        {
-            ui.Metrics = _metrics;
-        }
+        _metrics = metrics;
+        if (ui.Metrics != metrics)
+            ui.Metrics = metrics;
         ui.EnsureLayout();
         var s = ui.Scale;
         var screen = new UiRect(0, 0, ui.CanvasSize.X, ui.CanvasSize.Y);
@@ -97,8 +91,6 @@ public sealed unsafe class UiRenderer : IDisposable
             _scissorOn = false;
         }
     }
-
-    private static bool SameFont(Font a, Font b) => a.Texture.Id == b.Texture.Id && a.Glyphs == b.Glyphs;
 
     private void Clip(UiRect clip, UiRect screen, float s)
     {
@@ -206,35 +198,9 @@ public sealed unsafe class UiRenderer : IDisposable
         if (label.shadowColor.a > 0)
         {
             var off = label.shadowOffset * k;
-            DrawRun(text, new Vector2(x + off.X, y + off.Y), size, ToRaylib(label.shadowColor));
+            TextRun.Draw(_metrics, text, new Vector2(x + off.X, y + off.Y), size, RaylibFontMetrics.Spacing * size, ToRaylib(label.shadowColor));
         }
-        DrawRun(text, new Vector2(x, y), size, ToRaylib(label.color));
-    }
-
-    /// <summary>One line, glyph by glyph, as raylib's DrawTextEx does, but with the glyph table.</summary>
-    private void DrawRun(string text, Vector2 pen, float size, RlColor color)
-    {
-        var m = _metrics!;
-        var font = m.Font;
-        var scale = size / font.BaseSize;
-        var pad = font.GlyphPadding;
-        var rest = text.AsSpan();
-        while (!rest.IsEmpty)
-        {
-            Rune.DecodeFromUtf16(rest, out var rune, out var used);
-            rest = rest[used..];
-            var gi = m.GlyphIndex(rune.Value);
-            if (rune.Value != ' ' && rune.Value != '\t')
-            {
-                var g = font.Glyphs[gi];
-                var rec = font.Recs[gi];
-                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                var dst = new Rectangle(pen.X + (g.OffsetX - pad) * scale, pen.Y + (g.OffsetY - pad) * scale,
-                    (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
-                Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
-            }
-            pen.X += m.Advance(gi) * scale + RaylibFontMetrics.Spacing * size;
-        }
+        TextRun.Draw(_metrics, text, new Vector2(x, y), size, RaylibFontMetrics.Spacing * size, ToRaylib(label.color));
     }
 
     private Texture2D Texture(string path)

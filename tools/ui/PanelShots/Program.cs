@@ -23,6 +23,7 @@ var chars = File.ReadLines(Path.ChangeExtension(font, ".chars.txt"))
     .Where(l => l.StartsWith("U+")).Select(l => int.Parse(l[2..], NumberStyles.HexNumber)).ToArray();
 var rlFont = Raylib.LoadFontEx(font, 64, chars, chars.Length);
 Raylib.SetTextureFilter(rlFont.Texture, TextureFilter.Bilinear);
+var metrics = new RaylibFontMetrics(rlFont);
 var store = TemplateStore.ForAssets();
 var renderer = new UiRenderer(store);
 
@@ -102,11 +103,11 @@ void Shot(string name, EnLanguage language, Action<World> drive, Action<FakeServ
     Steps(world, 2);
     Raylib.BeginDrawing();
     Backdrop(world.ScreenWidth, world.ScreenHeight);
-    renderer.Draw(world, rlFont);
+    renderer.Draw(world, metrics);
     // drawing again must not allocate: textures and glyph tables are made once
     var bytes = GC.GetAllocatedBytesForCurrentThread();
     var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-    renderer.Draw(world, rlFont);
+    renderer.Draw(world, metrics);
     var drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     Rlgl.DrawRenderBatchActive(); // the batch still holds the frame's last draws
