@@ -3,12 +3,12 @@
 # (a virtual screen with Mesa and xdotool for the window tests, redis-server and redis-sentinel
 # for the rank store suite, which starts its own on free loopback ports, PulseAudio, twm and
 # ImageMagick for the window's sound and sleep tests), makes the players' archives, then runs
-# the whole solution's tests under Xvfb.
+# the whole solution's tests on a virtual screen of their own.
 set -euo pipefail
 cd "$(dirname "$0")"
 
 need=()
-command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 # The X libraries raylib's GLFW opens at run time beyond what libgl1 brings (monitors, cursors, input),
@@ -47,9 +47,23 @@ trap 'rm -rf "$dist"' EXIT
 tools/publish.sh --out "$dist"
 export QUORVEX_TEST_DIST=$dist
 
+# The tests' screen: an Xvfb of this run's own on a display it picks itself (xvfb-run -a picks one
+# by looking for lock files, which two runs starting together can both find free), that does not
+# reset when its last client leaves (a game starting just as another closed would meet the reset).
+display_file=$(mktemp)
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$display_file" >/dev/null 2>&1 &
+xvfb_pid=$!
+trap 'kill $xvfb_pid 2>/dev/null || true; rm -rf "$dist" "$display_file"' EXIT
+for _ in $(seq 300); do
+  [ -s "$display_file" ] && break
+  kill -0 $xvfb_pid 2>/dev/null || { echo "Xvfb did not start" >&2; exit 1; }
+  sleep 0.1
+done
+export DISPLAY=":$(head -n1 "$display_file")"
+
 log=$(mktemp)
 set +e
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Quorvex.slnx --no-build -c Release "$@" 2>&1 | tee "$log"
+dotnet test Quorvex.slnx --no-build -c Release "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 set -e
 # One closing line for the whole run, summed over the test projects.

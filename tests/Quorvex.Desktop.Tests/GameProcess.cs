@@ -47,7 +47,11 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Starts the game with its output redirected; the caller reads it and waits.</summary>
     public Process Start(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // Through env, with every signal back at its default: a test run started in the background
+        // ignores SIGINT, and the game would inherit that and never see the player's Ctrl+C.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("--default-signal");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Exe);
         foreach (var a in args)
             psi.ArgumentList.Add(a);

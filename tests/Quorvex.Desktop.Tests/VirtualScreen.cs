@@ -7,8 +7,10 @@ using Raylib_cs;
 namespace Quorvex.Desktop.Tests;
 
 /// <summary>
-/// A virtual X screen of the test's own (Xvfb on a display it picks), so that what the test's
-/// hand does reaches only the game it started: no other test's window lies over it.
+/// A virtual X screen of the test's own (Xvfb on a display it picks itself, so no other test run
+/// can take the same one), so that what the test's hand does reaches only the game it started:
+/// no other test's window lies over it. It does not reset when its last client leaves: a game
+/// starting just as another closed would otherwise meet a server in the middle of its reset.
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
@@ -19,7 +21,7 @@ public sealed class VirtualScreen : IDisposable
         try
         {
             var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
                 psi.ArgumentList.Add(a);
             _server = Process.Start(psi)!;
             _server.ErrorDataReceived += (_, _) => { };
@@ -39,14 +41,19 @@ public sealed class VirtualScreen : IDisposable
 
     public string? Failure { get; }
 
+    /// <summary>The screen goes away, as a display that closes under the game.</summary>
+    public void Kill()
+    {
+        if (_server == null || _server.HasExited)
+            return;
+        _server.Kill();
+        _server.WaitForExit(10_000);
+    }
+
     public void Dispose()
     {
-        if (_server == null)
-            return;
-        if (!_server.HasExited)
-            _server.Kill();
-        _server.WaitForExit(10_000);
-        _server.Dispose();
+        Kill();
+        _server?.Dispose();
     }
 }
 

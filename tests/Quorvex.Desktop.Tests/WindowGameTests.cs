@@ -136,9 +136,12 @@ public class WindowGameTests
         var errors = p.StandardError.ReadToEndAsync();
         try
         {
-            bool playing = started.Wait(TimeSpan.FromSeconds(60));
+            // A game that ended meanwhile says why at once, instead of after the whole wait.
+            var waited = Stopwatch.StartNew();
+            while (!started.Wait(TimeSpan.FromMilliseconds(200)) && !p.HasExited && waited.Elapsed < Patience) { }
             lock (lines)
-                Assert.True(playing, "the play did not start:\n" + string.Join("\n", lines));
+                Assert.True(started.IsSet, (p.HasExited ? $"the game ended ({p.ExitCode}) before the play started:\n" : "the play did not start:\n")
+                    + string.Join("\n", lines) + "\n" + (p.HasExited ? errors.Result : ""));
         }
         finally
         {

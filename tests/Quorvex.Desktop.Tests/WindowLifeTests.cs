@@ -11,39 +11,6 @@ public class WindowLifeTests
     private static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
 
     /// <summary>An X server of the test's own, on a display number it picks itself; killed by its process id.</summary>
-    private sealed class OwnDisplay : IDisposable
-    {
-        private readonly Process _server;
-
-        public OwnDisplay()
-        {
-            var psi = new ProcessStartInfo(DesktopTools.Require("Xvfb")) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-                psi.ArgumentList.Add(a);
-            _server = Process.Start(psi)!;
-            _server.StandardError.ReadToEndAsync();
-            var number = _server.StandardOutput.ReadLineAsync();
-            if (!number.Wait(Generous) || string.IsNullOrWhiteSpace(number.Result))
-                throw new InvalidOperationException("Xvfb did not say its display");
-            Name = ":" + number.Result.Trim();
-        }
-
-        public string Name { get; }
-
-        public void Kill()
-        {
-            if (!_server.HasExited)
-                _server.Kill();
-            _server.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            Kill();
-            _server.Dispose();
-        }
-    }
-
     [ToolFact("Xvfb")]
     public void A_display_that_goes_away_while_the_game_starts_ends_it_with_the_no_display_code()
     {
@@ -51,9 +18,10 @@ public class WindowLifeTests
         // makes its GL context, while the scene loads and after the first frames.
         foreach (int ms in (int[])[20, 80, 130, 180, 250, 350, 500, 800, 1500])
         {
-            using var display = new OwnDisplay();
+            using var display = new VirtualScreen();
+            Assert.True(display.Display != null, display.Failure);
             using var game = new GameProcess();
-            game.Environment["DISPLAY"] = display.Name;
+            game.Environment["DISPLAY"] = display.Display!;
             using var p = game.Start("--no-sound");
             var output = new ProcessOutput(p);
             Thread.Sleep(ms);
