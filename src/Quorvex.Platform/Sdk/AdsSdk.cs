@@ -64,22 +64,13 @@ public interface IRewardedAdSdk
 /// <summary>The rewarded-ad SDK the game talks to. The host (or a test) may set it; by default the desktop simulation.</summary>
 public static class AdsSdk
 {
-    private static IRewardedAdSdk? _current;
-
-    /// <summary>Makes the default when none is set; a test assembly can swap in one without threads or files.</summary>
-    public static Func<IRewardedAdSdk>? DefaultFactory { get; set; }
+    /// <summary>Its slot, where a test assembly puts its own default (<see cref="SdkSlot{T}.DefaultFactory"/>).</summary>
+    public static readonly SdkSlot<IRewardedAdSdk> Slot = new(() => new SimulatedRewardedAdSdk(AdsSimulationOptions.FromEnvironment(video: false), AdScreen.Shared,
+        new AdsWorker(AdScreen.Shared.Clock, "rewarded-ad sdk")));
 
     public static IRewardedAdSdk Current
     {
-        get
-        {
-            var c = _current;
-            if (c != null) return c;
-            var made = DefaultFactory?.Invoke() ?? new SimulatedRewardedAdSdk(AdsSimulationOptions.FromEnvironment(video: false), AdScreen.Shared,
-                new AdsWorker(AdScreen.Shared.Clock, "rewarded-ad sdk"));
-            if (Interlocked.CompareExchange(ref _current, made, null) != null) (made as IDisposable)?.Dispose();
-            return _current!;
-        }
-        set => _current = value;
+        get => Slot.Current;
+        set => Slot.Current = value;
     }
 }

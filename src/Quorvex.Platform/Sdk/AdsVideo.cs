@@ -27,22 +27,13 @@ public interface IVideoAdService
 /// <summary>The video-ad service the game talks to. The host (or a test) may set it; by default the desktop simulation.</summary>
 public static class VideoAds
 {
-    private static IVideoAdService? _current;
-
-    /// <summary>Makes the default when none is set; a test assembly can swap in one without threads or files.</summary>
-    public static Func<IVideoAdService>? DefaultFactory { get; set; }
+    /// <summary>Its slot, where a test assembly puts its own default (<see cref="SdkSlot{T}.DefaultFactory"/>).</summary>
+    public static readonly SdkSlot<IVideoAdService> Slot = new(() => new SimulatedVideoAdService(AdsSimulationOptions.FromEnvironment(video: true), AdScreen.Shared,
+        new AdsWorker(AdScreen.Shared.Clock, "video-ad service")));
 
     public static IVideoAdService Current
     {
-        get
-        {
-            var c = _current;
-            if (c != null) return c;
-            var made = DefaultFactory?.Invoke() ?? new SimulatedVideoAdService(AdsSimulationOptions.FromEnvironment(video: true), AdScreen.Shared,
-                new AdsWorker(AdScreen.Shared.Clock, "video-ad service"));
-            if (Interlocked.CompareExchange(ref _current, made, null) != null) (made as IDisposable)?.Dispose();
-            return _current!;
-        }
-        set => _current = value;
+        get => Slot.Current;
+        set => Slot.Current = value;
     }
 }

@@ -10,21 +10,12 @@ public interface IAnalyticsSdk
 /// <summary>The analytics SDK the game talks to. The host (or a test) may set it; by default the local event file.</summary>
 public static class Analytics
 {
-    private static IAnalyticsSdk? _current;
-
-    /// <summary>Makes the default when none is set; a test assembly can swap in one without threads or files.</summary>
-    public static Func<IAnalyticsSdk>? DefaultFactory { get; set; }
+    /// <summary>Its slot, where a test assembly puts its own default (<see cref="SdkSlot{T}.DefaultFactory"/>).</summary>
+    public static readonly SdkSlot<IAnalyticsSdk> Slot = new(() => FileAnalyticsSdk.ForUser());
 
     public static IAnalyticsSdk Current
     {
-        get
-        {
-            var c = _current;
-            if (c != null) return c;
-            var made = DefaultFactory?.Invoke() ?? FileAnalyticsSdk.ForUser();
-            if (Interlocked.CompareExchange(ref _current, made, null) != null) (made as IDisposable)?.Dispose();
-            return _current!;
-        }
-        set => _current = value;
+        get => Slot.Current;
+        set => Slot.Current = value;
     }
 }

@@ -12,8 +12,8 @@ internal static class QuietSdks
     [ModuleInitializer]
     internal static void Install()
     {
-        AdsSdk.DefaultFactory = () => new SimulatedRewardedAdSdk(new AdsSimulationOptions(), AdScreen.Shared, new AdsWorker(new ManualClock()));
-        VideoAds.DefaultFactory = () => new SimulatedVideoAdService(new AdsSimulationOptions(), AdScreen.Shared, new AdsWorker(new ManualClock()));
-        Quorvex.Platform.Analytics.DefaultFactory = () => new AnalyticsLog();
+        AdsSdk.Slot.DefaultFactory = () => new SimulatedRewardedAdSdk(new AdsSimulationOptions(), AdScreen.Shared, new AdsWorker(new ManualClock()));
+        VideoAds.Slot.DefaultFactory = () => new SimulatedVideoAdService(new AdsSimulationOptions(), AdScreen.Shared, new AdsWorker(new ManualClock()));
+        Quorvex.Platform.Analytics.Slot.DefaultFactory = () => new AnalyticsLog();
     }
 }
