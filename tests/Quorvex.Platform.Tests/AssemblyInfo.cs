@@ -1,2 +1,2 @@
-// Log.Sink, World.Current and TouchManager.Instance are process-wide: tests take turns.
+// Log.Sink, World.Current (where new objects go) and the SDK slots are process-wide: tests take turns.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -179,7 +179,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
 
-    internal PhysicsWorld(World world) { }
+    internal PhysicsWorld() { }
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     public int ColliderCount => _colliders.Count;

@@ -26,6 +26,4 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
         color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;
     }
-
-    public Color WithAlpha(float alpha) => new(r, g, b, alpha);
 }

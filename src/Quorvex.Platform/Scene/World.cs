@@ -52,7 +52,7 @@ public sealed class World : IDisposable
         options ??= new WorldOptions();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         Templates = options.Templates ?? TemplateStore.ForAssets();
         Settings = options.Settings ?? new MemorySettings();
         Switches = options.Switches ?? new MemorySwitches();

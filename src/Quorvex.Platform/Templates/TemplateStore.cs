@@ -110,7 +110,5 @@ public sealed partial class TemplateStore
     /// <summary>Parses template text that does not live in a file (tests, tools).</summary>
     public SceneObject ParseTemplateText(string name, string json) => new TemplateParser(this, name, name).ParseTemplate(json);
 
-    public SceneObject ParseSceneText(string name, string json) => new TemplateParser(this, name, name).ParseScene(json);
-
     private static string Display(string assetPath) => "assets/" + assetPath + ".json";
 }

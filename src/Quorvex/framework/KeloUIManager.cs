@@ -12,8 +12,6 @@ public abstract class KeloUIBaseManager<T> : KeloSingleton<T> where T : KeloUIBa
     private readonly Dictionary<long, KeloUIPanel> id2PanelDict = new();
     private readonly List<KeloUIPanel> uiPanelStack = new();
 
-    internal long NextId => UI_ID_INDEX;
-    internal int NextDrawingOrder => UI_LAYER_INDEX;
     /// <summary>The open panels, oldest first.</summary>
     public IReadOnlyList<KeloUIPanel> OpenPanels => uiPanelStack;
     internal IReadOnlyList<KeloUIPanel> PanelsOfType(int uiType) => type2PanelDict.TryGetValue(uiType, out var l) ? l : Array.Empty<KeloUIPanel>();

@@ -19,7 +19,7 @@ public sealed partial class Global : KeloSingleton<Global>
         AdditionalEnd = 2,
     }
 
-    /// <summary>The language of the screens: CH, and nothing in the game changes it (tests try EN).</summary>
+    /// <summary>The language of the screens: CH at start; the launch steps take the player's choice, and the options panel changes it.</summary>
     public static EnLanguage currLanguage = EnLanguage.CH;
 
     private string? _NickName;
