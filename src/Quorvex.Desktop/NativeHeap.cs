@@ -10,7 +10,7 @@ namespace Quorvex.Desktop;
 /// </summary>
 internal static partial class NativeHeap
 {
-    private const int M_TRIM_THRESHOLD = -1;
+    private const int TrimThreshold = -1; // glibc's M_TRIM_THRESHOLD
 
     public static void KeepFreedMemory(int bytes = 512 * 1024 * 1024)
     {
@@ -18,7 +18,7 @@ internal static partial class NativeHeap
             return;
         try
         {
-            mallopt(M_TRIM_THRESHOLD, bytes);
+            mallopt(TrimThreshold, bytes);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

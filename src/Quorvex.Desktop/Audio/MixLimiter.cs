@@ -22,17 +22,17 @@ internal static unsafe class MixLimiter
     public const int Channels = 2;
     private const float AssumedRate = 48000f;
 
-    private static float s_gain = 1f;
-    private static long s_lastBlock;
-    private static int s_attached;
+    private static float _gain = 1f;
+    private static long _lastBlock;
+    private static int _attached;
 
     /// <summary>Stopwatch time of the last block the device mixed; 0 before the first.</summary>
-    public static long LastBlock => Volatile.Read(ref s_lastBlock);
+    public static long LastBlock => Volatile.Read(ref _lastBlock);
 
     /// <summary>Hooks into raylib's mix once per process (the hook outlives a device that is opened again).</summary>
     public static void Attach()
     {
-        if (Interlocked.Exchange(ref s_attached, 1) == 0)
+        if (Interlocked.Exchange(ref _attached, 1) == 0)
             Raylib.AttachAudioMixedProcessor(&Process);
     }
 
@@ -63,7 +63,7 @@ internal static unsafe class MixLimiter
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Process(void* buffer, uint frames)
     {
-        Volatile.Write(ref s_lastBlock, Stopwatch.GetTimestamp());
-        Limit(new Span<float>(buffer, (int)frames * Channels), Channels, ref s_gain, ReleasePerFrame);
+        Volatile.Write(ref _lastBlock, Stopwatch.GetTimestamp());
+        Limit(new Span<float>(buffer, (int)frames * Channels), Channels, ref _gain, ReleasePerFrame);
     }
 }

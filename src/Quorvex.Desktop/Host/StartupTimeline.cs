@@ -11,17 +11,17 @@ namespace Quorvex.Desktop.Host;
 /// </summary>
 internal static class StartupTimeline
 {
-    private static readonly List<(string Step, double Ms)> s_marks = [];
-    private static readonly DateTime s_processStart = ProcessStart();
+    private static readonly List<(string Step, double Ms)> Marks = [];
+    private static readonly DateTime ProcessStarted = ProcessStart();
 
     /// <summary>Milliseconds since the process started.</summary>
-    public static double Now => (DateTime.Now - s_processStart).TotalMilliseconds;
+    public static double Now => (DateTime.Now - ProcessStarted).TotalMilliseconds;
 
     public static void Mark(string step)
     {
         double now = Now;
-        lock (s_marks)
-            s_marks.Add((step, now));
+        lock (Marks)
+            Marks.Add((step, now));
     }
 
     /// <summary>"step +ms" for each step in order, each the time since the one before.</summary>
@@ -29,9 +29,9 @@ internal static class StartupTimeline
     {
         var b = new StringBuilder();
         double last = 0;
-        lock (s_marks)
+        lock (Marks)
         {
-            foreach (var (step, ms) in s_marks)
+            foreach (var (step, ms) in Marks)
             {
                 b.Append(CultureInfo.InvariantCulture, $"{(b.Length > 0 ? ", " : "")}{step} {ms - last:F0}");
                 last = ms;
@@ -42,8 +42,8 @@ internal static class StartupTimeline
 
     public static double? At(string step)
     {
-        lock (s_marks)
-            return s_marks.FindLast(m => m.Step == step) is { Step: not null } m ? m.Ms : null;
+        lock (Marks)
+            return Marks.FindLast(m => m.Step == step) is { Step: not null } m ? m.Ms : null;
     }
 
     private static DateTime ProcessStart()

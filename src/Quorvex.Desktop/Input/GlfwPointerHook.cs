@@ -33,20 +33,20 @@ internal static unsafe class GlfwPointerHook
     private const int LeftButton = 0; // GLFW_MOUSE_BUTTON_LEFT
     private const int Released = 0, Pressed = 1; // GLFW_RELEASE, GLFW_PRESS
 
-    private static delegate* unmanaged[Cdecl]<nint, nint, nint> s_setButton;
-    private static delegate* unmanaged[Cdecl]<nint, nint, nint> s_setScroll;
-    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibButton;
-    private static delegate* unmanaged[Cdecl]<nint, double, double, void> s_raylibScroll;
-    private static nint s_window;
+    private static delegate* unmanaged[Cdecl]<nint, nint, nint> _setButton;
+    private static delegate* unmanaged[Cdecl]<nint, nint, nint> _setScroll;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButton;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> _raylibScroll;
+    private static nint _window;
 
-    private static PointerEvent[] s_events = new PointerEvent[256];
-    private static int s_count;
-    private static Vector2 s_at = new(float.NaN);
+    private static PointerEvent[] _events = new PointerEvent[256];
+    private static int _count;
+    private static Vector2 _at = new(float.NaN);
 
-    public static bool IsInstalled => s_window != 0;
+    public static bool IsInstalled => _window != 0;
 
     /// <summary>Events since the last <see cref="Drain"/> (tests).</summary>
-    public static int Pending => s_count;
+    public static int Pending => _count;
 
     /// <summary>
     /// Chains the handlers in front of raylib's on the open window. Null when done; otherwise why
@@ -91,13 +91,13 @@ internal static unsafe class GlfwPointerHook
                 setButton(window, oldButton);
                 return $"the window's wheel handler was not raylib's (0x{oldScroll:x})";
             }
-            s_setButton = setButton;
-            s_setScroll = setScroll;
-            s_raylibButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)oldButton;
-            s_raylibScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)oldScroll;
-            s_count = 0;
-            s_at = new Vector2(float.NaN);
-            s_window = window;
+            _setButton = setButton;
+            _setScroll = setScroll;
+            _raylibButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)oldButton;
+            _raylibScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)oldScroll;
+            _count = 0;
+            _at = new Vector2(float.NaN);
+            _window = window;
             return null;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -111,10 +111,10 @@ internal static unsafe class GlfwPointerHook
     {
         if (!IsInstalled)
             return;
-        s_setButton(s_window, (nint)s_raylibButton);
-        s_setScroll(s_window, (nint)s_raylibScroll);
-        s_window = 0;
-        s_count = 0;
+        _setButton(_window, (nint)_raylibButton);
+        _setScroll(_window, (nint)_raylibScroll);
+        _window = 0;
+        _count = 0;
     }
 
     /// <summary>
@@ -123,18 +123,18 @@ internal static unsafe class GlfwPointerHook
     /// </summary>
     public static void Drain(List<PointerEvent> into)
     {
-        for (int i = 0; i < s_count; i++)
-            into.Add(s_events[i]);
-        s_count = 0;
+        for (int i = 0; i < _count; i++)
+            into.Add(_events[i]);
+        _count = 0;
         MoveTo(Raylib.GetMousePosition(), into);
     }
 
     /// <summary>A move to this position unless the pointer was last seen there.</summary>
     private static void MoveTo(Vector2 at, List<PointerEvent>? into)
     {
-        if (at == s_at)
+        if (at == _at)
             return;
-        s_at = at;
+        _at = at;
         if (into != null)
             into.Add(PointerEvent.Moved(0, at));
         else
@@ -143,15 +143,15 @@ internal static unsafe class GlfwPointerHook
 
     private static void Add(in PointerEvent e)
     {
-        if (s_count == s_events.Length)
-            Array.Resize(ref s_events, s_events.Length * 2);
-        s_events[s_count++] = e;
+        if (_count == _events.Length)
+            Array.Resize(ref _events, _events.Length * 2);
+        _events[_count++] = e;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(nint window, int button, int action, int mods)
     {
-        s_raylibButton(window, button, action, mods);
+        _raylibButton(window, button, action, mods);
         if (button != LeftButton || action is not (Pressed or Released))
             return;
         try
@@ -170,7 +170,7 @@ internal static unsafe class GlfwPointerHook
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnScroll(nint window, double x, double y)
     {
-        s_raylibScroll(window, x, y);
+        _raylibScroll(window, x, y);
         try
         {
             var at = Raylib.GetMousePosition();

@@ -11,8 +11,8 @@ namespace Quorvex.Desktop.Window;
 /// </summary>
 internal static unsafe partial class DisplayLoss
 {
-    private static int s_installed;
-    private static volatile Action? s_beforeExit;
+    private static int _installed;
+    private static volatile Action? _beforeExit;
 
     /// <summary>How long the last words (<see cref="BeforeExit"/>) may take before the process ends regardless.</summary>
     public static readonly TimeSpan LastWordsDeadline = TimeSpan.FromSeconds(1);
@@ -20,8 +20,8 @@ internal static unsafe partial class DisplayLoss
     /// <summary>Best-effort work before the exit, such as stopping the embedded rank server; it gets <see cref="LastWordsDeadline"/>.</summary>
     public static Action? BeforeExit
     {
-        get => s_beforeExit;
-        set => s_beforeExit = value;
+        get => _beforeExit;
+        set => _beforeExit = value;
     }
 
     /// <summary>The message for the player when the display named by <paramref name="display"/> has gone.</summary>
@@ -31,7 +31,7 @@ internal static unsafe partial class DisplayLoss
     /// <summary>Takes over Xlib's fatal-error handler for the whole process; before the window library's first connection.</summary>
     public static void Install()
     {
-        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref s_installed, 1) == 1)
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _installed, 1) == 1)
             return;
         try
         {
@@ -50,7 +50,7 @@ internal static unsafe partial class DisplayLoss
         {
             Console.Error.WriteLine("quorvex: " + Message(Environment.GetEnvironmentVariable("DISPLAY")));
             Console.Error.Flush();
-            if (s_beforeExit is { } last)
+            if (_beforeExit is { } last)
                 Task.Run(last).Wait(LastWordsDeadline);
         }
         catch

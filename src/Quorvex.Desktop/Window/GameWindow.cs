@@ -9,7 +9,7 @@ namespace Quorvex.Desktop.Window;
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
-    private static bool s_open;
+    private static bool _open;
     private bool _closed;
 
     /// <summary>What the player reads when the window library crashes while it opens the window.</summary>
@@ -22,7 +22,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Opens the window; fails with <see cref="DisplayUnavailableException"/> instead of letting raylib crash.</summary>
     public static GameWindow Open(WindowOptions options)
     {
-        if (s_open)
+        if (_open)
             throw new InvalidOperationException("the window is already open");
         string? why = DisplayCheck.WhyNoDisplay();
         if (why != null)
@@ -39,7 +39,7 @@ internal sealed class GameWindow : IDisposable
         StartCrashGuard.Run(OpeningCrashed, () => Raylib.InitWindow(options.Width, options.Height, WindowOptions.Title));
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("the window could not be created (no OpenGL 3.3 context?)");
-        s_open = true;
+        _open = true;
         SetIcon();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -84,7 +84,7 @@ internal sealed class GameWindow : IDisposable
         if (_closed)
             return;
         _closed = true;
-        s_open = false;
+        _open = false;
         Raylib.CloseWindow();
     }
 }

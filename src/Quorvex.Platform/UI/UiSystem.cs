@@ -289,17 +289,17 @@ public sealed class UiSystem
     private readonly struct Affine
     {
         public static readonly Affine Identity = new(0, 0, 1, 1);
-        private readonly float ox, oy, sx;
+        private readonly float _ox, _oy, _sx;
         public readonly float sy;
 
         public Affine(float ox, float oy, float sx, float sy)
         {
-            this.ox = ox; this.oy = oy; this.sx = sx; this.sy = sy;
+            _ox = ox; _oy = oy; _sx = sx; this.sy = sy;
         }
 
         public Affine ScaledAbout(float px, float py, float lx, float ly) =>
-            lx == 1 && ly == 1 ? this : new Affine(ox + sx * px * (1 - lx), oy + sy * py * (1 - ly), sx * lx, sy * ly);
+            lx == 1 && ly == 1 ? this : new Affine(_ox + _sx * px * (1 - lx), _oy + sy * py * (1 - ly), _sx * lx, sy * ly);
 
-        public UiRect Apply(UiRect r) => new(ox + sx * r.x, oy + sy * r.y, sx * r.width, sy * r.height);
+        public UiRect Apply(UiRect r) => new(_ox + _sx * r.x, _oy + sy * r.y, _sx * r.width, sy * r.height);
     }
 }

@@ -63,16 +63,16 @@ internal sealed class RankService
         int n = Encoding.UTF8.GetBytes(text, data);
         // One keyed instance per thread: the one-shot HashData sets up (and locks for) a new
         // OpenSSL context on every call, two calls a request.
-        var hmac = t_hmac;
-        if (hmac is null || !ReferenceEquals(t_hmacKey, _secret))
+        var hmac = _hmac;
+        if (hmac is null || !ReferenceEquals(_hmacKey, _secret))
         {
             hmac?.Dispose();
-            t_hmac = hmac = new HMACSHA256(_secret);
-            t_hmacKey = _secret;
+            _hmac = hmac = new HMACSHA256(_secret);
+            _hmacKey = _secret;
         }
         if (!hmac.TryComputeHash(data[..n], into, out _)) throw new InvalidOperationException("HMAC output too short");
     }
 
-    [ThreadStatic] private static HMACSHA256? t_hmac;
-    [ThreadStatic] private static byte[]? t_hmacKey;
+    [ThreadStatic] private static HMACSHA256? _hmac;
+    [ThreadStatic] private static byte[]? _hmacKey;
 }

@@ -374,12 +374,12 @@ internal sealed class SqliteRankStore : IRankStore
     // that batch waits; here it happens on a connection of its own while the writer goes on.
     // A passive checkpoint never blocks the writer, but under steady writes it never catches the
     // log's end either, and the log only starts over once all of it is in the file. So when the
-    // log has grown past LogLimit, the loop takes the file from the writer between two batches
+    // log has grown past logLimit, the loop takes the file from the writer between two batches
     // (a handover in this process, not SQLite's sleeping busy handler) for a restarting checkpoint
     // of the little the passive one left; the next batch then writes the log from its start.
     private async Task CheckpointLoop()
     {
-        const long LogLimit = 16_384; // pages
+        const long logLimit = 16_384; // pages
         var ct = _closing.Token;
         while (!ct.IsCancellationRequested)
         {
@@ -395,7 +395,7 @@ internal sealed class SqliteRankStore : IRankStore
             try
             {
                 var (log, _) = Checkpoint("PASSIVE");
-                if (log > LogLimit)
+                if (log > logLimit)
                 {
                     await _fileGate.WaitAsync(ct).ConfigureAwait(false);
                     try

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quorvex;
 
 /// <summary>
@@ -12,6 +14,7 @@ public sealed class KeloEventManager : KeloSingleton<KeloEventManager>
         public int eventId;
         public KeloEventParam? param;
 
+        [SuppressMessage("Style", "IDE1006", Justification = "the bus's record is made from (_event, _param), as the game names them")]
         public EventItem(int _event, KeloEventParam? _param)
         {
             eventId = _event;

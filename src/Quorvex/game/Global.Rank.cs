@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -219,8 +220,10 @@ public sealed partial class Global
         WakeLink();
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "the routine that makes a request carries the request's name after a \"_\"")]
     private IEnumerator<Wait> _RequestRankAndMaxScore() => _RequestRankAndMaxScore(new Call<RankAndMaxScoreResponse>());
 
+    [SuppressMessage("Style", "IDE1006", Justification = "the routine that makes a request carries the request's name after a \"_\"")]
     private IEnumerator<Wait> _RequestRankAndMaxScore(Call<RankAndMaxScoreResponse> call)
     {
         var nickName = NickName;
@@ -231,6 +234,7 @@ public sealed partial class Global
         TakeRank(call, nickName);
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "the routine that makes a request carries the request's name after a \"_\"")]
     private IEnumerator<Wait> _RequestUpdateScore(int score, Call<RankAndMaxScoreResponse> call)
     {
         var nickName = NickName;
@@ -366,6 +370,7 @@ public sealed partial class Global
         }
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "the routine that makes a request carries the request's name after a \"_\"")]
     private IEnumerator<Wait> _RequestRankList(int count)
     {
         var call = new Call<RankListResponse>();

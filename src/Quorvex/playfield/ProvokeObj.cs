@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quorvex;
 
 /// <summary>
@@ -83,6 +85,7 @@ public class ProvokeObj : BaseObj
     }
 
     /// <summary>One more motion routine, from this object's own reusable ones.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "the object's life routine keeps the game's own name")]
     private IEnumerator<Wait> _StartLogic()
     {
         foreach (var m in _motions)

@@ -35,7 +35,7 @@ public sealed class ScrollTests
     public void The_offset_runs_from_the_top_to_the_last_row(int rows, float max)
     {
         var (world, scroll, _, _) = List(rows);
-        using var _w = world;
+        using var owned = world;
         scroll.Offset = 1e9f;
         Assert.Equal(max, scroll.MaxOffset);
         Assert.Equal(max, scroll.Offset);
@@ -49,7 +49,7 @@ public sealed class ScrollTests
     public void The_wheel_scrolls_the_list_under_the_pointer_only()
     {
         var (world, scroll, content, _) = List(30);
-        using var _w = world;
+        using var owned = world;
         Wheel(world, new Vector2(270, 480), -2);
         Frame(world, 0.01f);
         Assert.Equal(2 * scroll.wheelStep, scroll.Offset);
@@ -64,7 +64,7 @@ public sealed class ScrollTests
     public void A_drag_scrolls_the_list_and_does_not_click_the_row_it_started_on()
     {
         var (world, scroll, _, clicks) = List(30);
-        using var _w = world;
+        using var owned = world;
         scroll.deceleration = 0;
         Press(world, new Vector2(270, 600));
         for (var y = 590; y >= 400; y -= 10) MoveHeld(world, new Vector2(270, y));
@@ -77,7 +77,7 @@ public sealed class ScrollTests
     public void A_flung_list_glides_on_and_stops()
     {
         var (world, scroll, _, _) = List(99);
-        using var _w = world;
+        using var owned = world;
         Press(world, new Vector2(270, 660));
         for (var y = 640; y >= 300; y -= 20) MoveHeld(world, new Vector2(270, y));
         Release(world, new Vector2(270, 300));
@@ -95,7 +95,7 @@ public sealed class ScrollTests
     public void Rows_scrolled_out_of_the_window_are_clipped_and_cannot_be_clicked()
     {
         var (world, scroll, _, clicks) = List(30);
-        using var _w = world;
+        using var owned = world;
         scroll.Offset = 100; // rows 0 and 1 are above the window now
         world.UI.Layout();
         var row0 = world.UI.Items.Single(i => i.Node.Name == "row0");
@@ -110,7 +110,7 @@ public sealed class ScrollTests
     public void A_press_on_the_list_never_reaches_the_touch_manager()
     {
         var (world, _, _, _) = List(3); // the window is mostly empty
-        using var _w = world;
+        using var owned = world;
         var presses = 0;
         world.Touch.PointersPressed += (_, _) => presses++;
         Tap(world, new Vector2(270, 650));

@@ -9,33 +9,33 @@ public class KeloEventManagerThreadTests : IDisposable
     [Fact]
     public void Events_sent_from_several_threads_while_the_bus_drains_arrive_once_each_on_the_main_thread()
     {
-        const int Senders = 4;
-        const int PerSender = 5000;
-        const int EventId = 50;
+        const int senders = 4;
+        const int perSender = 5000;
+        const int eventId = 50;
         var bus = KeloEventManager.Inst;
         var mainThread = Environment.CurrentManagedThreadId;
-        var seen = new int[Senders * PerSender];
+        var seen = new int[senders * perSender];
         var offMain = 0;
         var deliveries = 0;
         var markers = 0;
-        bus.RegisterEvent(EventId, (id, p) =>
+        bus.RegisterEvent(eventId, (id, p) =>
         {
             if (Environment.CurrentManagedThreadId != mainThread) offMain++;
             seen[((IntEventParam)p!).value]++;
             deliveries++;
             if ((deliveries & 63) == 0) Thread.SpinWait(200); // long drains overlap the senders
         });
-        bus.RegisterEvent(EventId + 1, (id, p) => markers++);
+        bus.RegisterEvent(eventId + 1, (id, p) => markers++);
         _game.Step(); // the bus starts
 
-        using var start = new Barrier(Senders + 1);
-        var threads = Enumerable.Range(0, Senders).Select(s => new Thread(() =>
+        using var start = new Barrier(senders + 1);
+        var threads = Enumerable.Range(0, senders).Select(s => new Thread(() =>
         {
             start.SignalAndWait();
-            for (var i = 0; i < PerSender; i++)
+            for (var i = 0; i < perSender; i++)
             {
-                bus.SendEvent(EventId, new IntEventParam(s * PerSender + i));
-                if ((i & 255) == 0) bus.SendEvent(EventId + 1, null);
+                bus.SendEvent(eventId, new IntEventParam(s * perSender + i));
+                if ((i & 255) == 0) bus.SendEvent(eventId + 1, null);
                 Thread.SpinWait(100); // spread the sends over many frames
             }
         })).ToList();
@@ -54,8 +54,8 @@ public class KeloEventManagerThreadTests : IDisposable
 
         Assert.Equal(0, offMain);
         Assert.All(seen, n => Assert.Equal(1, n));
-        Assert.Equal(Senders * PerSender, deliveries);
-        Assert.Equal(Senders * ((PerSender + 255) / 256), markers);
+        Assert.Equal(senders * perSender, deliveries);
+        Assert.Equal(senders * ((perSender + 255) / 256), markers);
         Assert.Equal(0, bus.QueuedCount);
         Assert.True(framesWithDeliveries > 2, "the senders finished within two frames; the race was not exercised");
     }
