@@ -5,6 +5,7 @@ using Microsoft.Data.Sqlite;
 using Prometheus;
 using Quorvex.RankServer.Limits;
 using Quorvex.RankServer.Operations;
+using Quorvex.RankServer.Plays;
 using Quorvex.RankServer.Ranking;
 using Quorvex.RankServer.Storage;
 using StackExchange.Redis;
@@ -25,15 +26,17 @@ public sealed class RankServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly WebApplication? _metricsApp;
     private readonly IRankStore _store;
+    private readonly ReplayPool _replays;
     private readonly CancellationTokenSource _stopping;
     private readonly Task _releases;
     private int _stopped;
 
-    private RankServerHost(WebApplication app, WebApplication? metricsApp, IRankStore store, CancellationTokenSource stopping, Task releases)
+    private RankServerHost(WebApplication app, WebApplication? metricsApp, IRankStore store, ReplayPool replays, CancellationTokenSource stopping, Task releases)
     {
         _app = app;
         _metricsApp = metricsApp;
         _store = store;
+        _replays = replays;
         _stopping = stopping;
         _releases = releases;
         Addresses = BoundAddresses(app);
@@ -66,23 +69,25 @@ public sealed class RankServerHost : IAsyncDisposable
         var claims = new ClaimPolicy(TimeSpan.FromSeconds(settings.ClaimWindowSeconds), settings.Clock);
         var store = await OpenStoreAsync(settings.Store, settings.RedisPrefix, claims).ConfigureAwait(false);
         WebApplication? app = null, metricsApp = null;
+        ReplayPool? replays = null;
         try
         {
             var service = await RankService.CreateAsync(store, ct: ct).ConfigureAwait(false);
             var metrics = new ServerMetrics(store);
-            app = Build(builder, settings, service, metrics);
+            app = Build(builder, settings, service, metrics, pool => replays = pool);
             if (settings.MetricsUrls.Length > 0) metricsApp = BuildMetrics(settings, metrics);
             await app.StartAsync(ct).ConfigureAwait(false);
             if (metricsApp is not null) await metricsApp.StartAsync(ct).ConfigureAwait(false);
             var stopping = new CancellationTokenSource();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
             var releases = ReleaseLoop(store, claims, log, stopping.Token);
-            return new RankServerHost(app, metricsApp, store, stopping, releases);
+            return new RankServerHost(app, metricsApp, store, replays!, stopping, releases);
         }
         catch
         {
             if (metricsApp is not null) await metricsApp.DisposeAsync().ConfigureAwait(false);
             if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
+            if (replays is not null) await replays.DisposeAsync().ConfigureAwait(false);
             await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
@@ -104,6 +109,7 @@ public sealed class RankServerHost : IAsyncDisposable
             _stopping.Dispose();
             await _app.DisposeAsync().ConfigureAwait(false);
             if (_metricsApp is not null) await _metricsApp.DisposeAsync().ConfigureAwait(false);
+            await _replays.DisposeAsync().ConfigureAwait(false);
             await _store.DisposeAsync().ConfigureAwait(false);
         }
     }
@@ -153,7 +159,8 @@ public sealed class RankServerHost : IAsyncDisposable
         throw new ArgumentException($"store must be sqlite:PATH or redis:HOST:PORT, got \"{store}\"");
     }
 
-    private static WebApplication Build(WebApplicationBuilder builder, RankServerSettings settings, RankService service, ServerMetrics metrics)
+    private static WebApplication Build(WebApplicationBuilder builder, RankServerSettings settings, RankService service, ServerMetrics metrics,
+        Action<ReplayPool> made)
     {
         builder.WebHost.UseUrls(settings.Urls);
         builder.WebHost.ConfigureKestrel(k =>
@@ -169,6 +176,12 @@ public sealed class RankServerHost : IAsyncDisposable
         var limiter = new TokenBuckets(settings.Clock);
         var requests = new RatePolicy("requests", settings.RateLimitPerSecond, TimeSpan.FromSeconds(1), settings.RateLimitBurst);
         var nicknames = new RatePolicy("nickname", settings.NicknameLimitPerMinute, TimeSpan.FromMinutes(1), settings.NicknameBurst);
+        var plays = new RatePolicy("play", settings.PlayLimitPerMinute, TimeSpan.FromMinutes(1), settings.PlayBurst);
+        var command = settings.ReplayCommand.Length > 0 ? ReplayCommand.Parse(settings.ReplayCommand) : ReplayCommand.ThisProgram();
+        var pool = new ReplayPool(command, settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds),
+            settings.ReplayMemoryMb, TimeSpan.FromSeconds(settings.ReplayIdleSeconds), log);
+        made(pool);
+        var playService = new PlayService(service.Store, pool, TimeSpan.FromSeconds(settings.TicketSeconds), settings.Clock);
 
         app.Use(async (ctx, next) =>
         {
@@ -184,7 +197,7 @@ public sealed class RankServerHost : IAsyncDisposable
             if (allowed.Allowed) await next(ctx);
             else await RankEndpoints.TooMany(ctx, metrics, requests, allowed);
         });
-        RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log));
+        RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log, playService, plays));
         return app;
     }
 

@@ -52,6 +52,8 @@ internal sealed class EmbeddedRankServer : IDisposable
             {
                 Urls = baseAddress,
                 Store = "sqlite:" + database,
+                // One player: one worker replays their plays, started on the first and gone when idle.
+                ReplayWorkers = 1,
                 // The game's console is the player's: only the server's warnings belong there.
                 ConfigureLogging = b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
             }).ConfigureAwait(false);

@@ -26,7 +26,7 @@ namespace Quorvex.RankServer.Storage;
 /// it several times more). And every change to the board bumps "seq" in the same script, so a
 /// copy of the top 99 tagged with the "seq" it was read at is exactly the board while "seq" stays.
 /// </summary>
-internal sealed class RedisRankStore : IRankStore
+internal sealed partial class RedisRankStore : IRankStore
 {
     internal const double Fold = 34359738368d; // 2^35
 
@@ -299,7 +299,7 @@ internal sealed class RedisRankStore : IRankStore
     }
 
     /// <summary>Deletes every key of this store (tests use a prefix of their own).</summary>
-    internal Task DeleteAllAsync() => _db.KeyDeleteAsync([_nick, _board, _seq, _meta, _unclaimed, _released]);
+    internal Task DeleteAllAsync() => _db.KeyDeleteAsync([_nick, _board, _seq, _meta, _unclaimed, _released, .. PlayKeys]);
 
     public async ValueTask DisposeAsync() => await _redis.DisposeAsync().ConfigureAwait(false);
 

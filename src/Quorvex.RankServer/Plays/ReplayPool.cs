@@ -1,0 +1,315 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Threading.Channels;
+
+namespace Quorvex.RankServer.Plays;
+
+/// <summary>How one replay came out.</summary>
+internal enum ReplayStatus
+{
+    Scored,
+    /// <summary>The record describes no play of this game (nothing to store).</summary>
+    Refused,
+    /// <summary>Every worker is busy and the queue is full: try again later.</summary>
+    Busy,
+    /// <summary>The worker died, hung past the time limit or could not start: the server's fault.</summary>
+    Failed,
+}
+
+internal readonly record struct ReplayResult(ReplayStatus Status, int Score, string? Why)
+{
+    public static ReplayResult Busy => new(ReplayStatus.Busy, 0, "every replay worker is busy");
+}
+
+/// <summary>The program that becomes a replay worker, with its arguments (the worker switch last).</summary>
+internal sealed record ReplayCommand(string Program, IReadOnlyList<string> Arguments)
+{
+    /// <summary>This very program in worker mode: its apphost, or "dotnet" and its entry assembly.</summary>
+    public static ReplayCommand ThisProgram()
+    {
+        var process = Environment.ProcessPath ?? throw new InvalidOperationException("no path for this process");
+        var entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;
+        return Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase) && !string.IsNullOrEmpty(entry)
+            ? new ReplayCommand(process, [entry, ReplayWorker.SWITCH])
+            : new ReplayCommand(process, [ReplayWorker.SWITCH]);
+    }
+
+    /// <summary>"PROGRAM [ARG ...]" split at spaces; the worker switch is added.</summary>
+    public static ReplayCommand Parse(string text)
+    {
+        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length == 0) throw new ArgumentException("setting replay-command names no program");
+        return new ReplayCommand(parts[0], [.. parts[1..], ReplayWorker.SWITCH]);
+    }
+
+    public override string ToString() => Program + " " + string.Join(' ', Arguments);
+}
+
+/// <summary>
+/// A bounded pool of long-lived replay worker processes, each fed one record at a time over its
+/// standard input and answering on its standard output (<see cref="ReplayWorker"/>). The game keeps
+/// its state in statics, so no replay ever runs in the server's process nor beside another in one
+/// worker. A worker starts on the first record it is needed for; it is stopped and started afresh
+/// when it dies, overruns the time limit, outgrows the memory limit (its managed heap is capped as
+/// well), has served its share of replays, or sat idle too long. At most <c>workers + queue</c>
+/// replays are admitted at once; beyond that a replay is refused at once as busy.
+/// </summary>
+internal sealed class ReplayPool : IAsyncDisposable
+{
+    /// <summary>A worker is replaced after this many replays, so nothing it holds can grow for ever.</summary>
+    public const int ReplaysPerWorker = 5000;
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+
+    private sealed class Job(string record)
+    {
+        public readonly string Record = record;
+        public readonly TaskCompletionSource<ReplayResult> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private readonly ReplayCommand _command;
+    private readonly TimeSpan _limit;
+    private readonly TimeSpan _idle;
+    private readonly long _memoryBytes;
+    private readonly ILogger _log;
+    private readonly SemaphoreSlim _admission;
+    private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleWriter = false });
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Task[] _loops;
+    private int _started;
+
+    public ReplayPool(ReplayCommand command, int workers, int queue, TimeSpan limit, int memoryMb, TimeSpan idle, ILogger log)
+    {
+        _command = command;
+        _limit = limit;
+        _idle = idle;
+        _memoryBytes = memoryMb * 1024L * 1024L;
+        _log = log;
+        _admission = new SemaphoreSlim(workers + queue, workers + queue);
+        _loops = new Task[workers];
+        for (var i = 0; i < workers; i++) _loops[i] = Task.Run(WorkLoop);
+    }
+
+    /// <summary>Worker processes started so far (restarts included).</summary>
+    public int WorkersStarted => Volatile.Read(ref _started);
+
+    /// <summary>Replays the record (its compact JSON, one line) on a worker; never on the caller's thread.</summary>
+    public async Task<ReplayResult> ReplayAsync(string record)
+    {
+        if (!_admission.Wait(0)) return ReplayResult.Busy;
+        try
+        {
+            var job = new Job(record);
+            if (!_jobs.Writer.TryWrite(job)) return new ReplayResult(ReplayStatus.Failed, 0, "the server is stopping");
+            // A client that goes away does not free the slot before its replay is done: every job
+            // ends within the time limit.
+            return await job.Done.Task.ConfigureAwait(false);
+        }
+        finally
+        {
+            _admission.Release();
+        }
+    }
+
+    private async Task WorkLoop()
+    {
+        Worker? worker = null;
+        var ct = _stopping.Token;
+        try
+        {
+            while (!ct.IsCancellationRequested)
+            {
+                Job? job;
+                if (worker == null)
+                {
+                    if (!await _jobs.Reader.WaitToReadAsync(ct).ConfigureAwait(false)) break;
+                }
+                else
+                {
+                    // Idle long enough, the worker goes; the next record starts another.
+                    using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                    idle.CancelAfter(_idle);
+                    try
+                    {
+                        if (!await _jobs.Reader.WaitToReadAsync(idle.Token).ConfigureAwait(false)) break;
+                    }
+                    catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+                    {
+                        worker.Dispose();
+                        worker = null;
+                        continue;
+                    }
+                }
+                if (!_jobs.Reader.TryRead(out job)) continue;
+                worker ??= await StartWorkerAsync(ct).ConfigureAwait(false);
+                if (worker == null)
+                {
+                    job.Done.TrySetResult(new ReplayResult(ReplayStatus.Failed, 0, "the replay worker could not start"));
+                    continue;
+                }
+                var result = await worker.ReplayAsync(job.Record, _limit, ct).ConfigureAwait(false);
+                job.Done.TrySetResult(result);
+                if (!worker.Healthy(_memoryBytes) || worker.Replays >= ReplaysPerWorker)
+                {
+                    if (result.Status == ReplayStatus.Failed) _log.LogWarning("Replay worker replaced: {Why}", result.Why);
+                    worker.Dispose();
+                    worker = null;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+        }
+        finally
+        {
+            worker?.Dispose();
+            while (_jobs.Reader.TryRead(out var left)) left.Done.TrySetResult(new ReplayResult(ReplayStatus.Failed, 0, "the server is stopping"));
+        }
+    }
+
+    private async Task<Worker?> StartWorkerAsync(CancellationToken ct)
+    {
+        Interlocked.Increment(ref _started);
+        try
+        {
+            return await Worker.StartAsync(_command, _memoryBytes, StartLimit, _log, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
+        {
+            _log.LogError("Replay worker {Command} did not start: {Reason}", _command, e.Message);
+            return null;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _jobs.Writer.TryComplete();
+        _stopping.Cancel();
+        try
+        {
+            await Task.WhenAll(_loops).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        _stopping.Dispose();
+        _admission.Dispose();
+    }
+
+    /// <summary>One worker process and the two ends of its pipe.</summary>
+    private sealed class Worker : IDisposable
+    {
+        private readonly Process _process;
+        private bool _broken;
+
+        private Worker(Process process) => _process = process;
+
+        public int Replays { get; private set; }
+
+        public static async Task<Worker> StartAsync(ReplayCommand command, long memoryBytes, TimeSpan limit, ILogger log, CancellationToken ct)
+        {
+            var info = new ProcessStartInfo(command.Program)
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in command.Arguments) info.ArgumentList.Add(a);
+            // The runtime holds the worker's managed heap under the limit: a record cannot make it grow past.
+            info.Environment["DOTNET_GCHeapHardLimit"] = "0x" + memoryBytes.ToString("X", CultureInfo.InvariantCulture);
+            info.Environment["DOTNET_gcServer"] = "0";
+            var process = Process.Start(info) ?? throw new InvalidOperationException("the process did not start");
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (!string.IsNullOrEmpty(e.Data)) log.LogWarning("Replay worker: {Line}", e.Data);
+            };
+            process.BeginErrorReadLine();
+            var worker = new Worker(process);
+            try
+            {
+                var line = await worker.ReadLineAsync(limit, ct).ConfigureAwait(false);
+                if (line == null || !line.Contains("\"ready\"", StringComparison.Ordinal))
+                    throw new InvalidOperationException("it said " + (line ?? "nothing") + " instead of being ready");
+                return worker;
+            }
+            catch
+            {
+                worker.Dispose();
+                throw;
+            }
+        }
+
+        public bool Healthy(long memoryBytes)
+        {
+            if (_broken || _process.HasExited) return false;
+            _process.Refresh();
+            // The heap limit covers managed memory; the whole process may take half as much again.
+            return _process.WorkingSet64 < memoryBytes + memoryBytes / 2;
+        }
+
+        public async Task<ReplayResult> ReplayAsync(string record, TimeSpan limit, CancellationToken ct)
+        {
+            Replays++;
+            string? line;
+            try
+            {
+                await _process.StandardInput.WriteLineAsync(record.AsMemory(), ct).ConfigureAwait(false);
+                await _process.StandardInput.FlushAsync(ct).ConfigureAwait(false);
+                line = await ReadLineAsync(limit, ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException && !ct.IsCancellationRequested)
+            {
+                _broken = true;
+                return new ReplayResult(ReplayStatus.Failed, 0, e is OperationCanceledException
+                    ? string.Create(CultureInfo.InvariantCulture, $"the replay took longer than {limit.TotalSeconds} s")
+                    : "the worker's pipe broke: " + e.Message);
+            }
+            if (line == null)
+            {
+                _broken = true;
+                return new ReplayResult(ReplayStatus.Failed, 0, "the worker ended");
+            }
+            return Read(line);
+        }
+
+        private ReplayResult Read(string line)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                var root = doc.RootElement;
+                if (root.TryGetProperty("score", out var score)) return new ReplayResult(ReplayStatus.Scored, score.GetInt32(), null);
+                if (root.TryGetProperty("refused", out var why)) return new ReplayResult(ReplayStatus.Refused, 0, why.GetString());
+                _broken = root.TryGetProperty("fault", out _);
+                return new ReplayResult(ReplayStatus.Failed, 0, root.TryGetProperty("fault", out var fault) ? fault.GetString() : "the worker said " + line);
+            }
+            catch (JsonException)
+            {
+                _broken = true;
+                return new ReplayResult(ReplayStatus.Failed, 0, "the worker said " + line);
+            }
+        }
+
+        private async Task<string?> ReadLineAsync(TimeSpan limit, CancellationToken ct)
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            timeout.CancelAfter(limit);
+            return await _process.StandardOutput.ReadLineAsync(timeout.Token).ConfigureAwait(false);
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                // Its input closed, a worker ends by itself; one that hangs is ended.
+                _process.StandardInput.Close();
+                if (!_process.WaitForExit(TimeSpan.FromSeconds(2))) _process.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
+            {
+            }
+            _process.Dispose();
+        }
+    }
+}
