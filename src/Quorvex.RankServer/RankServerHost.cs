@@ -177,8 +177,7 @@ public sealed class RankServerHost : IAsyncDisposable
         var requests = new RatePolicy("requests", settings.RateLimitPerSecond, TimeSpan.FromSeconds(1), settings.RateLimitBurst);
         var nicknames = new RatePolicy("nickname", settings.NicknameLimitPerMinute, TimeSpan.FromMinutes(1), settings.NicknameBurst);
         var plays = new RatePolicy("play", settings.PlayLimitPerMinute, TimeSpan.FromMinutes(1), settings.PlayBurst);
-        var command = settings.ReplayCommand.Length > 0 ? ReplayCommand.Parse(settings.ReplayCommand) : ReplayCommand.ThisProgram();
-        var pool = new ReplayPool(command, settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds),
+        var pool = new ReplayPool(settings.ReplayCommand ?? ReplayCommand.ServerProgram(), settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds),
             settings.ReplayMemoryMb, TimeSpan.FromSeconds(settings.ReplayIdleSeconds), log);
         made(pool);
         var playService = new PlayService(service.Store, pool, TimeSpan.FromSeconds(settings.TicketSeconds), settings.Clock);

@@ -101,11 +101,11 @@ public sealed class RankServerSettings
     public int ReplayIdleSeconds { get; set; } = 300;
 
     /// <summary>
-    /// The program that replays plays (<c>replay-command</c>), "PROGRAM [ARG ...]" with no spaces
-    /// inside a part; it is given the worker switch. Empty: this program (the server's, or the game's
-    /// for the server inside the game).
+    /// The program that replays plays and its arguments (<c>replay-command</c>, "PROGRAM [ARG ...]"
+    /// split at spaces); it is given the worker switch. Null: the server's own program (the game
+    /// that hosts a server names itself).
     /// </summary>
-    public string ReplayCommand { get; set; } = "";
+    public Plays.ReplayCommand? ReplayCommand { get; set; }
 
     /// <summary>Serves the constant "/bench/floor" reply that the benchmark compares against (<c>bench-floor</c>).</summary>
     public bool BenchFloor { get; set; }
@@ -142,7 +142,8 @@ public sealed class RankServerSettings
         s.ReplaySeconds = ReadInt(config, "replay-seconds", s.ReplaySeconds);
         s.ReplayMemoryMb = ReadInt(config, "replay-memory", s.ReplayMemoryMb);
         s.ReplayIdleSeconds = ReadInt(config, "replay-idle", s.ReplayIdleSeconds);
-        s.ReplayCommand = config["replay-command"] ?? s.ReplayCommand;
+        if (config["replay-command"] is { Length: > 0 } command)
+            s.ReplayCommand = Plays.ReplayCommand.Of(command.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         return s;
     }
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Quorvex.RankServer;
+using Quorvex.RankServer.Plays;
 
 namespace Quorvex.Desktop.Host;
 
@@ -52,8 +53,9 @@ internal sealed class EmbeddedRankServer : IDisposable
             {
                 Urls = baseAddress,
                 Store = "sqlite:" + database,
-                // One player: one worker replays their plays, started on the first and gone when idle.
+                // One player: one worker, this very program, replays their plays (started on the first, gone when idle).
                 ReplayWorkers = 1,
+                ReplayCommand = ReplayCommand.ThisProgram(),
                 // The game's console is the player's: only the server's warnings belong there.
                 ConfigureLogging = b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
             }).ConfigureAwait(false);

@@ -23,25 +23,36 @@ internal readonly record struct ReplayResult(ReplayStatus Status, int Score, str
 }
 
 /// <summary>The program that becomes a replay worker, with its arguments (the worker switch last).</summary>
-internal sealed record ReplayCommand(string Program, IReadOnlyList<string> Arguments)
+public sealed record ReplayCommand(string Program, IReadOnlyList<string> Arguments)
 {
-    /// <summary>This very program in worker mode: its apphost, or "dotnet" and its entry assembly.</summary>
+    /// <summary>This very program in worker mode: its apphost, or "dotnet" and its entry assembly (the game hosting a server).</summary>
     public static ReplayCommand ThisProgram()
     {
         var process = Environment.ProcessPath ?? throw new InvalidOperationException("no path for this process");
         var entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;
-        return Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase) && !string.IsNullOrEmpty(entry)
+        return IsDotnet(process) && !string.IsNullOrEmpty(entry)
             ? new ReplayCommand(process, [entry, ReplayWorker.SWITCH])
             : new ReplayCommand(process, [ReplayWorker.SWITCH]);
     }
 
-    /// <summary>"PROGRAM [ARG ...]" split at spaces; the worker switch is added.</summary>
-    public static ReplayCommand Parse(string text)
+    /// <summary>The rank server's own program beside its assembly, whichever program hosts the server (a test, a bench).</summary>
+    public static ReplayCommand ServerProgram()
     {
-        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (parts.Length == 0) throw new ArgumentException("setting replay-command names no program");
-        return new ReplayCommand(parts[0], [.. parts[1..], ReplayWorker.SWITCH]);
+        var dll = typeof(ReplayCommand).Assembly.Location;
+        var apphost = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll) + (OperatingSystem.IsWindows() ? ".exe" : ""));
+        if (File.Exists(apphost)) return new ReplayCommand(apphost, [ReplayWorker.SWITCH]);
+        var host = Environment.ProcessPath is { } p && IsDotnet(p) ? p : "dotnet";
+        return new ReplayCommand(host, [dll, ReplayWorker.SWITCH]);
     }
+
+    /// <summary>A program and its arguments as given; the worker switch is added.</summary>
+    public static ReplayCommand Of(IReadOnlyList<string> commandLine)
+    {
+        if (commandLine.Count == 0 || string.IsNullOrWhiteSpace(commandLine[0])) throw new ArgumentException("setting replay-command names no program");
+        return new ReplayCommand(commandLine[0], [.. commandLine.Skip(1), ReplayWorker.SWITCH]);
+    }
+
+    private static bool IsDotnet(string program) => Path.GetFileNameWithoutExtension(program).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
 
     public override string ToString() => Program + " " + string.Join(' ', Arguments);
 }

@@ -93,7 +93,7 @@ public sealed partial class Global
         var reply = call.Reply!;
         if (reply.code != 0 || string.IsNullOrEmpty(reply.play))
         {
-            Log.Error("The rank server gave no ticket (code {0})", reply.code);
+            Log.Info("No ticket in the rank server's reply (code {0}): the next play runs on a seed of its own", reply.code);
             yield break;
         }
         OfferTicket(reply.play, reply.seed, reply.ttl > 0 ? reply.ttl : DEFAULT_TICKET_SECONDS);

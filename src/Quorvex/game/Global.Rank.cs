@@ -168,7 +168,6 @@ public sealed partial class Global
             // The first request naming the player binds the name to this device: at once, not after a play.
             _rankWanted = true;
             NickName = reply.nickname;
-            RequestPlayTicket();
         }
         else
         {
@@ -260,6 +259,8 @@ public sealed partial class Global
             _rankWanted = false;
             _confirmedNickName = nickName;
             GameData.SetMaxScoreAndRank(reply.score, reply.rank);
+            // The server knows the player now (a new name, or the one before a play): a ticket for the next play.
+            if (!IsGaming) RequestPlayTicket();
             return;
         }
         if (call.Outcome == Outcome.Refused) ForgetNickName(nickName, call.Status);
