@@ -25,6 +25,7 @@ public static class PlayReplay
     public static Outcome Run(PlayRecord record, TemplateStore templates)
     {
         ResetStatics();
+        QuietServices();
         using var world = new World(new WorldOptions
         {
             Templates = templates,
@@ -39,7 +40,30 @@ public static class PlayReplay
         finally
         {
             ResetStatics();
+            LeaveServices();
         }
+    }
+
+    /// <summary>Ads that never show and analytics that count nothing: no thread, no file, for a play nobody watches.</summary>
+    internal static void QuietServices()
+    {
+        AdsSdk.Current = new SimulatedRewardedAdSdk(new AdsSimulationOptions(), AdScreen.Shared, new AdsWorker(new ManualClock()));
+        VideoAds.Current = new SimulatedVideoAdService(new AdsSimulationOptions(), AdScreen.Shared, new AdsWorker(new ManualClock()));
+        Analytics.Current = new NoAnalytics();
+    }
+
+    /// <summary>The services go back to whatever the process makes by default.</summary>
+    internal static void LeaveServices()
+    {
+        AdsSdk.Current = null!;
+        VideoAds.Current = null!;
+        Analytics.Current = null!;
+    }
+
+    private sealed class NoAnalytics : IAnalyticsSdk
+    {
+        public void Start(string appKey, string channelId) { }
+        public void SendEvent(string eventId) { }
     }
 
     private static Outcome Play(World world, PlayRecord record)

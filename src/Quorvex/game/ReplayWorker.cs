@@ -19,10 +19,6 @@ public static class ReplayWorker
     public static int Run(TextReader input, TextWriter output)
     {
         Log.Sink = new FaultsOnly();
-        // No threads, no files: a replay shows no ad and counts no event.
-        AdsSdk.Current = new SimulatedRewardedAdSdk(new AdsSimulationOptions(), AdScreen.Shared, new AdsWorker(new ManualClock()));
-        VideoAds.Current = new SimulatedVideoAdService(new AdsSimulationOptions(), AdScreen.Shared, new AdsWorker(new ManualClock()));
-        Analytics.Current = new NoAnalytics();
         TemplateStore templates;
         try
         {
@@ -79,11 +75,5 @@ public static class ReplayWorker
         {
             if (exception != null) Console.Error.WriteLine("replay: " + text + ": " + exception.Message);
         }
-    }
-
-    private sealed class NoAnalytics : IAnalyticsSdk
-    {
-        public void Start(string appKey, string channelId) { }
-        public void SendEvent(string eventId) { }
     }
 }
