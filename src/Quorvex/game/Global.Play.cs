@@ -82,7 +82,7 @@ public sealed partial class Global
     {
         _ticketInFlight = true;
         var call = new Call<NewPlayResponse>();
-        yield return Wait.For(Send(Fill(URL_NEW_PLAY, GUID), null, "请求新一局反序列化失败", call));
+        yield return Wait.For(Send(Fill(URL_NEW_PLAY, GUID), null, "The ticket reply is unreadable", call));
         _ticketInFlight = false;
         if (!call.Answered)
         {
@@ -179,14 +179,14 @@ public sealed partial class Global
         var json = _pendingRecord!;
         _submitInFlight = true;
         var call = new Call<SubmitPlayResponse>();
-        Log.Info("提交本局记录: {0} 字节", json.Length);
-        yield return Wait.For(Send(Fill(URL_SUBMIT_PLAY, GUID), "提交本局记录失败", "提交本局记录反序列化失败", call, json));
+        Log.Info("Submitting the play: {0} bytes", json.Length);
+        yield return Wait.For(Send(Fill(URL_SUBMIT_PLAY, GUID), "Submitting the play failed", "The reply to the submitted play is unreadable", call, json));
         _submitInFlight = false;
         _submitRetryAfter = call.RetryAfter;
         if (call.Answered)
         {
             var reply = call.Reply!;
-            Log.Info("Played: {0}  Rank: {1}  MaxScore: {2}", reply.played, reply.rank, reply.score);
+            Log.Info("Replayed: {0} (rank {1}, best {2})", reply.played, reply.rank, reply.score);
             if (_pendingRecord == json) _pendingRecord = null;
         }
         else if (call.Status is >= 400 and < 500 and not 408 and not 429)

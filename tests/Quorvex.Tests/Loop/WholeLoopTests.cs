@@ -168,7 +168,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(["GameStart", "NormalOver"], events.Events);
         // The play is submitted and replayed (the server's first replay starts its worker) before the score update.
         game.UntilReply(() => extra.rankText.text != "...", maxFrames: 3000, maxSeconds: 60);
-        Assert.Contains($"Played: {normalScore}  Rank: 2  MaxScore: {normalScore}", game.Logs.Infos);
+        Assert.Contains($"Replayed: {normalScore} (rank 2, best {normalScore})", game.Logs.Infos);
         Assert.Equal("2", extra.rankText.text); // behind the leader, ahead of the trailer
         Assert.Equal((2, normalScore), await _server.RankOfAsync(nick, LoopGame.Device));
         Assert.Equal((normalScore, 2), (GameData.MaxScore, GameData.MaxRank));
@@ -205,7 +205,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal("", over.increaseText.text);
         Assert.Equal(["GameStart", "NormalOver", "EarnTime", adStart, adOver, "AdditionalOver"], events.Events);
         game.UntilReply(() => over.rankText.text != "...");
-        Assert.Contains($"Played: {total}  Rank: 2  MaxScore: {total}", game.Logs.Infos);
+        Assert.Contains($"Replayed: {total} (rank 2, best {total})", game.Logs.Infos);
         Assert.Equal("2", over.rankText.text);
         Assert.Equal((total, 2), (GameData.MaxScore, GameData.MaxRank));
         Assert.Equal((2, total), await _server.RankOfAsync(nick, LoopGame.Device)); // the server kept the best: this one
