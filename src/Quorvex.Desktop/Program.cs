@@ -13,6 +13,7 @@ public static class Program
     {
         // The embedded rank server replays plays in workers of this same program: no window, no settings.
         if (args is [ReplayWorker.SWITCH]) return ReplayWorker.Run(Console.In, Console.Out);
+        Host.StartupTimeline.Mark("runtime");
         DesktopOptions options;
         ISettings settings;
         try
