@@ -34,6 +34,24 @@ public sealed class FakeHttpClient : IHttpClient
         return request;
     }
 
+    /// <summary>The body of each POST, by its request.</summary>
+    public Dictionary<HttpRequest, string> Posted { get; } = new();
+
+    /// <summary>A POST goes through the same rules as a GET; its body is kept in <see cref="Posted"/>.</summary>
+    public HttpRequest Post(string url, string jsonBody)
+    {
+        var request = new HttpRequest(url);
+        Posted[request] = jsonBody;
+        _requests.Add(request);
+        foreach (var (part, answer) in _rules)
+        {
+            if (!url.Contains(part, StringComparison.Ordinal)) continue;
+            answer(request);
+            break;
+        }
+        return request;
+    }
+
     public List<HttpRequest> To(string pathPart) => _requests.Where(r => r.Url.Contains(pathPart, StringComparison.Ordinal)).ToList();
 
     /// <summary>The one request made to an address containing the part (fails the test if there are more or none).</summary>
