@@ -6,8 +6,10 @@
 //   clone  bytes and time to clone (and destroy) each template of the play field;
 //   rank   the frame in which the rank panel builds 99 rows (--rounds N, default 300);
 //   click  bytes per frame of presses and releases through the window's router into the main
-//          scene, on the main panel and in a play (--clicks N frames on the panel, default 4000).
-// Usage: dotnet run -c Release --project bench/Quorvex.Bench -- [play|pos|clone|rank|click|all] [--seed N] [--runs N]
+//          scene, on the main panel and in a play (--clicks N frames on the panel, default 4000);
+//   replay whole plays of the automatic player replayed from their records on one thread, as a
+//          rank server's worker replays them (--plays N records, default 12; --rounds N, default 5).
+// Usage: dotnet run -c Release --project bench/Quorvex.Bench -- [play|pos|clone|rank|click|replay|all] [--seed N] [--runs N]
 using System.Diagnostics;
 using Quorvex;
 using Quorvex.Platform;
@@ -22,6 +24,7 @@ if (mode is "pos" or "all") PositionBench.Run(seed);
 if (mode is "clone" or "all") CloneBench.Run(seed);
 if (mode is "rank" or "all") RankPanelBench.Run(seed, IntArg("--rounds", 300));
 if (mode is "click" or "all") ClickBench.Run(seed, IntArg("--clicks", 4000));
+if (mode is "replay" or "all") ReplayBench.Run(seed, IntArg("--plays", 12), IntArg("--rounds", 5));
 return 0;
 
 int IntArg(string name, int fallback)

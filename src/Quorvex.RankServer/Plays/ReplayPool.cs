@@ -230,6 +230,9 @@ internal sealed class ReplayPool : IAsyncDisposable
             // The runtime holds the worker's managed heap under the limit: a record cannot make it grow past.
             info.Environment["DOTNET_GCHeapHardLimit"] = "0x" + memoryBytes.ToString("X", CultureInfo.InvariantCulture);
             info.Environment["DOTNET_gcServer"] = "0";
+            // A worker does one thing for a long time: compiled fully at once, its first replays run
+            // at the speed of its last (about four times those of tiered start-up) for 60 ms more start.
+            info.Environment["DOTNET_TieredCompilation"] = "0";
             var process = Process.Start(info) ?? throw new InvalidOperationException("the process did not start");
             process.ErrorDataReceived += (_, e) =>
             {
