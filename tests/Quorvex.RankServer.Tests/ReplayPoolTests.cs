@@ -40,6 +40,17 @@ public class ReplayPoolTests
     }
 
     [Fact]
+    public async Task One_record_at_a_time_keeps_one_worker_and_records_at_once_start_up_to_the_pools_size()
+    {
+        await using var pool = Pool(Worker("time.sleep(0.3)"), workers: 3, queue: 10);
+        for (var i = 0; i < 4; i++) Assert.Equal(ReplayStatus.Scored, (await pool.ReplayAsync("{}")).Status);
+        Assert.Equal(1, pool.WorkersStarted);
+        var together = await Task.WhenAll(Enumerable.Range(0, 9).Select(_ => pool.ReplayAsync("{}")));
+        Assert.All(together, r => Assert.Equal(ReplayStatus.Scored, r.Status));
+        Assert.Equal(3, pool.WorkersStarted);
+    }
+
+    [Fact]
     public async Task A_worker_that_dies_fails_its_replay_and_the_next_one_gets_a_new_worker()
     {
         await using var pool = Pool(Worker("sys.exit(3)"));

@@ -61,10 +61,12 @@ public sealed record ReplayCommand(string Program, IReadOnlyList<string> Argumen
 /// A bounded pool of long-lived replay worker processes, each fed one record at a time over its
 /// standard input and answering on its standard output (<see cref="ReplayWorker"/>). The game keeps
 /// its state in statics, so no replay ever runs in the server's process nor beside another in one
-/// worker. A worker starts on the first record it is needed for; it is stopped and started afresh
-/// when it dies, overruns the time limit, outgrows the memory limit (its managed heap is capped as
-/// well), has served its share of replays, or sat idle too long. At most <c>workers + queue</c>
-/// replays are admitted at once; beyond that a replay is refused at once as busy.
+/// worker. A record goes to the worker that came back last, or, while fewer than the pool's size
+/// are busy, to a new one: a light load keeps one warm worker, a heavy one starts them all. A worker
+/// is ended and replaced when it dies, overruns the time limit, outgrows the memory limit (its
+/// managed heap is capped as well) or has served its share of replays, and ended when it has sat
+/// idle too long. At most <c>workers + queue</c> replays are admitted at once; beyond that a
+/// replay is refused at once as busy.
 /// </summary>
 internal sealed class ReplayPool : IAsyncDisposable
 {
@@ -84,9 +86,16 @@ internal sealed class ReplayPool : IAsyncDisposable
     private readonly long _memoryBytes;
     private readonly ILogger _log;
     private readonly SemaphoreSlim _admission;
-    private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleWriter = false });
+    // Workers replaying at once, at most the pool's size.
+    private readonly SemaphoreSlim _busy;
+    private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stopping = new();
-    private readonly Task[] _loops;
+    // Workers waiting for a record, the last one back on top: it is taken first and stays warm, the
+    // others are the ones that idle out.
+    private readonly Stack<(Worker Worker, long Since)> _idleWorkers = new();
+    private readonly List<Task> _running = new();
+    private readonly Task _dispatch;
+    private readonly Task _reaper;
     private int _started;
 
     public ReplayPool(ReplayCommand command, int workers, int queue, TimeSpan limit, int memoryMb, TimeSpan idle, ILogger log)
@@ -97,8 +106,9 @@ internal sealed class ReplayPool : IAsyncDisposable
         _memoryBytes = memoryMb * 1024L * 1024L;
         _log = log;
         _admission = new SemaphoreSlim(workers + queue, workers + queue);
-        _loops = new Task[workers];
-        for (var i = 0; i < workers; i++) _loops[i] = Task.Run(WorkLoop);
+        _busy = new SemaphoreSlim(workers, workers);
+        _dispatch = Task.Run(DispatchAsync);
+        _reaper = Task.Run(ReapAsync);
     }
 
     /// <summary>Worker processes started so far (restarts included).</summary>
@@ -122,59 +132,90 @@ internal sealed class ReplayPool : IAsyncDisposable
         }
     }
 
-    private async Task WorkLoop()
+    // Records in the order they came, each to an idle worker or, while fewer run than the pool
+    // may, to a new one.
+    private async Task DispatchAsync()
     {
-        Worker? worker = null;
         var ct = _stopping.Token;
         try
         {
-            while (!ct.IsCancellationRequested)
+            await foreach (var job in _jobs.Reader.ReadAllAsync(ct).ConfigureAwait(false))
             {
-                Job? job;
-                if (worker == null)
-                {
-                    if (!await _jobs.Reader.WaitToReadAsync(ct).ConfigureAwait(false)) break;
-                }
-                else
-                {
-                    // Idle long enough, the worker goes; the next record starts another.
-                    using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                    idle.CancelAfter(_idle);
-                    try
-                    {
-                        if (!await _jobs.Reader.WaitToReadAsync(idle.Token).ConfigureAwait(false)) break;
-                    }
-                    catch (OperationCanceledException) when (!ct.IsCancellationRequested)
-                    {
-                        worker.Dispose();
-                        worker = null;
-                        continue;
-                    }
-                }
-                if (!_jobs.Reader.TryRead(out job)) continue;
-                worker ??= await StartWorkerAsync(ct).ConfigureAwait(false);
-                if (worker == null)
-                {
-                    job.Done.TrySetResult(new ReplayResult(ReplayStatus.Failed, 0, "the replay worker could not start"));
-                    continue;
-                }
-                var result = await worker.ReplayAsync(job.Record, _limit, ct).ConfigureAwait(false);
-                job.Done.TrySetResult(result);
-                if (!worker.Healthy(_memoryBytes) || worker.Replays >= ReplaysPerWorker)
-                {
-                    if (result.Status == ReplayStatus.Failed) _log.LogWarning("Replay worker replaced: {Why}", result.Why);
-                    worker.Dispose();
-                    worker = null;
-                }
+                await _busy.WaitAsync(ct).ConfigureAwait(false);
+                Worker? worker = null;
+                lock (_idleWorkers)
+                    if (_idleWorkers.Count > 0) worker = _idleWorkers.Pop().Worker;
+                var run = RunAsync(job, worker, ct);
+                lock (_running) _running.Add(run);
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
         }
+        while (_jobs.Reader.TryRead(out var left)) left.Done.TrySetResult(Stopped);
+    }
+
+    private static ReplayResult Stopped => new(ReplayStatus.Failed, 0, "the server is stopping");
+
+    private async Task RunAsync(Job job, Worker? worker, CancellationToken ct)
+    {
+        await Task.Yield();
+        try
+        {
+            worker ??= await StartWorkerAsync(ct).ConfigureAwait(false);
+            if (worker == null)
+            {
+                job.Done.TrySetResult(new ReplayResult(ReplayStatus.Failed, 0, "the replay worker could not start"));
+                return;
+            }
+            var result = await worker.ReplayAsync(job.Record, _limit, ct).ConfigureAwait(false);
+            // Back among the idle before the answer goes out, so the caller's next record finds it there.
+            if (worker.Healthy(_memoryBytes) && worker.Replays < ReplaysPerWorker && !ct.IsCancellationRequested)
+            {
+                lock (_idleWorkers) _idleWorkers.Push((worker, Stopwatch.GetTimestamp()));
+                worker = null;
+            }
+            else if (result.Status == ReplayStatus.Failed)
+            {
+                _log.LogWarning("Replay worker replaced: {Why}", result.Why);
+            }
+            job.Done.TrySetResult(result);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            job.Done.TrySetResult(Stopped);
+        }
         finally
         {
             worker?.Dispose();
-            while (_jobs.Reader.TryRead(out var left)) left.Done.TrySetResult(new ReplayResult(ReplayStatus.Failed, 0, "the server is stopping"));
+            _busy.Release();
+            lock (_running) _running.RemoveAll(t => t.IsCompleted);
+        }
+    }
+
+    // Workers idle longer than the idle time go; the next record starts another.
+    private async Task ReapAsync()
+    {
+        var ct = _stopping.Token;
+        var every = TimeSpan.FromMilliseconds(Math.Clamp(_idle.TotalMilliseconds / 4, 50, 5000));
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(every, ct).ConfigureAwait(false);
+                var gone = new List<Worker>();
+                lock (_idleWorkers)
+                {
+                    var kept = _idleWorkers.Where(w => Stopwatch.GetElapsedTime(w.Since) < _idle).Reverse().ToList();
+                    gone.AddRange(_idleWorkers.Where(w => Stopwatch.GetElapsedTime(w.Since) >= _idle).Select(w => w.Worker));
+                    _idleWorkers.Clear();
+                    foreach (var w in kept) _idleWorkers.Push(w);
+                }
+                foreach (var w in gone) w.Dispose();
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
         }
     }
 
@@ -196,15 +237,18 @@ internal sealed class ReplayPool : IAsyncDisposable
     {
         _jobs.Writer.TryComplete();
         _stopping.Cancel();
+        Task[] running;
+        lock (_running) running = _running.ToArray();
         try
         {
-            await Task.WhenAll(_loops).ConfigureAwait(false);
+            await Task.WhenAll([_dispatch, _reaper, .. running]).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
         }
+        lock (_idleWorkers)
+            while (_idleWorkers.Count > 0) _idleWorkers.Pop().Worker.Dispose();
         _stopping.Dispose();
-        _admission.Dispose();
     }
 
     /// <summary>One worker process and the two ends of its pipe.</summary>
