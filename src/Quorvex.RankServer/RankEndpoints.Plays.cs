@@ -29,28 +29,32 @@ internal static partial class RankEndpoints
         return Error(ctx, StatusCodes.Status405MethodNotAllowed, "only POST");
     }
 
-    private static async Task<bool> PlayAllowance(HttpContext ctx, Api api)
-    {
-        var allowed = await api.Limiter.AcquireAsync(api.PlayPolicy, ClientAddress.Key(ctx.Connection.RemoteIpAddress), ctx.RequestAborted);
-        if (allowed.Allowed) return true;
-        await TooMany(ctx, api.Metrics, api.PlayPolicy, allowed);
-        return false;
-    }
-
-    private static async Task NewPlay(HttpContext ctx, Api api)
+    /// <summary>The player a play route names, once the path and the play limit let the request through; null when refused.</summary>
+    private static async Task<(string Nickname, PlayerCredential Player)?> PlayRequestAsync(HttpContext ctx, Api api)
     {
         if (!TryArgs(ctx, 2, out var args))
         {
             await Refuse(ctx, api, BadPath, "bad path");
-            return;
+            return null;
         }
         if (!TryPlayer(args[0], out var nickname, out var device, out var reason, out var problem))
         {
             await Refuse(ctx, api, reason, problem);
-            return;
+            return null;
         }
-        if (!await PlayAllowance(ctx, api)) return;
-        var player = api.Service.Credential(nickname, device);
+        var allowed = await api.Limiter.AcquireAsync(api.PlayPolicy, ClientAddress.Key(ctx.Connection.RemoteIpAddress), ctx.RequestAborted);
+        if (!allowed.Allowed)
+        {
+            await TooMany(ctx, api.Metrics, api.PlayPolicy, allowed);
+            return null;
+        }
+        return (nickname, api.Service.Credential(nickname, device));
+    }
+
+    private static async Task NewPlay(HttpContext ctx, Api api)
+    {
+        if (await PlayRequestAsync(ctx, api) is not { } request) return;
+        var (nickname, player) = request;
         if (IsHead(ctx))
         {
             await WriteStatus(ctx, await api.Service.Store.CheckAsync(player, ctx.RequestAborted));
@@ -68,17 +72,8 @@ internal static partial class RankEndpoints
 
     private static async Task SubmitPlay(HttpContext ctx, Api api)
     {
-        if (!TryArgs(ctx, 2, out var args))
-        {
-            await Refuse(ctx, api, BadPath, "bad path");
-            return;
-        }
-        if (!TryPlayer(args[0], out var nickname, out var device, out var reason, out var problem))
-        {
-            await Refuse(ctx, api, reason, problem);
-            return;
-        }
-        if (!await PlayAllowance(ctx, api)) return;
+        if (await PlayRequestAsync(ctx, api) is not { } request) return;
+        var (nickname, player) = request;
         var body = await ReadBodyAsync(ctx.Request, PlayRecord.MaxBytes, ctx.RequestAborted);
         if (body == null)
         {
@@ -92,7 +87,6 @@ internal static partial class RankEndpoints
             await Refuse(ctx, api, BadRecord, "bad record: " + (record == null ? why : "it names no ticket (\"play\")"));
             return;
         }
-        var player = api.Service.Credential(nickname, device);
         var standing = await api.Service.Store.CheckAsync(player, ctx.RequestAborted);
         if (standing != PlayerStatus.Ok)
         {

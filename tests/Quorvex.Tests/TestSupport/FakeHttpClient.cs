@@ -21,18 +21,7 @@ public sealed class FakeHttpClient : IHttpClient
 
     public FakeHttpClient OnJson(string pathPart, string body) => On(pathPart, r => r.Complete(200, body));
 
-    public HttpRequest Get(string url)
-    {
-        var request = new HttpRequest(url);
-        _requests.Add(request);
-        foreach (var (part, answer) in _rules)
-        {
-            if (!url.Contains(part, StringComparison.Ordinal)) continue;
-            answer(request);
-            break;
-        }
-        return request;
-    }
+    public HttpRequest Get(string url) => Answer(new HttpRequest(url));
 
     /// <summary>The body of each POST, by its request.</summary>
     public Dictionary<HttpRequest, string> Posted { get; } = new();
@@ -42,10 +31,15 @@ public sealed class FakeHttpClient : IHttpClient
     {
         var request = new HttpRequest(url);
         Posted[request] = jsonBody;
+        return Answer(request);
+    }
+
+    private HttpRequest Answer(HttpRequest request)
+    {
         _requests.Add(request);
         foreach (var (part, answer) in _rules)
         {
-            if (!url.Contains(part, StringComparison.Ordinal)) continue;
+            if (!request.Url.Contains(part, StringComparison.Ordinal)) continue;
             answer(request);
             break;
         }
