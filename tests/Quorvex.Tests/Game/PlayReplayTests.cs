@@ -141,6 +141,38 @@ public sealed class PlayReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_window_resized_in_the_middle_of_a_play_replays_too()
+    {
+        PlayRecord record;
+        int shown;
+        using (var game = new Session(12))
+        {
+            Global.Inst.OfferTicket("resized", 6060);
+            game.Click(KeloUIManager.Inst.OpenPanels.OfType<UIMainPanel>().Single().startButton);
+            game.Steps(1200);
+            // Landscape now, as the window says before each step: the same taps cast other rays.
+            (game.World.ScreenWidth, game.World.ScreenHeight) = (1280, 720);
+            game.Steps(1200);
+            (game.World.ScreenWidth, game.World.ScreenHeight) = (720, 1280);
+            while (Global.Inst.IsGaming) game.Steps(1);
+            shown = GameData.Score;
+            record = game.Record();
+        }
+        Assert.Equal(2, record.SizeCount);
+        Assert.Equal((1280, 720), record.SizeAt(0));
+        Assert.InRange(record.SizeStep(0), 1200, 2400);
+        Assert.Contains(Enumerable.Range(0, record.PressCount), i => record.PressAt(i).X > 540);
+        var replay = Replay(record);
+        Assert.True(replay.Ok, replay.Error);
+        Assert.Equal(shown, replay.Score);
+        // Read as the first size throughout, the same presses play otherwise.
+        var unsized = new PlayRecord();
+        unsized.Begin(record.Play, record.Seed, 1280, 1280, record.T0);
+        for (var i = 0; i < record.PressCount; i++) unsized.AddPress(record.PressStep(i), record.PressAt(i), 1280, 1280);
+        Assert.NotEqual(shown, Replay(unsized).Score);
+    }
+
+    [Fact]
     public void The_play_after_play_again_replays_too()
     {
         PlayRecord record;
