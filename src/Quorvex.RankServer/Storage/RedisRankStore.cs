@@ -10,8 +10,10 @@ namespace Quorvex.RankServer.Storage;
 /// Keys (all under one prefix, by default "{quorvex}:" so that a cluster keeps them in one slot):
 /// "nick" is a hash of issued nicknames to the hex verifier of their device ("" while unbound),
 /// "board" a sorted set of stored ids, "seq" the arrival counter, "meta" the store's secret,
-/// "unclaimed" a sorted set of the unbound nicknames by issue time (Unix ms) and "released" the
-/// count of names deleted unused. A nickname is "" in "nick" exactly while it is in "unclaimed".
+/// "unclaimed" a sorted set of the unbound nicknames by issue time (Unix ms), "released" the
+/// count of names deleted unused, and "member" a hash of nicknames on the board to their stored
+/// id there, so the board's page finds a player by nickname. A nickname is "" in "nick" exactly
+/// while it is in "unclaimed".
 ///
 /// The board's sorted-set score folds the tie-break into one number: best * 2^35 plus
 /// (2^35 - 1 - arrival), so a higher score always wins and an equal score keeps whoever got there
@@ -109,7 +111,7 @@ internal sealed class RedisRankStore : IRankStore
 
     private const int ReleaseChunk = 1000;
 
-    // KEYS: nick, board, seq, unclaimed. ARGV: nickname, verifier, member, score, claim cutoff.
+    // KEYS: nick, board, seq, member, unclaimed. ARGV: nickname, verifier, member, score, claim cutoff.
     private const string SubmitLua = AuthorizeLua + """
         local score = tonumber(ARGV[4])
         local cur = redis.call('ZSCORE', KEYS[2], ARGV[3])
@@ -117,14 +119,26 @@ internal sealed class RedisRankStore : IRankStore
           local seq = redis.call('INCR', KEYS[3])
           local folded = score * 34359738368 + (34359738367 - seq)
           redis.call('ZADD', KEYS[2], 'GT', string.format('%.0f', folded), ARGV[3])
+          redis.call('HSET', KEYS[4], ARGV[1], ARGV[3])
         end
 
         """ + ReplyLua;
 
+    // KEYS: member, board. ARGV: nickname, rows on each side. Returns {ranked, rank, first rank, rows with scores}.
+    private const string AroundLua = """
+        local ranked = redis.call('ZCARD', KEYS[2])
+        local m = redis.call('HGET', KEYS[1], ARGV[1])
+        if not m then return {ranked, 0} end
+        local r = redis.call('ZREVRANK', KEYS[2], m)
+        if not r then return {ranked, 0} end
+        local first = math.max(0, r - tonumber(ARGV[2]))
+        return {ranked, r + 1, first + 1, redis.call('ZREVRANGE', KEYS[2], first, r + tonumber(ARGV[2]), 'WITHSCORES')}
+        """;
+
     private readonly ConnectionMultiplexer _redis;
     private readonly IDatabase _db;
-    private readonly RedisKey _nick, _board, _seq, _meta, _unclaimed, _released;
-    private readonly RedisKey[] _rankKeys, _submitKeys, _topKeys, _issueKeys, _nameKeys;
+    private readonly RedisKey _nick, _board, _seq, _meta, _unclaimed, _released, _member;
+    private readonly RedisKey[] _rankKeys, _submitKeys, _topKeys, _issueKeys, _nameKeys, _aroundKeys;
     private readonly ClaimPolicy _claims;
     private readonly ConcurrentDictionary<string, byte[]> _bindings = new(StringComparer.Ordinal);
     private volatile TopCopy? _top;
@@ -141,11 +155,13 @@ internal sealed class RedisRankStore : IRankStore
         _meta = prefix + "meta";
         _unclaimed = prefix + "unclaimed";
         _released = prefix + "released";
+        _member = prefix + "member";
         _rankKeys = [_nick, _board, _unclaimed];
-        _submitKeys = [_nick, _board, _seq, _unclaimed];
+        _submitKeys = [_nick, _board, _seq, _member, _unclaimed];
         _topKeys = [_seq, _board];
         _issueKeys = [_nick, _unclaimed];
         _nameKeys = [_nick, _unclaimed, _released];
+        _aroundKeys = [_member, _board];
     }
 
     public const string DefaultPrefix = "{quorvex}:";
@@ -160,6 +176,7 @@ internal sealed class RedisRankStore : IRankStore
         try
         {
             await store.DateUnclaimedNamesAsync().ConfigureAwait(false);
+            await store.IndexMembersAsync().ConfigureAwait(false);
         }
         catch
         {
@@ -189,6 +206,30 @@ internal sealed class RedisRankStore : IRankStore
         {
             if (chunk.Count == 0) return;
             await _db.SortedSetAddAsync(_unclaimed, chunk.ToArray(), SortedSetWhen.NotExists).ConfigureAwait(false);
+            chunk.Clear();
+        }
+    }
+
+    // A board from before "member" existed: note each of its players once per Redis.
+    private async Task IndexMembersAsync()
+    {
+        if (await _db.HashExistsAsync(_meta, "members").ConfigureAwait(false)) return;
+        var chunk = new List<HashEntry>(ReleaseChunk);
+        await foreach (var entry in _db.SortedSetScanAsync(_board, pageSize: ReleaseChunk).ConfigureAwait(false))
+        {
+            var id = (string)entry.Element!;
+            int cut = id.IndexOf('_');
+            if (cut <= 0) continue;
+            chunk.Add(new HashEntry(id[..cut], id));
+            if (chunk.Count == ReleaseChunk) await FlushAsync().ConfigureAwait(false);
+        }
+        await FlushAsync().ConfigureAwait(false);
+        await _db.HashSetAsync(_meta, "members", 1).ConfigureAwait(false);
+
+        async Task FlushAsync()
+        {
+            if (chunk.Count == 0) return;
+            await _db.HashSetAsync(_member, chunk.ToArray()).ConfigureAwait(false);
             chunk.Clear();
         }
     }
@@ -252,6 +293,21 @@ internal sealed class RedisRankStore : IRankStore
         return Prefix(entries, count);
     }
 
+    public async ValueTask<long> CountRankedAsync(CancellationToken ct) =>
+        await _db.SortedSetLengthAsync(_board).ConfigureAwait(false);
+
+    public async ValueTask<BoardWindow> GetAroundAsync(string nickname, int around, CancellationToken ct)
+    {
+        var parts = (RedisResult[])(await _db.ScriptEvaluateAsync(AroundLua, _aroundKeys, [nickname, around]).ConfigureAwait(false))!;
+        long ranked = (long)parts[0];
+        if ((int)parts[1] == 0) return new BoardWindow(ranked, 0, 0, []);
+        var rows = (RedisResult[])parts[3]!;
+        var entries = new BoardEntry[rows.Length / 2];
+        for (int i = 0; i < entries.Length; i++)
+            entries[i] = new BoardEntry((string)rows[2 * i]!, (int)Math.Floor((double)rows[2 * i + 1] / Fold));
+        return new BoardWindow(ranked, (int)parts[1], (int)parts[2], entries);
+    }
+
     public async ValueTask<PlayerStatus> CheckAsync(PlayerCredential player, CancellationToken ct)
     {
         if (_bindings.TryGetValue(player.Nickname, out var known))
@@ -299,7 +355,7 @@ internal sealed class RedisRankStore : IRankStore
     }
 
     /// <summary>Deletes every key of this store (tests use a prefix of their own).</summary>
-    internal Task DeleteAllAsync() => _db.KeyDeleteAsync([_nick, _board, _seq, _meta, _unclaimed, _released]);
+    internal Task DeleteAllAsync() => _db.KeyDeleteAsync([_nick, _board, _seq, _meta, _unclaimed, _released, _member]);
 
     public async ValueTask DisposeAsync() => await _redis.DisposeAsync().ConfigureAwait(false);
 

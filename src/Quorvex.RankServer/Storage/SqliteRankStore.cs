@@ -269,6 +269,31 @@ internal sealed class SqliteRankStore : IRankStore
         return new(list);
     }
 
+    public ValueTask<long> CountRankedAsync(CancellationToken ct)
+    {
+        lock (_gate) return new(_index.Count);
+    }
+
+    public ValueTask<BoardWindow> GetAroundAsync(string nickname, int around, CancellationToken ct)
+    {
+        var rows = new List<(long Key, Player Value)>(2 * around + 1);
+        int rank = 0, first = 0;
+        long ranked;
+        lock (_gate)
+        {
+            ranked = _index.Count;
+            if (_players.TryGetValue(nickname, out var p) && p.HasScore)
+            {
+                rank = _index.RankOf(p.Key);
+                first = Math.Max(1, rank - around);
+                _index.CopyRange(first - 1, rank + around - first + 1, rows);
+            }
+        }
+        var list = new BoardEntry[rows.Count];
+        for (int i = 0; i < list.Length; i++) list[i] = new BoardEntry(rows[i].Value.Nickname + "_" + rows[i].Value.Tag, ScoreOf(rows[i].Key));
+        return new(new BoardWindow(ranked, rank, first, list));
+    }
+
     public ValueTask<PlayerStatus> CheckAsync(PlayerCredential player, CancellationToken ct)
     {
         lock (_gate)
