@@ -50,5 +50,13 @@ public class RankIndexTests
         index.CopyTop(99, top);
         Assert.Equal(ordered.Take(99), top.Select(t => t.Key));
         Assert.All(top, t => Assert.Equal(t.Key * 7, t.Value));
+        // Stretches that start anywhere, block edges and the very end included.
+        foreach (int skip in new[] { 0, 1, RankIndex<long>.MaxBlock - 1, RankIndex<long>.MaxBlock, ordered.Length - 3, ordered.Length, random.Next(ordered.Length + 1) })
+        {
+            if (skip < 0) continue;
+            var range = new List<(long Key, long Value)>();
+            index.CopyRange(skip, 5, range);
+            Assert.Equal(ordered.Skip(skip).Take(5), range.Select(t => t.Key));
+        }
     }
 }
