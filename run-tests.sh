@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
-# (a virtual screen with Mesa for the window tests, redis-server for the rank store suite),
-# then runs the whole solution's tests under Xvfb.
+# (a virtual screen with Mesa for the window tests, redis-server for the rank store suite,
+# Chromium for the board page), then runs the whole solution's tests under Xvfb.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -12,6 +12,8 @@ dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 # The X libraries raylib's GLFW opens at run time beyond what libgl1 brings (monitors, cursors, input).
 for p in libxrandr2 libxcursor1 libxinerama1 libxi6; do dpkg -s "$p" >/dev/null 2>&1 || need+=("$p"); done
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+# The board page's browser test drives Debian's Chromium, headless.
+[ -x /usr/bin/chromium ] || need+=(chromium)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq
