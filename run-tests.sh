@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
 # (a virtual screen with Mesa for the window tests, redis-server for the rank store suite,
-# Chromium for the board page), then runs the whole solution's tests under Xvfb.
+# Chromium for the board page), makes the players' archives, then runs the whole solution's
+# tests under Xvfb.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -11,7 +12,13 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 # The X libraries raylib's GLFW opens at run time beyond what libgl1 brings (monitors, cursors, input).
 for p in libxrandr2 libxcursor1 libxinerama1 libxi6; do dpkg -s "$p" >/dev/null 2>&1 || need+=("$p"); done
+# The window tests press the game's buttons and keys through the X server, as a person would;
+# the sound test plays into ALSA's null device.
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+dpkg -s libasound2 >/dev/null 2>&1 || need+=(libasound2)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+# tools/publish.sh packs the players' archives with python3's zip and reads the packages' licences.
+command -v python3 >/dev/null 2>&1 || need+=(python3)
 # The board page's browser test drives Debian's Chromium, headless.
 [ -x /usr/bin/chromium ] || need+=(chromium)
 if [ ${#need[@]} -gt 0 ]; then
@@ -27,12 +34,18 @@ fi
 dotnet restore Quorvex.slnx
 dotnet build Quorvex.slnx --no-restore -c Release
 
+# The players' archives, as tools/publish.sh makes them; the published-build tests unpack and run them.
+dist=$(mktemp -d)
+trap 'rm -rf "$dist"' EXIT
+tools/publish.sh --out "$dist"
+export QUORVEX_TEST_DIST=$dist
+
 # The rank store suite talks to a real Redis on a private port; it stops with this script.
 redis_port=${QUORVEX_TEST_REDIS_PORT:-6390}
 redis_dir=$(mktemp -d)
 redis-server --port "$redis_port" --bind 127.0.0.1 --save '' --appendonly no --dir "$redis_dir" --daemonize no >"$redis_dir/log" 2>&1 &
 redis_pid=$!
-trap 'kill $redis_pid 2>/dev/null || true; rm -rf "$redis_dir"' EXIT
+trap 'kill $redis_pid 2>/dev/null || true; rm -rf "$redis_dir" "$dist"' EXIT
 export QUORVEX_TEST_REDIS="127.0.0.1:$redis_port"
 
 log=$(mktemp)

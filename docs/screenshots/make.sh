@@ -18,7 +18,8 @@ for language in CH EN; do
   port=$(free_port)
   url="http://127.0.0.1:$port"
   mkdir -p "$sandbox/data" "$sandbox/config" "$sandbox/shots"
-  dotnet "$server" --urls "$url" --store "sqlite:$sandbox/data/rank-server.db" >/dev/null 2>&1 &
+  # Eight names at once are more than the server gives one address a minute: its limit is off here.
+  dotnet "$server" --urls "$url" --store "sqlite:$sandbox/data/rank-server.db" --nickname-limit 0 >/dev/null 2>&1 &
   pid=$!
   for _ in $(seq 50); do curl -sf "$url/get_ranklist/1" >/dev/null 2>&1 && break; sleep 0.2; done
   i=0
@@ -33,7 +34,7 @@ for language in CH EN; do
     xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$exe" --autoplay --no-sound --seed 7 --language "$language" \
       --time-scale 8 --loops 1 --frames 20000 --shots "$sandbox/shots" --shot-scale 0.5 >/dev/null 2>&1
   suffix=$(echo "$language" | tr 'A-Z' 'a-z')
-  for name in main play-normal play-crazy additional ad additional-rewarded play-additional gameover rank; do
+  for name in main options play-normal play-crazy additional ad additional-rewarded play-additional gameover rank; do
     cp "$sandbox/shots/$name.png" "$out/$name-$suffix.png"
   done
   rm -rf "$sandbox"

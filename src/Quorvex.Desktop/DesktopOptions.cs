@@ -16,7 +16,9 @@ internal sealed record DesktopOptions
           --autoplay                demo: the game plays itself and presses the panels' buttons
           --language CH|EN          the panels' language (default CH)
           --seed N                  seed of the game's random numbers
-          --no-sound                do not open the sound device
+          --no-sound, --sound       sound off (the device is not opened until it is turned
+                                    on) or on
+          --fullscreen, --windowed  start in full screen or in a window
           --rank-server URL         the rank server's base address (default http://127.0.0.1:3000)
           --no-embedded-server      never start the built-in rank server
           --time-scale F            run the game clock F times faster than real time (0.1 to 20)
@@ -31,7 +33,8 @@ internal sealed record DesktopOptions
                                     empty scene; prints frame times, start time and peak memory
           --scene main|demo|sky|empty  what to run: the game's main scene (the default once it
                                     exists), the demo planet, the sky alone or nothing (the floor)
-        keys: Esc pause, M mute, F11 full screen
+          --help                    this text
+        keys: Esc pause, M sound off and on, F11 full screen
         """;
 
     public int Width { get; init; } = 540;
@@ -41,6 +44,7 @@ internal sealed record DesktopOptions
     public string? Language { get; init; }
     public int? Seed { get; init; }
     public bool Sound { get; init; } = true;
+    public bool FullScreen { get; init; }
     /// <summary>Null: the game's own setting or its default address.</summary>
     public string? RankServer { get; init; }
     public bool EmbeddedServer { get; init; } = true;
@@ -53,6 +57,8 @@ internal sealed record DesktopOptions
     public float ShotScale { get; init; } = 1f;
     public int? Loops { get; init; }
     public bool Bench { get; init; }
+    /// <summary>Print the usage and stop.</summary>
+    public bool Help { get; init; }
     /// <summary>Null: the main scene when it exists, else the demo.</summary>
     public string? Scene { get; init; }
 
@@ -64,7 +70,8 @@ internal sealed record DesktopOptions
         ("QUORVEX_AUTOPLAY", AutoPlayer.SETTING_KEY, "--autoplay"),
         (DisplayLanguage.ENV_VAR, DisplayLanguage.SETTINGS_KEY, "--language"),
         ("QUORVEX_SEED", "QuorvexSeed", "--seed"),
-        ("QUORVEX_SOUND", "QuorvexSound", "--no-sound"),
+        ("QUORVEX_SOUND", PlayerOptions.SOUND_KEY, "--no-sound"),
+        ("QUORVEX_FULLSCREEN", PlayerOptions.FULL_SCREEN_KEY, "--fullscreen"),
         ("QUORVEX_RANK_SERVER", Global.RANK_SERVER_KEY, "--rank-server"),
         ("QUORVEX_EMBEDDED_SERVER", "QuorvexEmbeddedServer", "--no-embedded-server"),
         ("QUORVEX_TIME_SCALE", "", "--time-scale"),
@@ -107,6 +114,7 @@ internal sealed record DesktopOptions
                     "--language" => o with { Language = LanguageCode(text, key) },
                     "--seed" => o with { Seed = Int(text, key, int.MinValue, int.MaxValue) },
                     "--no-sound" => o with { Sound = Yes(text, key) },
+                    "--fullscreen" => o with { FullScreen = Yes(text, key) },
                     "--rank-server" => o with { RankServer = Address(text, key) },
                     "--no-embedded-server" => o with { EmbeddedServer = Yes(text, key) },
                     "--time-scale" => o with { TimeScale = Float(text, key, 0.1f, 20f) },
@@ -134,6 +142,9 @@ internal sealed record DesktopOptions
                 case "--language": o = o with { Language = LanguageCode(Value(args, ref i), a) }; break;
                 case "--seed": o = o with { Seed = Int(Value(args, ref i), a, int.MinValue, int.MaxValue) }; break;
                 case "--no-sound": o = o with { Sound = false }; break;
+                case "--sound": o = o with { Sound = true }; break;
+                case "--fullscreen": o = o with { FullScreen = true }; break;
+                case "--windowed": o = o with { FullScreen = false }; break;
                 case "--rank-server": o = o with { RankServer = Address(Value(args, ref i), a) }; break;
                 case "--no-embedded-server": o = o with { EmbeddedServer = false }; break;
                 case "--time-scale": o = o with { TimeScale = Float(Value(args, ref i), a, 0.1f, 20f) }; break;
@@ -144,6 +155,7 @@ internal sealed record DesktopOptions
                 case "--shot-scale": o = o with { ShotScale = Float(Value(args, ref i), a, 0.1f, 1f) }; break;
                 case "--loops": o = o with { Loops = Int(Value(args, ref i), a, 1, 1000) }; break;
                 case "--bench": o = o with { Bench = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
                 case "--scene":
                     string scene = Value(args, ref i);
                     if (scene is not ("main" or "demo" or "sky" or "empty"))

@@ -16,8 +16,10 @@ namespace Quorvex.Desktop;
 
 /// <summary>
 /// The window's frame loop around an engine <see cref="World"/>: input, the world's steps, sound,
-/// drawing (the scene, the panels, then the ad card or the pause veil). Esc pauses (the game clock
-/// stops), so does a minimised window or a simulated ad on screen; M mutes; F11 is full screen.
+/// drawing (the scene, the panels, then the ad card or the pause veil, and the mute sign while the
+/// sound is off). Esc pauses (the game clock stops), so does a minimised window or a simulated ad
+/// on screen; M turns the sound off and on, F11 full screen, both kept in the settings like the
+/// options panel's switches.
 /// With the main scene it brings the machine's services and, when the game needs one here, the
 /// embedded rank server, which stops after the window has closed.
 /// </summary>
@@ -91,12 +93,15 @@ internal sealed class GameHost
         using var screens = new UiRenderer(templates);
         screens.Preload();
         using var output = new AudioOutput(_log, _options.Sound && !_options.Bench);
+        var switches = new HostSwitches(window, output, _options.Sound, deviceAllowed: !_options.Bench);
+        if (_options.FullScreen)
+            switches.FullScreen = true;
         // In a run counted in frames every frame is a sixtieth of a second, for the ads too, so it plays the same anywhere.
         var frameTime = fixedFrames ? new ManualClock() : null;
         IRealClock adClock = frameTime ?? (_options.TimeScale == 1 ? new StopwatchClock() : (IRealClock)new ScaledClock(_options.TimeScale));
         using var services = main ? new GameServices(_settings, adClock) : null;
         var ads = services?.AdScreen ?? AdScreen.Shared;
-        using var world = MakeWorld(templates, output, window, services);
+        using var world = MakeWorld(templates, output, window, services, switches);
         var shots = _options.ShotsDir != null ? new ShotWriter(_options.ShotsDir, _options.ShotEvery, _options.ShotScale, _log) : null;
         if (main)
         {
@@ -123,11 +128,16 @@ internal sealed class GameHost
         {
             if (driver != null && driver.LoopsDone >= (_options.Loops ?? int.MaxValue) && !driver.IsPressing)
                 break;
-            window.HandleKeys();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-                paused = !paused;
-            if (Raylib.IsKeyPressed(KeyboardKey.M))
-                output.IsMuted = !output.IsMuted;
+            // From raylib's queue of pressed keys: a tap shorter than a frame is still seen.
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                if (key == KeyboardKey.Escape)
+                    paused = !paused;
+                else if (key == KeyboardKey.M)
+                    PlayerOptions.SetSound(world, !switches.SoundOn);
+                else if (key == KeyboardKey.F11)
+                    PlayerOptions.SetFullScreen(world, !switches.FullScreen);
+            }
             bool halted = paused || window.IsMinimized || ads.IsShowing;
             float frameSeconds = fixedFrames ? 1f / 60f : Raylib.GetFrameTime();
             frameTime?.Advance(Math.Min(frameSeconds, FrameClock.MaxFrame) * _options.TimeScale);
@@ -160,6 +170,8 @@ internal sealed class GameHost
                 overlays.DrawAd(ads, window.Width, window.Height, pointer.Press);
             else if (paused)
                 overlays.DrawPaused(window.Width, window.Height);
+            if (!switches.SoundOn)
+                overlays.DrawMuted(window.Width, window.Height, world.UI.Scale);
             if (frame == frames && _options.ScreenshotFile != null)
                 FrameCapture.SavePng(_options.ScreenshotFile, _options.ShotScale);
             shots?.SaveDue();
@@ -232,14 +244,14 @@ internal sealed class GameHost
         return "demo";
     }
 
-    private World MakeWorld(TemplateStore templates, AudioOutput output, GameWindow window, GameServices? services)
+    private World MakeWorld(TemplateStore templates, AudioOutput output, GameWindow window, GameServices? services, HostSwitches switches)
     {
         var audio = new RaylibAudio(output, templates, _log);
         if (services == null)
         {
             return new World(new WorldOptions
             {
-                Templates = templates, Audio = audio, Seed = _options.Seed ?? 1,
+                Templates = templates, Audio = audio, Switches = switches, Seed = _options.Seed ?? 1,
                 ScreenWidth = window.Width, ScreenHeight = window.Height,
             });
         }
@@ -248,6 +260,7 @@ internal sealed class GameHost
             Templates = templates,
             Audio = audio,
             Settings = services.Settings,
+            Switches = switches,
             Http = services.Http,
             DeviceId = services.DeviceId,
             Seed = _options.Seed,

@@ -25,6 +25,11 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return ExitBadArguments;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
         try
         {
             return new GameHost(options, DesktopLog.Console, settings).Run();

@@ -72,7 +72,7 @@ public class DesktopOptionsTests
     [InlineData("--width", "10")]
     [InlineData("--frames", "0")]
     [InlineData("--scene", "moon")]
-    [InlineData("--fullscreen")]
+    [InlineData("--full-screen")]
     [InlineData("--screenshot")]
     [InlineData("--language", "fr")]
     [InlineData("--language", "Chinese")]
@@ -124,6 +124,38 @@ public class DesktopOptionsTests
             _ => o.Autoplay,
         };
         Assert.Equal(on, actual);
+    }
+
+    [Theory]
+    // settings, environment, command line -> sound, full screen
+    [InlineData(null, null, "", true, false)]
+    [InlineData("QuorvexFullScreen=1", null, "", true, true)]
+    [InlineData("QuorvexFullScreen=1", "QUORVEX_FULLSCREEN=0", "", true, false)]
+    [InlineData("QuorvexFullScreen=0", "QUORVEX_FULLSCREEN=yes", "", true, true)]
+    [InlineData("QuorvexFullScreen=1", null, "--windowed", true, false)]
+    [InlineData(null, "QUORVEX_FULLSCREEN=0", "--fullscreen", true, true)]
+    [InlineData("QuorvexSound=0", null, "", false, false)]
+    [InlineData("QuorvexSound=0", null, "--sound", true, false)]
+    [InlineData(null, "QUORVEX_SOUND=1", "--no-sound", false, false)]
+    public void The_options_panels_switches_are_read_from_the_same_keys_with_the_command_line_winning(string? stored, string? env, string args,
+        bool sound, bool fullScreen)
+    {
+        static Dictionary<string, string>? Pair(string? kv) => kv == null ? null : new() { [kv.Split('=')[0]] = kv.Split('=')[1] };
+        var o = Resolve(args.Length == 0 ? [] : [args], Pair(env), Pair(stored));
+        Assert.Equal((sound, fullScreen), (o.Sound, o.FullScreen));
+        // The keys the options panel writes are the ones read here.
+        Assert.Contains(DesktopOptions.Sources, s => s.Key == PlayerOptions.SOUND_KEY && s.Env == "QUORVEX_SOUND");
+        Assert.Contains(DesktopOptions.Sources, s => s.Key == PlayerOptions.FULL_SCREEN_KEY && s.Env == "QUORVEX_FULLSCREEN");
+        Assert.Contains(DesktopOptions.Sources, s => s.Key == DisplayLanguage.SETTINGS_KEY && s.Env == DisplayLanguage.ENV_VAR);
+    }
+
+    [Fact]
+    public void Help_asks_for_the_usage_which_names_every_option()
+    {
+        Assert.True(DesktopOptions.Parse(["--help"]).Help);
+        Assert.True(DesktopOptions.Parse(["-h"]).Help);
+        foreach (var option in new[] { "--fullscreen", "--windowed", "--sound", "--no-sound", "--language", "--help" })
+            Assert.Contains(option, DesktopOptions.Usage);
     }
 
     [Fact]

@@ -24,6 +24,27 @@ public class OverlayTests(WindowFixture window)
         return pixels;
     });
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 1024)]
+    public void The_ad_cards_buttons_stay_in_a_portrait_column_in_the_middle_of_any_window(int width, int height)
+    {
+        float column = Math.Min(width, height * 540f / 960f);
+        float left = (width - column) / 2, right = left + column;
+        foreach (var r in new[] { Overlays.CloseButton(width, height), Overlays.SkipButton(width, height) })
+        {
+            Assert.InRange(r.X, left, right);
+            Assert.InRange(r.X + r.Width, left, right);
+        }
+        Assert.True(Overlays.CloseButton(width, height).X + Overlays.CloseButton(width, height).Width < Overlays.SkipButton(width, height).X);
+        // The mute sign keeps to the lower left corner, clear of both.
+        var sign = Overlays.MutedSign(height, Math.Min(width / 540f, height / 960f));
+        Assert.True(sign.X + sign.Width < Overlays.CloseButton(width, height).X || sign.Y > Overlays.CloseButton(width, height).Y + Overlays.CloseButton(width, height).Height);
+        Assert.Equal(height, sign.Y + sign.Height + Overlays.MutedInset * Math.Min(width / 540f, height / 960f), 3);
+    }
+
     [WindowFact]
     public void The_paused_veil_darkens_the_game_and_says_paused_in_the_panels_language()
     {

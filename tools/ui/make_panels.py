@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the screens' templates: assets/GameUI.json and the five panels in assets/UI/,
+"""Writes the screens' templates: assets/GameUI.json and the six panels in assets/UI/,
 each in a Chinese variant (name + "_CH", the default display language) and an English one.
 
     python3 tools/ui/make_panels.py
@@ -17,7 +17,7 @@ CAPTIONS = {
     "best": ("最高分", "Best"),
     "rank": ("排名", "Rank"),
     "start": ("开始游戏", "Start"),
-    "ranking": ("排行榜", "Ranking"),
+    "ranking": ("排行榜", "Leaderboard"),
     "time": ("时间", "Time"),
     "score": ("分数", "Score"),
     "crazy": ("疯狂模式！", "CRAZY MODE!"),
@@ -29,13 +29,21 @@ CAPTIONS = {
     "game_over": ("游戏结束", "Game over"),
     "total": ("总分", "Total score"),
     "again": ("再来一局", "Play again"),
-    "leaderboard": ("排行榜", "Leaderboard"),
     "close": ("关闭", "Close"),
     "player": ("玩家", "Player"),
     "loading": ("加载中…", "Loading…"),
     "mine": ("我的成绩", "My best"),
     "no_rank": ("暂无排名", "No rank"),
+    "options": ("设置", "Options"),
+    "language": ("语言", "Language"),
+    "sound": ("声音", "Sound"),
+    "full_screen": ("全屏", "Full screen"),
+    "on": ("开", "On"),
+    "off": ("关", "Off"),
 }
+
+# Each language's name as its readers write it, the same in both panels.
+LANGUAGE_NAMES = ("中文", "English")
 
 GOLD = "#ffd84d"
 CARD = "#2b2160"
@@ -45,6 +53,7 @@ WELL = "#1b1640"
 GREEN, GREEN_SHADE = "#38d36b", "#1d8a43"
 ORANGE, ORANGE_SHADE = "#ff9f2e", "#b8650f"
 RED, RED_SHADE = "#ff5a6e", "#a82d40"
+VIOLET, VIOLET_SHADE = "#7c6cff", "#4a3db3"
 ICONS = [f"Images/Icon{i}" for i in range(1, 7)]
 
 
@@ -80,6 +89,12 @@ def right(x, y, w, h):
 def stretch(l=0, t=0, r=0, b=0):
     """Fills the parent less the given insets."""
     return rect((0, 0), (1, 1), (0, 0), (-(l + r), -(t + b)), (l, t))
+
+
+def column(width=540):
+    """A portrait column of the reference width down the middle of the screen: in a landscape
+    window the panel's content stays this wide and centred instead of reaching the edges."""
+    return rect((0.5, 0), (0.5, 1), (0.5, 0), (width, 0))
 
 
 def row_between(x_left, x_right_margin, y, h):
@@ -154,32 +169,35 @@ def card(w, h, children, y=0):
 
 # ---- the panels ----------------------------------------------------------------------
 def main_panel(t):
+    # The boxes stay above the planet's top (its snow cap and trees show under the stats).
     return panel_root("UIMainPanel", {
         "type": "UIMainPanel",
         "maxScoreText": "@Stats/Best/Value",
         "rankText": "@Stats/Rank/Value",
         "startButton": "@StartButton",
         "R_Rank_Button": "@RankButton",
+        "R_Options_Button": "@OptionsButton",
     }, [
-        text_node("Title", top(0, 62, 520, 100), "QUORVEX", 78, GOLD, shadow=INK, shadow_offset=(0, 6)),
-        node("MoleBuddy", top(-212, 78, 70, 70), image(picture="Images/Icon1")),
-        node("BombBuddy", top(212, 78, 70, 70), image(picture="Images/Icon6")),
-        text_node("Subtitle", top(0, 160, 520, 40), t("subtitle"), 26, "#e4e0ff", shadow=INK),
-        node("Stats", top(0, 218, 460, 150),
+        text_node("Title", top(0, 30, 520, 100), "QUORVEX", 78, GOLD, shadow=INK, shadow_offset=(0, 6)),
+        node("MoleBuddy", top(-212, 44, 70, 70), image(picture="Images/Icon1")),
+        node("BombBuddy", top(212, 44, 70, 70), image(picture="Images/Icon6")),
+        text_node("Subtitle", top(0, 124, 520, 40), t("subtitle"), 26, "#e4e0ff", shadow=INK),
+        node("Stats", top(0, 176, 460, 124),
              image("#2b2160e6", 30, outline=GOLD, outline_width=4, shadow="#0000004d", shadow_offset=(0, 8)),
              children=[
                  node("Best", rect((0, 0), (0.5, 1), (0.5, 0.5), (0, 0)), children=[
-                     text_node("Caption", top(0, 20, 200, 34), t("best"), 28, SOFT),
-                     text_node("Value", top(0, 58, 210, 72), "0", 60, shadow=INK),
+                     text_node("Caption", top(0, 12, 200, 34), t("best"), 28, SOFT),
+                     text_node("Value", top(0, 46, 210, 66), "0", 56, shadow=INK),
                  ]),
-                 node("Divider", center(4, 96), image("#ffffff33", 2)),
+                 node("Divider", center(4, 80), image("#ffffff33", 2)),
                  node("Rank", rect((0.5, 0), (1, 1), (0.5, 0.5), (0, 0)), children=[
-                     text_node("Caption", top(0, 20, 200, 34), t("rank"), 28, SOFT),
-                     text_node("Value", top(0, 58, 210, 72), "0", 60, shadow=INK),
+                     text_node("Caption", top(0, 12, 200, 34), t("rank"), 28, SOFT),
+                     text_node("Value", top(0, 46, 210, 66), "0", 56, shadow=INK),
                  ]),
              ]),
         button("StartButton", bottom(0, -180, 380, 108), t("start"), 46, GREEN, GREEN_SHADE, 36),
-        button("RankButton", bottom(0, -66, 300, 86), t("ranking"), 36, ORANGE, ORANGE_SHADE, 30),
+        button("RankButton", bottom(-100, -66, 250, 86), t("ranking"), 34, ORANGE, ORANGE_SHADE, 30),
+        button("OptionsButton", bottom(135, -66, 180, 86), t("options"), 34, VIOLET, VIOLET_SHADE, 30),
     ], modal=False)
 
 
@@ -200,12 +218,12 @@ def play_panel(t):
 
     return panel_root("UIPlayPanel", {
         "type": "UIPlayPanel",
-        "scoreText": "@ScoreBox/Score",
-        "timeText": "@TimeBox/Time",
+        "scoreText": "@Column/ScoreBox/Score",
+        "timeText": "@Column/TimeBox/Time",
         "normalColor": "#ffffff",
         "additionalColor": "#7cf3ff",
-        "warningObj": "@Warning",
-    }, [
+        "warningObj": "@Column/Warning",
+    }, [node("Column", column(), children=[
         box("TimeBox", rect((0, 0), (0, 0), (0, 0), (210, 100), (18, 22)), t("time"), "Time", "01:00"),
         box("ScoreBox", rect((1, 0), (1, 0), (1, 0), (210, 100), (-18, 22)), t("score"), "Score", "0"),
         node("Warning", rect((0.5, 0), (0.5, 0), (0.5, 0.5), (330, 66), (0, 175)),
@@ -213,7 +231,7 @@ def play_panel(t):
              pulse(),
              children=[text_node("Caption", stretch(), t("crazy"), 36, shadow="#7a0f24", shadow_offset=(0, 3))],
              active=False),
-    ], modal=False)
+    ])], modal=False)
 
 
 def end_card(t, title, score_caption, buttons):
@@ -290,10 +308,10 @@ def rank_panel(t):
         "R_Loading": "@Card/List/Loading",
         "R_MineData": "@Card/Mine",
         "icons": ICONS,
-    }, [node("Card", stretch(18, 36, 18, 36),
+    }, [node("Card", rect((0.5, 0), (0.5, 1), (0.5, 0), (504, -100), (0, 36)),  # ends above the mute sign
              image(CARD, 40, outline=GOLD, outline_width=5, shadow="#00000066", shadow_offset=(0, 12)),
              children=[
-                 text_node("Title", top(0, 24, 300, 62), t("leaderboard"), 44, GOLD, shadow=INK, shadow_offset=(0, 5)),
+                 text_node("Title", top(0, 24, 300, 62), t("ranking"), 44, GOLD, shadow=INK, shadow_offset=(0, 5)),
                  button("CloseButton", rect((1, 0), (1, 0), (1, 0), (112, 58), (-18, 26)), t("close"), 26, RED, RED_SHADE, 29),
                  node("Header", rect((0, 0), (1, 0), (0.5, 0), (-32, 30), (0, 100)), children=[
                      text_node("Rank", left(22, 0, 64, 30), t("rank"), 22, "#9d96e0"),
@@ -328,6 +346,56 @@ def rank_panel(t):
              ])], modal=True)
 
 
+def options_panel(t):
+    def choice(name, caption, x):
+        """A language button: dark, lit green while its language is in use."""
+        return node(name, top(x, 150, 190, 72),
+                    image(WELL, 26, outline="#ffffff59", outline_width=3, shadow="#00000066", shadow_offset=(0, 6)),
+                    {"type": "Button"},
+                    children=[
+                        node("On", stretch(), image(GREEN, 26, outline="#ffffff80", outline_width=3)),
+                        text_node("Caption", stretch(10, 0, 10, 0), caption, 32, shadow="#00000055", shadow_offset=(0, 3)),
+                    ])
+
+    def switch(name, caption, y):
+        """A caption on the left and an on/off switch on the right, lit green while on."""
+        return node(name, top(0, y, 404, 72), children=[
+            text_node("Caption", left(0, 0, 220, 48), caption, 32, SOFT, "MiddleLeft"),
+            node("Switch", right(0, 0, 150, 64),
+                 image(WELL, 32, outline="#ffffff59", outline_width=3, shadow="#00000066", shadow_offset=(0, 6)),
+                 {"type": "Button"},
+                 children=[
+                     node("On", stretch(), image(GREEN, 32, outline="#ffffff80", outline_width=3)),
+                     text_node("Caption", stretch(), t("on"), 30, shadow="#00000055", shadow_offset=(0, 3)),
+                 ]),
+        ])
+
+    return panel_root("UIOptionsPanel", {
+        "type": "UIOptionsPanel",
+        "R_Chinese_Button": "@Card/Chinese",
+        "R_English_Button": "@Card/English",
+        "R_Chinese_On": "@Card/Chinese/On",
+        "R_English_On": "@Card/English/On",
+        "R_Sound_Button": "@Card/Sound/Switch",
+        "R_Sound_Text": "@Card/Sound/Switch/Caption",
+        "R_Sound_On": "@Card/Sound/Switch/On",
+        "R_FullScreen_Button": "@Card/FullScreen/Switch",
+        "R_FullScreen_Text": "@Card/FullScreen/Switch/Caption",
+        "R_FullScreen_On": "@Card/FullScreen/Switch/On",
+        "R_Close_Button": "@Card/CloseButton",
+        "onText": t("on"),
+        "offText": t("off"),
+    }, [card(460, 580, [
+        text_node("Title", top(0, 32, 420, 62), t("options"), 50, GOLD, shadow=INK, shadow_offset=(0, 5)),
+        text_node("LanguageCaption", top(0, 108, 404, 36), t("language"), 30, SOFT),
+        choice("Chinese", LANGUAGE_NAMES[0], -100),
+        choice("English", LANGUAGE_NAMES[1], 100),
+        switch("Sound", t("sound"), 262),
+        switch("FullScreen", t("full_screen"), 356),
+        button("CloseButton", top(0, 470, 240, 74), t("close"), 34, RED, RED_SHADE, 28),
+    ])], modal=True)
+
+
 def game_ui():
     return {"name": "GameUI",
             "components": [{"type": "KeloUIRoot", "layers": [{"layerId": 0, "layerTrans": "@Panel"}]}],
@@ -340,6 +408,7 @@ PANELS = [
     ("UIAdditionEndPanel", additional_panel),
     ("UIGameOverPanel", game_over_panel),
     ("UIRankPanel", rank_panel),
+    ("UIOptionsPanel", options_panel),
 ]
 
 HEADER = "// Made by tools/ui/make_panels.py: change the script and run it again, not this file.\n"

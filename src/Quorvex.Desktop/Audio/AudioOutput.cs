@@ -18,21 +18,59 @@ internal sealed class AudioOutput : IDisposable
     private readonly List<MusicTrack> _tracks = [];
     private bool _muted;
     private bool _disposed;
+    private bool _triedDevice;
 
     public AudioOutput(DesktopLog log, bool enabled)
     {
         _log = log;
         if (enabled)
-        {
-            Raylib.InitAudioDevice();
-            IsReady = Raylib.IsAudioDeviceReady();
-        }
-        if (!IsReady)
-            _log.Info(enabled ? "no sound device: the game goes on silent" : "sound is off");
+            InitDevice();
+        else
+            _log.Info("sound is off");
     }
 
     /// <summary>True when a device plays our sound.</summary>
-    public bool IsReady { get; }
+    public bool IsReady { get; private set; }
+
+    private void InitDevice()
+    {
+        _triedDevice = true;
+        Raylib.InitAudioDevice();
+        IsReady = Raylib.IsAudioDeviceReady();
+        if (!IsReady)
+            _log.Info("no sound device: the game goes on silent");
+    }
+
+    /// <summary>
+    /// Opens the device now when the game started with sound off and the player turns it on: the
+    /// clips and tracks loaded so far get their voices and streams, and the music plays on from
+    /// where the game is. Tried once; without a device the game stays silent.
+    /// </summary>
+    public void OpenDevice()
+    {
+        if (_triedDevice || _disposed)
+            return;
+        InitDevice();
+        if (!IsReady)
+            return;
+        _log.Info("sound device opened");
+        Raylib.SetMasterVolume(_muted ? 0f : 1f);
+        foreach (var clip in _clips)
+        {
+            Wave wave = LoadWave(clip.Path);
+            clip.Voices = Voices(Raylib.LoadSoundFromWave(wave), clip.Path, wave);
+            Raylib.UnloadWave(wave);
+        }
+        foreach (var track in _tracks)
+        {
+            track.Stream = Stream(track.Path);
+            track.HasStream = true;
+            Raylib.SetMusicPitch(track.Stream, track.Pitch);
+            Raylib.SetMusicVolume(track.Stream, track.Volume);
+            if (track.Playing)
+                Raylib.PlayMusicStream(track.Stream);
+        }
+    }
 
     public bool IsMuted
     {
@@ -51,18 +89,7 @@ internal sealed class AudioOutput : IDisposable
         Wave wave = LoadWave(path);
         var clip = new SoundClip(path);
         if (IsReady)
-        {
-            Sound first = Raylib.LoadSoundFromWave(wave);
-            if (!Raylib.IsSoundValid(first))
-            {
-                Raylib.UnloadWave(wave);
-                throw new InvalidDataException($"sound {path} could not be loaded");
-            }
-            clip.Voices = new Sound[VoicesPerClip];
-            clip.Voices[0] = first;
-            for (int i = 1; i < VoicesPerClip; i++)
-                clip.Voices[i] = Raylib.LoadSoundAlias(first);
-        }
+            clip.Voices = Voices(Raylib.LoadSoundFromWave(wave), path, wave);
         Raylib.UnloadWave(wave);
         _clips.Add(clip);
         return clip;
@@ -76,11 +103,7 @@ internal sealed class AudioOutput : IDisposable
         var track = new MusicTrack(path);
         if (IsReady)
         {
-            Music music = Raylib.LoadMusicStream(path);
-            if (music.FrameCount == 0 || !Raylib.IsMusicValid(music))
-                throw new InvalidDataException($"music {path} could not be loaded");
-            music.Looping = true;
-            track.Stream = music;
+            track.Stream = Stream(path);
             track.HasStream = true;
         }
         _tracks.Add(track);
@@ -175,6 +198,29 @@ internal sealed class AudioOutput : IDisposable
             Raylib.UnloadSound(clip.Voices[0]);
         }
         Raylib.CloseAudioDevice();
+    }
+
+    private static Sound[] Voices(Sound first, string path, Wave wave)
+    {
+        if (!Raylib.IsSoundValid(first))
+        {
+            Raylib.UnloadWave(wave);
+            throw new InvalidDataException($"sound {path} could not be loaded");
+        }
+        var voices = new Sound[VoicesPerClip];
+        voices[0] = first;
+        for (int i = 1; i < VoicesPerClip; i++)
+            voices[i] = Raylib.LoadSoundAlias(first);
+        return voices;
+    }
+
+    private static Music Stream(string path)
+    {
+        Music music = Raylib.LoadMusicStream(path);
+        if (music.FrameCount == 0 || !Raylib.IsMusicValid(music))
+            throw new InvalidDataException($"music {path} could not be loaded");
+        music.Looping = true;
+        return music;
     }
 
     private static Wave LoadWave(string path)

@@ -9,8 +9,8 @@ namespace Quorvex.Desktop.Host;
 /// <summary>
 /// The hand of the demo: the automatic player only taps creatures, so in autoplay mode this
 /// presses the panels' buttons the way a person would, through the same pointer the mouse
-/// drives: a moment after a panel shows, it moves to the button, presses and lets go. It starts a
-/// play, asks for the ad after it, closes the ad when it has paid, starts the additional play,
+/// drives: a moment after a panel shows, it moves to the button, presses and lets go. It looks at
+/// the options once (and closes them, changing nothing), starts a play, asks for the ad after it, closes the ad when it has paid, starts the additional play,
 /// looks at the rank list after it and plays again. With a <see cref="ShotWriter"/> it takes a
 /// picture of each panel just before it presses, and of the play in both modes.
 /// </summary>
@@ -31,6 +31,7 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
     private Vector2 _target;
     private int _pressFrames; // 2: press this frame, 1: let go this frame
     private bool _rankSeen;
+    private bool _optionsSeen;
 
     /// <summary>Whole plays finished: the game-over panel's play-again button pressed.</summary>
     public int LoopsDone { get; private set; }
@@ -71,10 +72,21 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
         switch (top)
         {
             case UIMainPanel main:
-                Look(main, 0, now);
+                Look(main, _optionsSeen ? 1 : 0, now);
                 // A person reads the best score and rank first; the nickname and rank come from the server.
                 if (Looked(now, LookSeconds) && (global.NickName != null || WaitedForAnswer))
-                    TryPress(world, main.startButton, "main", now);
+                {
+                    if (!_optionsSeen && main.R_Options_Button != null)
+                        _optionsSeen = TryPress(world, main.R_Options_Button, "main", now);
+                    else
+                        TryPress(world, main.startButton, "main", now);
+                }
+                break;
+            case UIOptionsPanel options:
+                Look(options, 0, now);
+                // A short look: the planet is back before the first timed picture (3 s in).
+                if (Looked(now, 1))
+                    TryPress(world, options.R_Close_Button, "options", now);
                 break;
             case UIPlayPanel:
                 Look(top, 0, now);

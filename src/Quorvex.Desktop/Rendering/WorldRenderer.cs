@@ -12,7 +12,7 @@ namespace Quorvex.Desktop.Rendering;
 /// Puts an engine <see cref="World"/> on screen through its main camera: every enabled
 /// <see cref="MeshRenderer"/> on an active object with its world transform, blob shadows
 /// for those that ask, then the <see cref="TextLabel3D"/>s at their projected positions in
-/// drawing order. Opaque shapes are depth-tested, so their drawing layer cannot change
+/// drawing order, over everything in the scene (the hammer included), with their outlines. Opaque shapes are depth-tested, so their drawing layer cannot change
 /// them; see-through ones go by layer, order and distance.
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
@@ -170,9 +170,24 @@ internal sealed class WorldRenderer : IDisposable
                 continue;
             var text = _texts[label].Text;
             Vector2 extent = text.Measure(font, size, size / 16f);
-            text.Draw(font, px - extent / 2f, size, size / 16f, ToRaylib(label.color));
+            Vector2 at2 = px - extent / 2f;
+            if (label.outlineColor.a > 0 && label.outlineWidth > 0)
+            {
+                // The letters drawn eight times around their place in the rim's colour, then on top.
+                float w = MathF.Max(1f, label.outlineWidth * size);
+                var rim = ToRaylib(label.outlineColor);
+                for (int k = 0; k < Rim.Length; k++)
+                    text.Draw(font, at2 + Rim[k] * w, size, size / 16f, rim);
+            }
+            text.Draw(font, at2, size, size / 16f, ToRaylib(label.color));
         }
     }
+
+    private static readonly Vector2[] Rim =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
 
     private void ForgetStaleLabels()
     {

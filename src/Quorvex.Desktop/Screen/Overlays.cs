@@ -8,9 +8,9 @@ using Color = Raylib_cs.Color;
 namespace Quorvex.Desktop.Screen;
 
 /// <summary>
-/// What the window draws over the game: the "paused" veil, and the simulated ad's card
+/// What the window draws over the game: the "paused" veil, the simulated ad's card
 /// with its countdown and the close and skip buttons that are available now, captioned in the
-/// panels' language (<see cref="Global.currLanguage"/>).
+/// panels' language (<see cref="Global.currLanguage"/>), and the mute sign while the sound is off.
 /// </summary>
 internal sealed class Overlays : IDisposable
 {
@@ -30,6 +30,29 @@ internal sealed class Overlays : IDisposable
     {
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 150));
         DrawCentred(InLanguage(_paused), width / 2f, height * 0.45f, 60, Color.White);
+    }
+
+    /// <summary>Reference units of the mute sign and its distance from the window's lower left corner.</summary>
+    public const float MutedSize = 44, MutedInset = 10;
+
+    /// <summary>Where the mute sign is, in window pixels, at the screens' scale.</summary>
+    public static Rectangle MutedSign(int height, float uiScale) =>
+        new(MutedInset * uiScale, height - (MutedInset + MutedSize) * uiScale, MutedSize * uiScale, MutedSize * uiScale);
+
+    /// <summary>A crossed-out speaker in the lower left corner, clear of every panel's buttons.</summary>
+    public void DrawMuted(int width, int height, float uiScale)
+    {
+        var r = MutedSign(height, uiScale);
+        float u = r.Width / 44f;
+        Raylib.DrawRectangleRounded(r, 0.35f, 6, new Color(20, 16, 54, 215));
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.35f, 6, 2 * u, new Color(255, 255, 255, 90));
+        var white = new Color(240, 238, 255, 255);
+        float x = r.X, y = r.Y;
+        Raylib.DrawRectangleRec(new Rectangle(x + 10 * u, y + 17 * u, 7 * u, 10 * u), white);
+        // the cone, its points counter-clockwise as raylib wants them
+        Raylib.DrawTriangle(new Vector2(x + 16 * u, y + 17 * u), new Vector2(x + 16 * u, y + 27 * u), new Vector2(x + 26 * u, y + 35 * u), white);
+        Raylib.DrawTriangle(new Vector2(x + 16 * u, y + 17 * u), new Vector2(x + 26 * u, y + 35 * u), new Vector2(x + 26 * u, y + 9 * u), white);
+        Raylib.DrawLineEx(new Vector2(x + 8 * u, y + 8 * u), new Vector2(x + 36 * u, y + 36 * u), 4 * u, new Color(255, 90, 110, 255));
     }
 
     /// <summary>Draws the ad card; a press on one of its buttons is handed to the ad screen. True when the press was used.</summary>
@@ -68,7 +91,12 @@ internal sealed class Overlays : IDisposable
 
     private static Utf8Text InLanguage(Utf8Text[] captions) => captions[Global.currLanguage == EnLanguage.EN ? 1 : 0];
 
-    private static Rectangle Card(int width, int height) => new(width * 0.08f, height * 0.2f, width * 0.84f, height * 0.5f);
+    /// <summary>The ad card, in a portrait column down the middle of the window like the panels' cards.</summary>
+    private static Rectangle Card(int width, int height)
+    {
+        float column = MathF.Min(width, height * 540f / 960f);
+        return new((width - column) / 2 + column * 0.08f, height * 0.2f, column * 0.84f, height * 0.5f);
+    }
 
     /// <summary>Where the ad card's close button is, at the card's lower left.</summary>
     public static Rectangle CloseButton(int width, int height)

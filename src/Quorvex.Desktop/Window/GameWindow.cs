@@ -4,8 +4,8 @@ namespace Quorvex.Desktop.Window;
 
 /// <summary>
 /// The one native window of the process (raylib keeps it in global state): titled
-/// "Quorvex", resizable, F11 between a window and borderless full screen. Esc is the
-/// game's pause key, so it does not close the window.
+/// "Quorvex" with the game's icon, resizable, F11 between a window and borderless full
+/// screen. Esc is the game's pause key, so it does not close the window.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
@@ -32,10 +32,24 @@ internal sealed class GameWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("the window could not be created (no OpenGL 3.3 context?)");
         s_open = true;
+        SetIcon();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         return new GameWindow();
+    }
+
+    /// <summary>The game's icon on the title bar and the task bar (macOS takes it from the app bundle instead).</summary>
+    private static void SetIcon()
+    {
+        string file = AssetFiles.Require(WindowOptions.IconAsset);
+        Image icon = Raylib.LoadImage(file);
+        if (icon.Width == 0)
+            throw new InvalidDataException($"icon {file} could not be read");
+        if (icon.Format != PixelFormat.UncompressedR8G8B8A8)
+            Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -47,13 +61,6 @@ internal sealed class GameWindow : IDisposable
     public bool IsMinimized => Raylib.IsWindowMinimized();
 
     public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-
-    /// <summary>The window's own keys, once per frame: F11 for full screen.</summary>
-    public void HandleKeys()
-    {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            ToggleFullScreen();
-    }
 
     /// <summary>
     /// Borderless full screen rather than raylib's ToggleFullscreen, which asks the monitor

@@ -4,6 +4,8 @@ namespace Quorvex.Desktop.Window;
 internal sealed record WindowOptions
 {
     public const string Title = "Quorvex";
+    /// <summary>The window's icon under assets/ (made by tools/make_icon.py).</summary>
+    public const string IconAsset = "Icon/Quorvex.png";
 
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;

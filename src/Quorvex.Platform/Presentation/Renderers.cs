@@ -56,6 +56,10 @@ public sealed class TextLabel3D : Component
     /// <summary>Height of the letters in world units.</summary>
     public float size = 1f;
     public int sortingOrder;
+    /// <summary>A rim round the letters, so they read on any background (clear: none).</summary>
+    public Color outlineColor = new(0, 0, 0, 0);
+    /// <summary>The rim's width as a share of <see cref="size"/>.</summary>
+    public float outlineWidth = 0.08f;
 }
 
 /// <summary>A picture from the assets folder ("Images/Icon1" names assets/Images/Icon1.png).</summary>

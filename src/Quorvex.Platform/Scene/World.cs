@@ -7,6 +7,7 @@ public sealed class WorldOptions
 {
     public TemplateStore? Templates { get; init; }
     public ISettings? Settings { get; init; }
+    public IHostSwitches? Switches { get; init; }
     public IHttpClient? Http { get; init; }
     public IAudioBackend? Audio { get; init; }
     /// <summary>The device's unique identifier; made by <see cref="DeviceIdentity"/> on a real machine.</summary>
@@ -51,6 +52,7 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         Templates = options.Templates ?? TemplateStore.ForAssets();
         Settings = options.Settings ?? new MemorySettings();
+        Switches = options.Switches ?? new MemorySwitches();
         Http = options.Http ?? new UnreachableHttpClient();
         Audio = options.Audio ?? new NullAudio();
         DeviceId = options.DeviceId;
@@ -74,6 +76,8 @@ public sealed class World : IDisposable
     public PhysicsWorld Physics { get; }
     public TemplateStore Templates { get; }
     public ISettings Settings { get; }
+    /// <summary>The sound and full-screen switches of the host.</summary>
+    public IHostSwitches Switches { get; }
     public IHttpClient Http { get; }
     public IAudioBackend Audio { get; }
     public TouchManager Touch { get; }

@@ -52,6 +52,19 @@ public abstract class KeloUIBaseManager<T> : KeloSingleton<T> where T : KeloUIBa
         }
     }
 
+    /// <summary>
+    /// Closes every open panel, newest first, then opens each again from its descriptor, oldest
+    /// first: how a change of the display language reaches the screens that show.
+    /// </summary>
+    public void ReopenAll()
+    {
+        var configs = new List<KeloUIBaseConfig>(uiPanelStack.Count);
+        foreach (var p in uiPanelStack)
+            if (p.UIConfig != null) configs.Add(p.UIConfig);
+        CloseAll();
+        foreach (var c in configs) OpenUI(c);
+    }
+
     public virtual SceneObject? LoadAndCloneUIPanel(string path) => null;
 
     public virtual void SetUIPanelToLayer(KeloUIPanel uiPanel) { }

@@ -7,6 +7,7 @@ public enum UIPanel
     UIAdditionEndPanel = 2,
     UIGameOverPanel = 3,
     UIRankPanel = 4,
+    UIOptionsPanel = 5,
 }
 
 public enum UILayer
@@ -51,7 +52,7 @@ public class UIData : KeloUIBaseConfig
     }
 }
 
-/// <summary>The game's five panels.</summary>
+/// <summary>The game's five panels, and the options panel that the main panel opens.</summary>
 public static class UIPanelConfig
 {
     public static readonly UIData UIMainPanel = Make(UIPanel.UIMainPanel, "UI/UIMainPanel");
@@ -60,6 +61,7 @@ public static class UIPanelConfig
     public static readonly UIData UIAdditionEndPanel = Make(UIPanel.UIAdditionEndPanel, "UI/UIAdditionEndPanel");
     public static readonly UIData UIGameOverPanel = Make(UIPanel.UIGameOverPanel, "UI/UIGameOverPanel");
     public static readonly UIData UIRankPanel = Make(UIPanel.UIRankPanel, "UI/UIRankPanel");
+    public static readonly UIData UIOptionsPanel = Make(UIPanel.UIOptionsPanel, "UI/UIOptionsPanel");
 
     private static UIData Make(UIPanel panel, string path) => new(panel, UILayer.Panel, panel.ToString(), path);
 }

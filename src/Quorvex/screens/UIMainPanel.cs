@@ -1,12 +1,14 @@
 namespace Quorvex;
 
-/// <summary>The start screen: best score and rank, the start button and the rank list button.</summary>
+/// <summary>The start screen: best score and rank, the start button, the rank list button and the options button.</summary>
 public sealed class UIMainPanel : KeloUIPanel
 {
     [Required] public TextLabel maxScoreText = null!;
     [Required] public TextLabel rankText = null!;
     [Required] public Button startButton = null!;
     [Required] public Button R_Rank_Button = null!;
+    /// <summary>Opens the options panel (language, sound, full screen).</summary>
+    public Button? R_Options_Button;
 
     protected override void OnOpen()
     {
@@ -14,6 +16,7 @@ public sealed class UIMainPanel : KeloUIPanel
         LevelDataConfig.Reset();
         R_Rank_Button.onClick.AddListener(OnClickRankList);
         startButton.onClick.AddListener(OnClickStart);
+        R_Options_Button?.onClick.AddListener(OnClickOptions);
         RegisterEvent(Events.OnMaxScoreAndRankChanged);
         RefreshData();
         Global.Inst.RequestRankAndMaxScore();
@@ -40,6 +43,8 @@ public sealed class UIMainPanel : KeloUIPanel
         MainCameraController.Inst?.StartGame();
         AnalyticsAgent.Inst?.GameStart();
     }
+
+    public void OnClickOptions() => KeloUIManager.Inst.OpenUI(UIPanelConfig.UIOptionsPanel);
 
     public void OnClickRankList()
     {

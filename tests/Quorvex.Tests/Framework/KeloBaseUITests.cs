@@ -130,6 +130,7 @@ public class KeloBaseUITests : IDisposable
         { nameof(UIPanelConfig.UIAdditionEndPanel), UIPanel.UIAdditionEndPanel, "UI/UIAdditionEndPanel" },
         { nameof(UIPanelConfig.UIGameOverPanel), UIPanel.UIGameOverPanel, "UI/UIGameOverPanel" },
         { nameof(UIPanelConfig.UIRankPanel), UIPanel.UIRankPanel, "UI/UIRankPanel" },
+        { nameof(UIPanelConfig.UIOptionsPanel), UIPanel.UIOptionsPanel, "UI/UIOptionsPanel" },
     };
 
     [Theory]

@@ -222,6 +222,38 @@ public class KeloUIManagerTests : IDisposable
     }
 
     [Fact]
+    public void ReopenAll_closes_newest_first_and_opens_the_same_descriptors_again_oldest_first_in_the_current_language()
+    {
+        var first = Open(Test, "a");
+        var second = Open(Single, "b");
+        JournalPanel.Journal.Clear();
+        Global.currLanguage = EnLanguage.EN;
+        try
+        {
+            Ui.ReopenAll();
+            // The reopened panels' own tags are empty: each is a fresh clone.
+            Assert.Equal(new[] { "close b", "close a", "open ", "open " }, JournalPanel.Journal);
+            var now = Ui.OpenPanels.Cast<JournalPanel>().ToList();
+            Assert.Equal(new[] { Test, Single }, now.Select(p => p.UIConfig));
+            Assert.Equal(new[] { "EN", "EN" }, now.Select(p => p.variant));
+            Assert.Equal(new long[] { 10002, 10003 }, now.Select(p => p.ID));
+            Assert.True(now[0].GetComponent<Canvas>()!.sortingOrder < now[1].GetComponent<Canvas>()!.sortingOrder);
+            _game.Step();
+            Assert.True(first.SceneObject.IsDestroyed && second.SceneObject.IsDestroyed);
+        }
+        finally
+        {
+            Global.currLanguage = EnLanguage.CH;
+        }
+
+        Ui.CloseAll();
+        JournalPanel.Journal.Clear();
+        Ui.ReopenAll();
+        Assert.Empty(JournalPanel.Journal);
+        Assert.Empty(Ui.OpenPanels);
+    }
+
+    [Fact]
     public void CloseAll_copes_with_a_panel_that_closes_others_while_closing()
     {
         var one = Open(Test, "1");

@@ -165,7 +165,7 @@ public sealed class HoleTests : PlayfieldTest
 
     [Theory]
     [InlineData("Mouse", 1, "+1", "#ffd23f")]
-    [InlineData("Bomb", -1, "-1", "#ff4b3e")]
+    [InlineData("Bomb", -1, "-1", "#ff5c5c")]
     public void AnAcceptedStrikeScoresAndFloatsTheScoreBesideTheHole(string kind, int score, string text, string color)
     {
         SetStay(5f, 5f);

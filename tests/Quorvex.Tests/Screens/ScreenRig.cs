@@ -96,7 +96,7 @@ internal sealed class ScreenRig : IDisposable
     public const float Dt = 1 / 60f;
     public readonly World World;
     public readonly FakeRankServer Server = new();
-    public readonly MemorySettings Settings = new();
+    public readonly ISettings Settings;
     /// <summary>Analytics events and ad shows, in the order they happened.</summary>
     public readonly List<string> Journal = new();
     public readonly CapturingLog Log = new();
@@ -105,9 +105,11 @@ internal sealed class ScreenRig : IDisposable
     private readonly ILogSink _oldLog;
 
     /// <param name="adProvider">The ad provider behind the ad front; by default one that is always ready and only notes its shows.</param>
+    /// <param name="settings">The stored settings; by default a fresh set in memory.</param>
     public ScreenRig(EnLanguage language = EnLanguage.CH, string? nickName = "Ace", int width = 540, int height = 960,
-        Func<SceneObject>? adProvider = null)
+        Func<SceneObject>? adProvider = null, ISettings? settings = null)
     {
+        Settings = settings ?? new MemorySettings();
         GameData.ClearForNewRun();
         LevelDataConfig.ClearForNewRun();
         Global.currLanguage = language;

@@ -1,0 +1,72 @@
+namespace Quorvex;
+
+/// <summary>
+/// The options, opened from the main panel: the screens' language (applied at once, the open
+/// panels reopen in it), sound on or off, full screen on or off. The switches show what holds
+/// now, also when M or F11 changed it while the panel is open.
+/// </summary>
+public sealed class UIOptionsPanel : KeloUIPanel
+{
+    [Required] public Button R_Chinese_Button = null!;
+    [Required] public Button R_English_Button = null!;
+    /// <summary>The lit look of the language in use.</summary>
+    [Required] public SceneObject R_Chinese_On = null!;
+    [Required] public SceneObject R_English_On = null!;
+    [Required] public Button R_Sound_Button = null!;
+    [Required] public TextLabel R_Sound_Text = null!;
+    [Required] public SceneObject R_Sound_On = null!;
+    [Required] public Button R_FullScreen_Button = null!;
+    [Required] public TextLabel R_FullScreen_Text = null!;
+    [Required] public SceneObject R_FullScreen_On = null!;
+    [Required] public Button R_Close_Button = null!;
+    /// <summary>The switches' captions in the panel's language.</summary>
+    public string onText = "On";
+    public string offText = "Off";
+
+    private bool shownSound, shownFullScreen;
+
+    protected override void OnOpen()
+    {
+        R_Chinese_Button.onClick.AddListener(OnClickChinese);
+        R_English_Button.onClick.AddListener(OnClickEnglish);
+        R_Sound_Button.onClick.AddListener(OnClickSound);
+        R_FullScreen_Button.onClick.AddListener(OnClickFullScreen);
+        R_Close_Button.onClick.AddListener(OnClickClose);
+        RefreshData();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (shownSound != World.Switches.SoundOn || shownFullScreen != World.Switches.FullScreen) RefreshData();
+    }
+
+    public void RefreshData()
+    {
+        R_Chinese_On.SetActive(Global.currLanguage == EnLanguage.CH);
+        R_English_On.SetActive(Global.currLanguage == EnLanguage.EN);
+        shownSound = World.Switches.SoundOn;
+        shownFullScreen = World.Switches.FullScreen;
+        R_Sound_Text.text = shownSound ? onText : offText;
+        R_Sound_On.SetActive(shownSound);
+        R_FullScreen_Text.text = shownFullScreen ? onText : offText;
+        R_FullScreen_On.SetActive(shownFullScreen);
+    }
+
+    public void OnClickChinese() => PlayerOptions.SetLanguage(World, EnLanguage.CH);
+
+    public void OnClickEnglish() => PlayerOptions.SetLanguage(World, EnLanguage.EN);
+
+    public void OnClickSound()
+    {
+        PlayerOptions.SetSound(World, !World.Switches.SoundOn);
+        RefreshData();
+    }
+
+    public void OnClickFullScreen()
+    {
+        PlayerOptions.SetFullScreen(World, !World.Switches.FullScreen);
+        RefreshData();
+    }
+
+    public void OnClickClose() => CloseSelf();
+}

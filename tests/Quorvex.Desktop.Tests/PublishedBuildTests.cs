@@ -1,0 +1,322 @@
+using System.Diagnostics;
+using System.Formats.Tar;
+using System.IO.Compression;
+using System.Text;
+
+namespace Quorvex.Desktop.Tests;
+
+/// <summary>
+/// The archives of tools/publish.sh, as a player gets them: ./run-tests.sh makes them once and
+/// names their folder in QUORVEX_TEST_DIST; without it the fixture runs the script itself.
+/// </summary>
+public sealed class PublishedBuilds : IDisposable
+{
+    private readonly string? _own;
+
+    public PublishedBuilds()
+    {
+        if (Environment.GetEnvironmentVariable("QUORVEX_TEST_DIST") is { Length: > 0 } given)
+        {
+            Folder = given;
+            return;
+        }
+        _own = Folder = Path.Combine(Path.GetTempPath(), "quorvex-dist-" + Guid.NewGuid().ToString("N")[..8]);
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(RepoRoot, "tools", "publish.sh"));
+        psi.ArgumentList.Add("--out");
+        psi.ArgumentList.Add(Folder);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(15)))
+        {
+            p.Kill(true);
+            throw new TimeoutException("tools/publish.sh did not finish within 15 minutes");
+        }
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"tools/publish.sh failed ({p.ExitCode}):\n{output.Result}\n{errors.Result}");
+    }
+
+    public string Folder { get; }
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "tools", "publish.sh")))
+                    return dir.FullName;
+            throw new DirectoryNotFoundException("no tools/publish.sh above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public string Archive(string rid) => Path.Combine(Folder, "quorvex-" + rid + (rid.StartsWith("win", StringComparison.Ordinal) ? ".zip" : ".tar.gz"));
+
+    /// <summary>Every file of an archive with its first bytes (enough for the program headers) and its unix mode.</summary>
+    public static Dictionary<string, (byte[] Head, UnixFileMode Mode)> Entries(string archive)
+    {
+        var entries = new Dictionary<string, (byte[], UnixFileMode)>();
+        if (archive.EndsWith(".zip", StringComparison.Ordinal))
+        {
+            using var zip = ZipFile.OpenRead(archive);
+            foreach (var e in zip.Entries)
+            {
+                using var s = e.Open();
+                entries[e.FullName] = (Head(s), (UnixFileMode)((e.ExternalAttributes >> 16) & 0xfff));
+            }
+            return entries;
+        }
+        using var file = File.OpenRead(archive);
+        using var gz = new GZipStream(file, CompressionMode.Decompress);
+        using var tar = new TarReader(gz);
+        while (tar.GetNextEntry() is { } entry)
+        {
+            if (entry.EntryType is TarEntryType.RegularFile or TarEntryType.V7RegularFile)
+                entries[entry.Name] = (entry.DataStream is { } s ? Head(s) : [], entry.Mode);
+        }
+        return entries;
+    }
+
+    private static byte[] Head(Stream s)
+    {
+        var buffer = new byte[4096];
+        int n = 0, read;
+        while (n < buffer.Length && (read = s.Read(buffer, n, buffer.Length - n)) > 0)
+            n += read;
+        return buffer[..n];
+    }
+
+    public void Dispose()
+    {
+        if (_own != null && Directory.Exists(_own))
+            Directory.Delete(_own, true);
+    }
+}
+
+[CollectionDefinition("published")]
+public sealed class PublishedCollection : ICollectionFixture<PublishedBuilds>;
+
+[Collection("published")]
+public class PublishedBuildTests(PublishedBuilds builds)
+{
+    /// <summary>What a file's first bytes say it is.</summary>
+    internal static string KindOf(byte[] head)
+    {
+        if (head.Length >= 20 && head[0] == 0x7f && head[1] == 'E' && head[2] == 'L' && head[3] == 'F')
+        {
+            // ELFCLASS64, e_type at 16, e_machine at 18 (62: x86-64); a position-independent program is
+            // of the shared type too, but asks for an interpreter (the dynamic loader) in its headers.
+            string type = BitConverter.ToUInt16(head, 16) switch { 2 => "executable", 3 => HasInterpreter(head) ? "executable" : "shared", var t => "type " + t };
+            return $"ELF64 {(BitConverter.ToUInt16(head, 18) == 62 ? "x86-64" : "machine " + BitConverter.ToUInt16(head, 18))} {type}";
+        }
+        if (head.Length >= 16 && BitConverter.ToUInt32(head, 0) == 0xfeedfacf)
+        {
+            string cpu = BitConverter.ToUInt32(head, 4) switch { 0x0100000c => "arm64", 0x01000007 => "x86-64", var c => "cpu " + c };
+            string type = BitConverter.ToUInt32(head, 12) switch { 2 => "executable", 6 => "dylib", var t => "type " + t };
+            return $"Mach-O {cpu} {type}";
+        }
+        if (head.Length >= 2 && head[0] == 'M' && head[1] == 'Z')
+            return "PE";
+        if (head.Length >= 4 && Encoding.ASCII.GetString(head, 0, 4) == "icns")
+            return "icns";
+        if (head.Length >= 8 && head[0] == 0x89 && Encoding.ASCII.GetString(head, 1, 3) == "PNG")
+            return "PNG";
+        return "data";
+    }
+
+    private static bool HasInterpreter(byte[] elf)
+    {
+        long at = BitConverter.ToInt64(elf, 0x20);
+        int size = BitConverter.ToUInt16(elf, 0x36), count = BitConverter.ToUInt16(elf, 0x38);
+        for (int i = 0; i < count && at + (i + 1) * size <= elf.Length; i++)
+            if (BitConverter.ToUInt32(elf, (int)(at + i * size)) == 3) // PT_INTERP
+                return true;
+        return false;
+    }
+
+    public static TheoryData<string, string, string, string> Systems => new()
+    {
+        // system, the game, the window library, and what both must be
+        { "linux-x64", "quorvex-linux-x64/quorvex", "quorvex-linux-x64/libraylib.so", "ELF64 x86-64" },
+        { "win-x64", "quorvex-win-x64/quorvex.exe", "quorvex-win-x64/raylib.dll", "PE" },
+        { "osx-arm64", "quorvex-osx-arm64/Quorvex.app/Contents/MacOS/quorvex", "quorvex-osx-arm64/Quorvex.app/Contents/MacOS/libraylib.dylib", "Mach-O arm64" },
+        { "osx-x64", "quorvex-osx-x64/Quorvex.app/Contents/MacOS/quorvex", "quorvex-osx-x64/Quorvex.app/Contents/MacOS/libraylib.dylib", "Mach-O x86-64" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Systems))]
+    public void Each_archive_holds_the_game_and_the_window_library_of_its_system_with_the_assets_and_licences(string rid, string game, string library, string kind)
+    {
+        string archive = builds.Archive(rid);
+        Assert.True(File.Exists(archive), "no " + archive);
+        var entries = PublishedBuilds.Entries(archive);
+        Assert.True(entries.ContainsKey(game), $"{rid}: no {game}");
+        Assert.True(entries.ContainsKey(library), $"{rid}: no {library}");
+        Assert.StartsWith(kind, KindOf(entries[game].Head));
+        Assert.StartsWith(kind, KindOf(entries[library].Head));
+        if (!kind.StartsWith("PE", StringComparison.Ordinal))
+        {
+            Assert.EndsWith("executable", KindOf(entries[game].Head));
+            Assert.EndsWith(kind.StartsWith("ELF", StringComparison.Ordinal) ? "shared" : "dylib", KindOf(entries[library].Head));
+        }
+        if (rid.StartsWith("win", StringComparison.Ordinal))
+            Assert.Equal(2, WindowsSubsystem(archive, game)); // a window program: no console opens beside it
+        else
+            Assert.True((entries[game].Mode & UnixFileMode.UserExecute) != 0, $"{rid}: {game} is not executable");
+
+        // The game finds its assets beside itself, and carries what its parts' licences ask for.
+        string app = game[..(game.LastIndexOf('/') + 1)];
+        string top = "quorvex-" + rid + "/";
+        foreach (string file in new[] { app + "assets/Scenes/Main.json", app + "assets/Fonts/QuorvexUI.otf", app + "assets/Fonts/LICENSE",
+                     app + "assets/Audio/LICENSE", app + "assets/Icon/Quorvex.png", app + "quorvex.dll", app + "Raylib-cs.dll",
+                     top + "README.txt", top + "licences/THIRD-PARTY.txt", top + "licences/raylib.txt", top + "licences/MIT.txt",
+                     top + "licences/Apache-2.0.txt", top + "licences/Zlib.txt", top + "licences/dotnet-LICENSE.txt" })
+            Assert.True(entries.ContainsKey(file), $"{rid}: no {file}");
+        Assert.DoesNotContain(entries.Keys, k => k.EndsWith(".pdb", StringComparison.Ordinal));
+
+        if (rid.StartsWith("linux", StringComparison.Ordinal))
+        {
+            Assert.Equal("PNG", KindOf(entries[top + "quorvex.png"].Head));
+            Assert.True(entries.ContainsKey(top + "quorvex.desktop"));
+            Assert.True((entries[top + "install-desktop-entry.sh"].Mode & UnixFileMode.UserExecute) != 0);
+        }
+        if (rid.StartsWith("osx", StringComparison.Ordinal))
+        {
+            Assert.Equal("icns", KindOf(entries[top + "Quorvex.app/Contents/Resources/quorvex.icns"].Head));
+            Assert.True(entries.ContainsKey(top + "Quorvex.app/Contents/Info.plist"));
+        }
+    }
+
+    [Fact]
+    public void The_macOS_bundle_names_its_program_and_icon()
+    {
+        foreach (string rid in new[] { "osx-arm64", "osx-x64" })
+        {
+            using var file = File.OpenRead(builds.Archive(rid));
+            using var gz = new GZipStream(file, CompressionMode.Decompress);
+            using var tar = new TarReader(gz);
+            string? plist = null;
+            while (tar.GetNextEntry() is { } entry)
+                if (entry.Name.EndsWith("Contents/Info.plist", StringComparison.Ordinal))
+                    plist = new StreamReader(entry.DataStream!).ReadToEnd();
+            Assert.NotNull(plist);
+            Assert.Contains("<key>CFBundleExecutable</key><string>quorvex</string>", plist);
+            Assert.Contains("<key>CFBundleIconFile</key><string>quorvex</string>", plist);
+            Assert.DoesNotContain("@VERSION@", plist);
+        }
+    }
+
+    [WindowFact]
+    public void The_linux_build_unpacked_into_an_empty_folder_runs_without_dotnet_and_makes_its_screenshot()
+    {
+        using var game = new GameProcess();
+        string folder = Path.Combine(game.Root, "unpacked");
+        Directory.CreateDirectory(folder);
+        Untar(builds.Archive("linux-x64"), folder);
+        string exe = Path.Combine(folder, "quorvex-linux-x64", "quorvex");
+        string emptyBin = Path.Combine(game.Root, "bin");
+        Directory.CreateDirectory(emptyBin);
+        string shot = Path.Combine(GameProcess.OutputFolder("published"), "linux-x64.png");
+
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = game.Root };
+        psi.Environment.Clear();
+        // No dotnet on the PATH or anywhere the host would look: the build carries its runtime.
+        psi.Environment["PATH"] = emptyBin;
+        psi.Environment["HOME"] = game.Root;
+        psi.Environment["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        if (Environment.GetEnvironmentVariable("XAUTHORITY") is { } xauth)
+            psi.Environment["XAUTHORITY"] = xauth;
+        psi.Environment["DOTNET_ROOT"] = Path.Combine(game.Root, "no-dotnet-here");
+        psi.Environment["QUORVEX_DATA_DIR"] = game.DataDir;
+        psi.Environment["QUORVEX_CONFIG_DIR"] = game.ConfigDir;
+        psi.Environment["QUORVEX_RANK_SERVER"] = game.RankServer;
+        foreach (var a in new[] { "--no-sound", "--screenshot", shot, "--frames", "90" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the published game did not exit within 120 s");
+        }
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{output.Result}\n{errors.Result}");
+        Assert.Contains($"rank server {game.RankServer}: started in the game", output.Result);
+
+        var frame = Picture.Load(shot);
+        Assert.Equal((540, 960), (frame.Width, frame.Height));
+        Assert.True(Picture.Colours(frame) > 500, "a blank or flat picture");
+        Assert.True(Picture.GreenInMiddle(frame) > 0.5, "the planet is not in the middle of the picture");
+    }
+
+    [Fact]
+    public void The_linux_desktop_entry_installs_pointing_at_the_unpacked_game()
+    {
+        using var game = new GameProcess();
+        // A folder name a shell or a desktop file could trip on.
+        string folder = Path.Combine(game.Root, "my \"games\" $HOME 100%");
+        Directory.CreateDirectory(folder);
+        Untar(builds.Archive("linux-x64"), folder);
+        string data = Path.Combine(game.Root, "xdg-data");
+        var psi = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(folder, "quorvex-linux-x64", "install-desktop-entry.sh"));
+        psi.Environment["XDG_DATA_HOME"] = data;
+        using var p = Process.Start(psi)!;
+        string errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, errors);
+
+        var lines = File.ReadAllLines(Path.Combine(data, "applications", "quorvex.desktop"));
+        Assert.Equal("[Desktop Entry]", lines[0]);
+        Assert.Single(lines, l => l.StartsWith("Exec=", StringComparison.Ordinal));
+        string exec = lines.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))[5..];
+        Assert.Equal(Path.Combine(folder, "quorvex-linux-x64", "quorvex"), UnquoteExec(exec));
+        Assert.True(File.Exists(UnquoteExec(exec)));
+        string icon = lines.Single(l => l.StartsWith("Icon=", StringComparison.Ordinal))[5..];
+        Assert.Equal("PNG", KindOf(File.ReadAllBytes(icon)[..8]));
+        Assert.Contains("Name=Quorvex", lines);
+    }
+
+    /// <summary>The one quoted argument of a desktop entry's Exec, read back as a launcher reads it.</summary>
+    private static string UnquoteExec(string value)
+    {
+        // The value's own escapes first (\\ is one backslash), then the quoting of the argument.
+        var raw = new StringBuilder();
+        for (int i = 0; i < value.Length; i++)
+            raw.Append(value[i] == '\\' && i + 1 < value.Length && value[i + 1] == '\\' ? value[++i] : value[i]);
+        string v = raw.ToString();
+        Assert.True(v.Length >= 2 && v[0] == '"' && v[^1] == '"', "Exec is not one quoted argument: " + value);
+        var arg = new StringBuilder();
+        for (int i = 1; i < v.Length - 1; i++)
+        {
+            if (v[i] == '\\' && i + 2 < v.Length && "\"`$\\".Contains(v[i + 1]))
+                arg.Append(v[++i]);
+            else if (v[i] == '%' && v[i + 1] == '%')
+                arg.Append(v[++i]);
+            else
+                arg.Append(v[i]);
+        }
+        return arg.ToString();
+    }
+
+    private static void Untar(string archive, string folder)
+    {
+        using var file = File.OpenRead(archive);
+        using var gz = new GZipStream(file, CompressionMode.Decompress);
+        TarFile.ExtractToDirectory(gz, folder, overwriteFiles: false);
+    }
+
+    /// <summary>The subsystem field of a PE file inside a zip (2: a window program, 3: a console one).</summary>
+    private static int WindowsSubsystem(string zipPath, string entry)
+    {
+        using var zip = ZipFile.OpenRead(zipPath);
+        using var s = zip.GetEntry(entry)!.Open();
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        var pe = ms.ToArray();
+        int at = BitConverter.ToInt32(pe, 0x3c);
+        Assert.Equal("PE\0\0", Encoding.ASCII.GetString(pe, at, 4));
+        Assert.Equal(0x8664, BitConverter.ToUInt16(pe, at + 4)); // x86-64
+        return BitConverter.ToUInt16(pe, at + 24 + 68);
+    }
+}
