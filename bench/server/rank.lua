@@ -1,5 +1,5 @@
 -- wrk script for the rank server benchmark.
--- MODE: floor | get_rank | update_score | get_ranklist ; IDS: file of seeded player ids, one a line.
+-- MODE: floor | get_rank | update_score | get_ranklist | board (the web page at /) ; IDS: file of seeded player ids, one a line.
 local mode = os.getenv("MODE") or "get_rank"
 local ids = {}
 if mode == "get_rank" or mode == "update_score" then
@@ -23,6 +23,8 @@ function request()
     return wrk.format("GET", "/update_score/" .. ids[math.random(#ids)] .. "/" .. math.random(0, 100000))
   elseif mode == "get_ranklist" then
     return wrk.format("GET", "/get_ranklist/99")
+  elseif mode == "board" then
+    return wrk.format("GET", "/")
   end
   return wrk.format("GET", "/bench/floor")
 end

@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # Rank server benchmark, loopback only, bounded in time.
 #   bench/server/run.sh          wrk against the server on SQLite and on Redis with 100,000 seeded
-#                                players: the constant /bench/floor, get_rank, get_ranklist/99, update_score
+#                                players: the constant /bench/floor, get_rank, get_ranklist/99, update_score,
+#                                and the board's web page at / (goal: at least half of get_ranklist/99's rate)
 #   bench/server/run.sh scale    get_rank cost at 1,000 and at 1,000,000 players (in-process and over HTTP)
 # The server runs with --rate-limit 0 (limit off), --max-score 100000 (the updates' random scores go
 # that high) and --bench-floor true. Settings by environment:
 # DURATION (10s), CONNECTIONS (64), THREADS (4), PLAYERS (100000), PORT (3190), REDIS_PORT (6391),
 # REDIS_AOF (off; "always" or "everysec" turns on Redis's append-only file with that fsync policy),
-# STORES ("sqlite redis"), CASES ("floor get_rank get_ranklist update_score"), PIN (1: separate cores).
+# STORES ("sqlite redis"), CASES ("floor get_rank get_ranklist board update_score"), PIN (1: separate cores).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -20,7 +21,7 @@ REDIS_PORT=${REDIS_PORT:-6391}
 REDIS_AOF=${REDIS_AOF:-off}
 MODE=${1:-cases}
 STORES=${STORES:-sqlite redis}
-CASES=${CASES:-floor get_rank get_ranklist update_score}
+CASES=${CASES:-floor get_rank get_ranklist board update_score}
 PIN=${PIN:-1}
 
 need=()
@@ -84,6 +85,12 @@ run_wrk() { # mode duration
     "http://127.0.0.1:$PORT" | grep '^RESULT' || true
 }
 
+# The page's rate against get_ranklist/99's in the same run (both RESULT lines present).
+board_vs_list() { # store results
+  awk -v store="$1" '/RESULT board / { split($4, a, "="); b = a[2] } /RESULT get_ranklist / { split($4, a, "="); l = a[2] }
+    END { if (b && l) printf "%s board / get_ranklist: %.2f (goal at least 0.50)\n", store, b / l }' <<<"$2"
+}
+
 echo "machine: $cores cores (redis: ${pin_redis[*]:-not pinned}; server and wrk: ${pin_rest[*]:-not pinned})"
 echo "wrk -t$THREADS -c$CONNECTIONS -d$DURATION; server rate limit off; redis AOF $REDIS_AOF"
 if [ "$MODE" = scale ]; then
@@ -110,8 +117,12 @@ for kind in $STORES; do
   dotnet "$bench_dll" seed --store "$store" --redis-prefix "{bench}:" --players "$PLAYERS" --ids "$work/ids.txt"
   start_server "$store" "{bench}:"
   run_wrk get_rank 2s >/dev/null # warm-up
+  results=""
   for mode in $CASES; do
-    echo "$kind $(run_wrk $mode "$DURATION")"
+    line="$kind $(run_wrk $mode "$DURATION")"
+    echo "$line"
+    results+="$line"$'\n'
   done
+  board_vs_list "$kind" "$results"
   stop_server
 done
