@@ -35,7 +35,7 @@ public class BoardBrowserTests
         return path;
     }
 
-    private static async Task AssertLooksRightAsync(ChromiumPage page, string lang)
+    private static async Task AssertLooksRightAsync(ChromiumPage page, string lang, int width)
     {
         Assert.Equal(lang, (await page.EvaluateAsync("document.documentElement.lang")).GetString());
         // The stylesheet and the game's font arrived through the page's own policy.
@@ -43,8 +43,10 @@ public class BoardBrowserTests
         Assert.True((await page.EvaluateAsync("[...document.fonts].some(f => f.family.includes('Quorvex UI') && f.status === 'loaded')")).GetBoolean(),
             "the game's font did not load");
         Assert.True((await page.EvaluateAsync("[...document.images].every(i => i.complete && i.naturalWidth === 96)")).GetBoolean(), "a row icon did not load");
-        // Nothing wider than the screen: no sideways scrolling on a phone.
-        Assert.True((await page.EvaluateAsync("document.documentElement.scrollWidth <= innerWidth")).GetBoolean(), "the page is wider than the screen");
+        // Nothing wider than the screen: no sideways scrolling on a phone. (A phone's window grows
+        // to fit a page that overflows, so the page's width is held against the screen's.)
+        int wide = (await page.EvaluateAsync("document.documentElement.scrollWidth")).GetInt32();
+        Assert.True(wide <= width, $"the page is {wide} px wide on a screen of {width} px");
         Assert.Equal(0, (await page.EvaluateAsync("window.__violations.length")).GetInt32());
         Assert.Empty(page.Errors);
     }
@@ -63,7 +65,7 @@ public class BoardBrowserTests
         await page.AcceptLanguageAsync("zh-CN,zh;q=0.9,en;q=0.6");
         await page.ViewportAsync(390, 844, mobile: true);
         await page.NavigateAsync(home);
-        await AssertLooksRightAsync(page, "zh-CN");
+        await AssertLooksRightAsync(page, "zh-CN", 390);
         Assert.Equal("排行榜", (await page.EvaluateAsync("document.querySelector('h1').textContent")).GetString());
         Assert.Equal("上榜玩家 601 名", (await page.EvaluateAsync("document.querySelector('.ranked').textContent")).GetString());
         var top = Rows(await page.EvaluateAsync(ReadRows + "('board')"));
@@ -83,17 +85,20 @@ public class BoardBrowserTests
         await page.ClickAsync("input[name=name]");
         await page.TypeAsync(target.Nickname);
         await page.FollowAsync(page.PressEnterAsync);
-        await AssertLooksRightAsync(page, "zh-CN");
+        await AssertLooksRightAsync(page, "zh-CN", 390);
         Assert.Equal($"{target.Nickname} 第 500 名", (await page.EvaluateAsync("document.querySelector('.found h2').textContent")).GetString());
         var around = Enumerable.Range(498, 5).Select(r => seeded.At(r)).Select(p => (p.Rank, p.Nickname, p.Score, p.Rank == 500)).ToList();
         Assert.Equal(around, Rows(await page.EvaluateAsync(ReadRows + "('found')")));
         Assert.Equal(99, Rows(await page.EvaluateAsync(ReadRows + "('board')")).Count);
         await SaveAsync(page, "board-phone-zh-search.png", 390, 844);
+        // A small phone still shows it all without scrolling sideways.
+        await page.ViewportAsync(320, 640, mobile: true);
+        await AssertLooksRightAsync(page, "zh-CN", 320);
 
         // On a desktop, the switch to English keeps the search.
         await page.ViewportAsync(1280, 800, mobile: false);
         await page.FollowAsync(() => page.ClickAsync("a.lang"));
-        await AssertLooksRightAsync(page, "en");
+        await AssertLooksRightAsync(page, "en", 1280);
         Assert.Equal($"{target.Nickname} Rank 500", (await page.EvaluateAsync("document.querySelector('.found h2').textContent")).GetString());
         Assert.Equal(around, Rows(await page.EvaluateAsync(ReadRows + "('found')")));
         Assert.Equal("Leaderboard", (await page.EvaluateAsync("document.querySelector('h1').textContent")).GetString());
@@ -102,7 +107,7 @@ public class BoardBrowserTests
         // A browser that prefers English gets English at the plain address.
         await page.AcceptLanguageAsync("en-GB,en;q=0.9");
         await page.NavigateAsync(home);
-        await AssertLooksRightAsync(page, "en");
+        await AssertLooksRightAsync(page, "en", 1280);
         Assert.Equal("601 players on the board", (await page.EvaluateAsync("document.querySelector('.ranked').textContent")).GetString());
         Assert.Equal(expected, Rows(await page.EvaluateAsync(ReadRows + "('board')")));
 
