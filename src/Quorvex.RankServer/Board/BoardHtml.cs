@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
+using Quorvex.RankServer.Input;
 using Quorvex.RankServer.Storage;
 
 namespace Quorvex.RankServer.Board;
@@ -59,7 +60,7 @@ internal static class BoardHtml
 
         b.Append("<form class=\"find\" action=\"").Append(Path).Append("\" method=\"get\" role=\"search\">\n")
             .Append("<input type=\"hidden\" name=\"lang\" value=\"").Append(t.Code).Append("\">\n")
-            .Append("<input type=\"search\" name=\"name\" maxlength=\"32\" autocomplete=\"off\" autocapitalize=\"off\" spellcheck=\"false\" placeholder=\"")
+            .Append("<input type=\"search\" name=\"name\" maxlength=\"").Append(InputRules.MaxNickname).Append("\" autocomplete=\"off\" autocapitalize=\"off\" spellcheck=\"false\" placeholder=\"")
             .Append(t.Nickname).Append("\" aria-label=\"").Append(t.Nickname).Append("\" value=\"").Append(Html.Encode(view.Query ?? ""))
             .Append("\">\n<button type=\"submit\">").Append(t.Find).Append("</button>\n</form>\n");
 
