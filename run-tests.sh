@@ -10,8 +10,9 @@ need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
-# The X libraries raylib's GLFW opens at run time beyond what libgl1 brings (monitors, cursors, input).
-for p in libxrandr2 libxcursor1 libxinerama1 libxi6; do dpkg -s "$p" >/dev/null 2>&1 || need+=("$p"); done
+# The X libraries raylib's GLFW opens at run time beyond what libgl1 brings (monitors, cursors, input),
+# and the X test extension's client library, through which the window tests click and press keys.
+for p in libxrandr2 libxcursor1 libxinerama1 libxi6 libxtst6; do dpkg -s "$p" >/dev/null 2>&1 || need+=("$p"); done
 # The window tests press the game's buttons and keys through the X server, as a person would;
 # the sound test plays into ALSA's null device.
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)

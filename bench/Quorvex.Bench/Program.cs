@@ -4,8 +4,10 @@
 //          allocated in frames in which no object is created or destroyed;
 //   pos    GetRandomPos against a full busy table;
 //   clone  bytes and time to clone (and destroy) each template of the play field;
-//   rank   the frame in which the rank panel builds 99 rows (--rounds N, default 300).
-// Usage: dotnet run -c Release --project bench/Quorvex.Bench -- [play|pos|clone|rank|all] [--seed N] [--runs N]
+//   rank   the frame in which the rank panel builds 99 rows (--rounds N, default 300);
+//   click  bytes per frame of presses and releases through the window's router into the main
+//          scene, on the main panel and in a play (--clicks N frames on the panel, default 4000).
+// Usage: dotnet run -c Release --project bench/Quorvex.Bench -- [play|pos|clone|rank|click|all] [--seed N] [--runs N]
 using System.Diagnostics;
 using Quorvex;
 using Quorvex.Platform;
@@ -19,12 +21,38 @@ if (mode is "play" or "all") PlayBench.Run(seed, runs);
 if (mode is "pos" or "all") PositionBench.Run(seed);
 if (mode is "clone" or "all") CloneBench.Run(seed);
 if (mode is "rank" or "all") RankPanelBench.Run(seed, IntArg("--rounds", 300));
+if (mode is "click" or "all") ClickBench.Run(seed, IntArg("--clicks", 4000));
 return 0;
 
 int IntArg(string name, int fallback)
 {
     var i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+}
+
+/// <summary>
+/// The desktop's simulated ad SDKs. Simulated time runs far ahead of the real clock here, so they
+/// get a clock of their own that the warm-up advances: they finish starting up, as in the window.
+/// </summary>
+sealed class BenchAds
+{
+    readonly ManualClock _clock = new();
+    readonly AdsWorker _rewarded, _video;
+
+    public BenchAds()
+    {
+        _rewarded = new AdsWorker(_clock);
+        _video = new AdsWorker(_clock);
+        AdsSdk.Current = new SimulatedRewardedAdSdk(new AdsSimulationOptions(), AdScreen.Shared, _rewarded);
+        VideoAds.Current = new SimulatedVideoAdService(new AdsSimulationOptions(), AdScreen.Shared, _video);
+    }
+
+    public void Advance(double seconds)
+    {
+        _clock.Advance(seconds);
+        _rewarded.RunDue();
+        _video.RunDue();
+    }
 }
 
 /// <summary>Log lines go nowhere: the benchmark measures the game, not the console.</summary>
@@ -46,20 +74,12 @@ static class PlayBench
         for (var run = 0; run <= runs; run++)
         {
             AutoPlayer.enabledByHost = true;
-            // Simulated time runs far ahead of the real clock here, so the ad SDKs get a clock of
-            // their own that the warm-up advances: they finish starting up, as they would in the window.
-            var adClock = new ManualClock();
-            var rewardedWorker = new AdsWorker(adClock);
-            var videoWorker = new AdsWorker(adClock);
-            AdsSdk.Current = new SimulatedRewardedAdSdk(new AdsSimulationOptions(), AdScreen.Shared, rewardedWorker);
-            VideoAds.Current = new SimulatedVideoAdService(new AdsSimulationOptions(), AdScreen.Shared, videoWorker);
+            var ads = new BenchAds();
             using var world = new World(new WorldOptions { Seed = seed + run });
             world.LoadScene("Scenes/Main");
             for (var i = 0; i < 30; i++)
             {
-                adClock.Advance(0.25);
-                rewardedWorker.RunDue();
-                videoWorker.RunDue();
+                ads.Advance(0.25);
                 world.Step(Dt);
             }
             var filesAfterLoad = world.Templates.FilesRead;
@@ -92,6 +112,8 @@ static class PlayBench
     static Result Session(World world)
     {
         var r = new Result();
+        // The field clear, as after the start button: a panel left open would take every tap.
+        KeloUIManager.Inst.CloseAll();
         Global.Inst.NormalStartGame();
         MainCameraController.Inst?.StartGame();
 

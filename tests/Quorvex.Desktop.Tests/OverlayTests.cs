@@ -33,15 +33,17 @@ public class OverlayTests(WindowFixture window)
     {
         float column = Math.Min(width, height * 540f / 960f);
         float left = (width - column) / 2, right = left + column;
-        foreach (var r in new[] { Overlays.CloseButton(width, height), Overlays.SkipButton(width, height) })
+        var close = AdCardLayout.CloseButton(width, height);
+        var skip = AdCardLayout.SkipButton(width, height);
+        foreach (var r in new[] { close, skip })
         {
-            Assert.InRange(r.X, left, right);
-            Assert.InRange(r.X + r.Width, left, right);
+            Assert.InRange(r.x, left, right);
+            Assert.InRange(r.x + r.width, left, right);
         }
-        Assert.True(Overlays.CloseButton(width, height).X + Overlays.CloseButton(width, height).Width < Overlays.SkipButton(width, height).X);
+        Assert.True(close.x + close.width < skip.x);
         // The mute sign keeps to the lower left corner, clear of both.
         var sign = Overlays.MutedSign(height, Math.Min(width / 540f, height / 960f));
-        Assert.True(sign.X + sign.Width < Overlays.CloseButton(width, height).X || sign.Y > Overlays.CloseButton(width, height).Y + Overlays.CloseButton(width, height).Height);
+        Assert.True(sign.X + sign.Width < close.x || sign.Y > close.y + close.height);
         Assert.Equal(height, sign.Y + sign.Height + Overlays.MutedInset * Math.Min(width / 540f, height / 960f), 3);
     }
 
@@ -89,7 +91,7 @@ public class OverlayTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void A_rewarded_ads_card_shows_its_provider_and_closes_on_a_click_of_its_close_button()
+    public void A_rewarded_ads_card_shows_its_provider_and_closes_on_a_click_of_its_close_button_that_reaches_nothing_beneath()
     {
         var clock = new StopwatchClock();
         var screen = new AdScreen(clock);
@@ -105,23 +107,33 @@ public class OverlayTests(WindowFixture window)
         ad.Show();
         Assert.True(SpinWait.SpinUntil(() => screen.IsShowing, TimeSpan.FromSeconds(10)));
 
-        bool usedMiss = false, usedHit = false;
-        FramePixels card = default!;
+        // Clicks go through the window's router, the ad card on top of a world's stream.
+        var cover = new AdCardCover(screen, () => new Vector2(W, H));
+        var router = new PointerRouter(cover);
+        var world = new PointerStream();
+        void Click(Vector2 at) => router.Route([PointerEvent.Down(0, at), PointerEvent.Up(0, at)], world, worldRuns: false);
+        var close = AdCardLayout.CloseButton(W, H).center;
+        FramePixels card = default!, held = default!;
         window.Run(() =>
         {
             using var font = UiFont.LoadDefault();
             using var overlays = new Overlays(font);
-            card = Frame(() => usedMiss = overlays.DrawAd(screen, W, H, new Vector2(W - 40, 60)));
+            card = Frame(() => overlays.DrawAd(screen, W, H));
             if (Environment.GetEnvironmentVariable("QUORVEX_TEST_SHOTS") is { } dir)
-                Frame(() => { overlays.DrawAd(screen, W, H, null); FrameCapture.SavePng(Path.Combine(dir, "ad.png")); });
-            Assert.True(screen.IsShowing, "a click beside the buttons closed the ad");
-            // The close button sits at the card's lower left.
-            Frame(() => usedHit = overlays.DrawAd(screen, W, H, new Vector2(W * 0.08f + 20 + 40, H * 0.7f - 24 - 28)));
+                Frame(() => { overlays.DrawAd(screen, W, H); FrameCapture.SavePng(Path.Combine(dir, "ad.png")); });
+            held = Frame(() => overlays.DrawAd(screen, W, H, AdCardButton.Close));
         });
-        Assert.True(usedMiss, "a click on the card must not reach the game");
-        Assert.True(usedHit);
+        Click(new Vector2(W - 40, 60));
+        Assert.True(screen.IsShowing, "a click beside the buttons closed the ad");
+        router.Route([PointerEvent.Down(0, close), PointerEvent.Up(0, new Vector2(W / 2f, 60))], world, worldRuns: false);
+        Assert.True(screen.IsShowing, "a press on close let go elsewhere closed the ad");
+        Click(close);
         Assert.False(screen.IsShowing);
+        Assert.Equal(0, world.Pending); // nothing of the clicks on the card reached the game
         Assert.True(SpinWait.SpinUntil(() => closed, TimeSpan.FromSeconds(10)), "the SDK was not told the ad closed");
+        // Beside the caption, inside the button.
+        var (cx, cy) = ((int)AdCardLayout.CloseButton(W, H).x + 12, (int)close.Y);
+        Assert.True(held[cx, cy].B + 20 < card[cx, cy].B, $"a held close button looks the same: {held[cx, cy]} and {card[cx, cy]}");
         Assert.True(card[W / 2, (int)(H * 0.3f)].R > 200, "no light card in the middle");
     }
 }

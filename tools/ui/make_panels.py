@@ -104,7 +104,8 @@ def row_between(x_left, x_right_margin, y, h):
 
 # ---- components --------------------------------------------------------------------
 def image(color="#ffffff", radius=0, outline=None, outline_width=0, shadow=None, shadow_offset=(0, 6),
-          picture=None, raycast=False):
+          picture=None, raycast=True):
+    """A picture or a filled shape; it takes the presses over it unless raycast is False."""
     c = {"type": "Image", "color": color}
     if picture:
         c["picture"] = picture
@@ -116,8 +117,8 @@ def image(color="#ffffff", radius=0, outline=None, outline_width=0, shadow=None,
     if shadow:
         c["shadowColor"] = shadow
         c["shadowOffset"] = list(shadow_offset)
-    if raycast:
-        c["raycastTarget"] = True
+    if not raycast:
+        c["raycastTarget"] = False
     return c
 
 
@@ -155,7 +156,7 @@ def button(name, layout, caption, size, fill, shade, radius=30):
 def panel_root(name, panel_component, children, modal):
     comps = [{"type": "Canvas"}, stretch()]
     if modal:
-        # dims the play field; presses still pass (no play runs while these panels are open)
+        # dims the play field, and as a picture over the whole screen takes every press: nothing beneath is pressed
         comps.append(image("#0a08249c"))
     comps.append(panel_component)
     return {"name": name, "components": comps, "children": children}

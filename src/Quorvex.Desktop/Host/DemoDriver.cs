@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Quorvex.Desktop.Input;
-using Quorvex.Desktop.Screen;
 using Quorvex.Platform;
 
 namespace Quorvex.Desktop.Host;
@@ -9,8 +7,10 @@ namespace Quorvex.Desktop.Host;
 /// <summary>
 /// The hand of the demo: the automatic player only taps creatures, so in autoplay mode this
 /// presses the panels' buttons the way a person would, through the same pointer the mouse
-/// drives: a moment after a panel shows, it moves to the button, presses and lets go. It looks at
-/// the options once (and closes them, changing nothing), starts a play, asks for the ad after it, closes the ad when it has paid, starts the additional play,
+/// drives: a moment after a panel shows, it clicks the button, a press and a release in one
+/// frame as a touchpad tap makes them, added to the window's events of the frame. It looks at
+/// the options once (and closes them, changing nothing), starts a play, asks for the ad after it,
+/// closes the ad when it has paid, starts the additional play,
 /// looks at the rank list after it and plays again. With a <see cref="ShotWriter"/> it takes a
 /// picture of each panel just before it presses, and of the play in both modes.
 /// </summary>
@@ -28,29 +28,15 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
     private int _seenState;
     private double _seenSince;
     private long _seenAt; // real time, for the server's answers
-    private Vector2 _target;
-    private int _pressFrames; // 2: press this frame, 1: let go this frame
     private bool _rankSeen;
     private bool _optionsSeen;
 
     /// <summary>Whole plays finished: the game-over panel's play-again button pressed.</summary>
     public int LoopsDone { get; private set; }
 
-    /// <summary>Whether the driver holds the pointer now (a press under way).</summary>
-    public bool IsPressing => _pressFrames > 0;
-
-    /// <summary>
-    /// Once per frame, before the world steps: the pointer for this frame, the driver's own while
-    /// it presses, otherwise the mouse's.
-    /// </summary>
-    public PointerFrame Update(PointerFrame mouse, World world, AdScreen ads)
+    /// <summary>Once per frame, before the frame's events are routed: adds the driver's click, if it makes one now.</summary>
+    public void Update(List<PointerEvent> events, World world, AdScreen ads)
     {
-        if (_pressFrames > 0)
-        {
-            bool down = _pressFrames == 2;
-            _pressFrames--;
-            return new PointerFrame(_target, down, down, 0);
-        }
         double now = clock.Now;
         if (ads.Card is { } card)
         {
@@ -60,10 +46,9 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
             // The rewarded ad pays when its countdown runs out and then waits to be closed; a video closes itself.
             if (card.Completed && card.Closable && now - _seenSince >= 1.5)
             {
-                var r = Overlays.CloseButton(world.ScreenWidth, world.ScreenHeight);
-                Press(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), now);
+                Click(events, AdCardLayout.CloseButton(world.ScreenWidth, world.ScreenHeight).center, now);
             }
-            return mouse;
+            return;
         }
 
         var global = Global.Inst;
@@ -77,16 +62,16 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
                 if (Looked(now, LookSeconds) && (global.NickName != null || WaitedForAnswer))
                 {
                     if (!_optionsSeen && main.R_Options_Button != null)
-                        _optionsSeen = TryPress(world, main.R_Options_Button, "main", now);
+                        _optionsSeen = TryClick(events, world, main.R_Options_Button, "main", now);
                     else
-                        TryPress(world, main.startButton, "main", now);
+                        TryClick(events, world, main.startButton, "main", now);
                 }
                 break;
             case UIOptionsPanel options:
                 Look(options, 0, now);
                 // A short look: the planet is back before the first timed picture (3 s in).
                 if (Looked(now, 1))
-                    TryPress(world, options.R_Close_Button, "options", now);
+                    TryClick(events, world, options.R_Close_Button, "options", now);
                 break;
             case UIPlayPanel:
                 Look(top, 0, now);
@@ -97,21 +82,21 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
                 if (additional.ToContinue)
                 {
                     if (Looked(now, 1))
-                        TryPress(world, additional.additionBtn, "additional-rewarded", now);
+                        TryClick(events, world, additional.additionBtn, "additional-rewarded", now);
                 }
                 else if (Looked(now, LookSeconds) && (additional.rankText.text != "..." || WaitedForAnswer))
                 {
-                    TryPress(world, additional.additionBtn, "additional", now);
+                    TryClick(events, world, additional.additionBtn, "additional", now);
                 }
                 break;
             case UIGameOverPanel over:
                 Look(over, _rankSeen ? 1 : 0, now);
                 if (!_rankSeen)
                 {
-                    if (Looked(now, LookSeconds) && (over.rankText.text != "..." || WaitedForAnswer) && TryPress(world, over.rankBtn, "gameover", now))
+                    if (Looked(now, LookSeconds) && (over.rankText.text != "..." || WaitedForAnswer) && TryClick(events, world, over.rankBtn, "gameover", now))
                         _rankSeen = true;
                 }
-                else if (Looked(now, 1) && TryPress(world, over.additionBtn, null, now))
+                else if (Looked(now, 1) && TryClick(events, world, over.additionBtn, null, now))
                 {
                     _rankSeen = false;
                     LoopsDone++;
@@ -120,13 +105,12 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
             case UIRankPanel rank:
                 Look(rank, 0, now);
                 if (Looked(now, LookSeconds) && (!rank.R_Loading.ActiveSelf || WaitedForAnswer))
-                    TryPress(world, rank.R_Close_Button, "rank", now);
+                    TryClick(events, world, rank.R_Close_Button, "rank", now);
                 break;
             default:
                 Look(top, 0, now);
                 break;
         }
-        return mouse;
     }
 
     private void PlayShots(Global global)
@@ -162,11 +146,11 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
     private bool WaitedForAnswer => Stopwatch.GetElapsedTime(_seenAt).TotalSeconds >= AnswerSeconds;
 
     /// <summary>
-    /// Presses the button where it shows, once it is laid out, clickable and on top at its centre:
-    /// the named picture first (this frame), the press in the next. A press that changed nothing is
-    /// repeated after <see cref="RetrySeconds"/>. True on the frame the press starts.
+    /// Clicks the button where it shows, once it is laid out, clickable and on top at its centre:
+    /// the named picture first (this frame), the click in the next. A click that changed nothing is
+    /// repeated after <see cref="RetrySeconds"/>. True on the frame of the click.
     /// </summary>
-    private bool TryPress(World world, Button button, string? picture, double now)
+    private bool TryClick(List<PointerEvent> events, World world, Button button, string? picture, double now)
     {
         var rect = button.GetComponent<RectTransform>();
         if (rect == null || !rect.IsLaidOut || !button.IsClickable)
@@ -176,16 +160,16 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
         if (world.UI.HitTest(centre).Button != button)
             return false;
         if (picture != null && shots != null && shots.Request(picture))
-            return false; // the picture is taken in this frame's drawing; press in the next
-        Press(centre, now);
+            return false; // the picture is taken in this frame's drawing; click in the next
+        Click(events, centre, now);
         return true;
     }
 
-    private void Press(Vector2 at, double now)
+    private void Click(List<PointerEvent> events, Vector2 at, double now)
     {
-        _target = at;
-        _pressFrames = 2;
-        // Looking again from now: a press that opened nothing is tried once more later.
+        events.Add(PointerEvent.Down(0, at));
+        events.Add(PointerEvent.Up(0, at));
+        // Looking again from now: a click that opened nothing is tried once more later.
         _seenSince = now + RetrySeconds - LookSeconds;
     }
 }

@@ -11,6 +11,8 @@ namespace Quorvex.Desktop.Screen;
 /// What the window draws over the game: the "paused" veil, the simulated ad's card
 /// with its countdown and the close and skip buttons that are available now, captioned in the
 /// panels' language (<see cref="Global.currLanguage"/>), and the mute sign while the sound is off.
+/// Presses on them are the covers' own (<see cref="AdCardCover"/>, <see cref="Veil"/>): this only
+/// draws, a held button darker.
 /// </summary>
 internal sealed class Overlays : IDisposable
 {
@@ -55,14 +57,14 @@ internal sealed class Overlays : IDisposable
         Raylib.DrawLineEx(new Vector2(x + 8 * u, y + 8 * u), new Vector2(x + 36 * u, y + 36 * u), 4 * u, new Color(255, 90, 110, 255));
     }
 
-    /// <summary>Draws the ad card; a press on one of its buttons is handed to the ad screen. True when the press was used.</summary>
-    public bool DrawAd(AdScreen screen, int width, int height, Vector2? press)
+    /// <summary>Draws the ad card with the buttons available now; <paramref name="held"/> is the one a press holds.</summary>
+    public void DrawAd(AdScreen screen, int width, int height, AdCardButton held = AdCardButton.None)
     {
         var card = screen.Card;
         if (card == null)
-            return false;
+            return;
         Raylib.DrawRectangle(0, 0, width, height, new Color(6, 8, 20, 235));
-        var box = Card(width, height);
+        var box = Rect(AdCardLayout.Card(width, height));
         Raylib.DrawRectangleRounded(box, 0.06f, 8, new Color(236, 238, 246, 255));
         DrawCentred(InLanguage(_adTitle), width / 2f, box.Y + 36, 30, new Color(40, 44, 70, 255));
         _provider.Set(card.Provider);
@@ -75,42 +77,15 @@ internal sealed class Overlays : IDisposable
         }
         DrawCentred(_countdown, width / 2f, box.Y + box.Height * 0.6f, 40, new Color(40, 44, 70, 255));
 
-        bool used = false;
-        if (screen.CanClose && Button(InLanguage(_close), CloseButton(width, height), press))
-        {
-            screen.Close();
-            used = true;
-        }
-        if (screen.CanSkip && Button(InLanguage(_skip), SkipButton(width, height), press))
-        {
-            screen.Skip();
-            used = true;
-        }
-        return used || press.HasValue;
+        if (screen.CanClose)
+            Button(InLanguage(_close), AdCardLayout.CloseButton(width, height), held == AdCardButton.Close);
+        if (screen.CanSkip)
+            Button(InLanguage(_skip), AdCardLayout.SkipButton(width, height), held == AdCardButton.Skip);
     }
 
     private static Utf8Text InLanguage(Utf8Text[] captions) => captions[Global.currLanguage == EnLanguage.EN ? 1 : 0];
 
-    /// <summary>The ad card, in a portrait column down the middle of the window like the panels' cards.</summary>
-    private static Rectangle Card(int width, int height)
-    {
-        float column = MathF.Min(width, height * 540f / 960f);
-        return new((width - column) / 2 + column * 0.08f, height * 0.2f, column * 0.84f, height * 0.5f);
-    }
-
-    /// <summary>Where the ad card's close button is, at the card's lower left.</summary>
-    public static Rectangle CloseButton(int width, int height)
-    {
-        var box = Card(width, height);
-        return new Rectangle(box.X + 20, box.Y + box.Height - 56 - 24, box.Width * 0.4f, 56);
-    }
-
-    /// <summary>Where the ad card's skip button is, at the card's lower right.</summary>
-    public static Rectangle SkipButton(int width, int height)
-    {
-        var box = Card(width, height);
-        return new Rectangle(box.X + box.Width * 0.6f - 20, box.Y + box.Height - 56 - 24, box.Width * 0.4f, 56);
-    }
+    private static Rectangle Rect(UiRect r) => new(r.x, r.y, r.width, r.height);
 
     public void Dispose()
     {
@@ -118,11 +93,11 @@ internal sealed class Overlays : IDisposable
             text.Dispose();
     }
 
-    private bool Button(Utf8Text caption, Rectangle rect, Vector2? press)
+    private void Button(Utf8Text caption, UiRect at, bool held)
     {
-        Raylib.DrawRectangleRounded(rect, 0.3f, 6, new Color(70, 80, 140, 255));
+        var rect = Rect(at);
+        Raylib.DrawRectangleRounded(rect, 0.3f, 6, held ? new Color(44, 50, 96, 255) : new Color(70, 80, 140, 255));
         DrawCentred(caption, rect.X + rect.Width / 2, rect.Y + rect.Height / 2, 26, Color.White);
-        return press is { } p && Raylib.CheckCollisionPointRec(p, rect);
     }
 
     private void DrawCentred(Utf8Text text, float x, float y, float size, Color color)

@@ -55,7 +55,7 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             ui.Metrics = _metrics;
         }
-        ui.Layout();
+        ui.EnsureLayout();
         var s = ui.Scale;
         var screen = new UiRect(0, 0, ui.CanvasSize.X, ui.CanvasSize.Y);
         var items = ui.Items;

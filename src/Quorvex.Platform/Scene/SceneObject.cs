@@ -33,6 +33,8 @@ public sealed class SceneObject
     public World? World { get; private set; }
     public bool IsPrototype => World == null;
     public bool IsDestroyed { get; internal set; }
+    /// <summary>Destruction was asked for in this frame; the object lives on until the frame ends.</summary>
+    public bool DestroyRequested { get; internal set; }
     public bool KeepAcrossLoads { get; set; }
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;

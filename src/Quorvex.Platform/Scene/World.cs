@@ -23,15 +23,18 @@ public sealed class WorldOptions
 /// One <see cref="Step"/> is one frame, and its phases run in this order:
 /// <list type="number">
 /// <item>time advances by dt;</item>
-/// <item>input: actions posted to <see cref="MainThread"/> run; the screen widgets take the pointer
-/// (layout, looks, scrolling, clicks); then the touch manager raises "pointers pressed" for this
-/// frame's presses that no widget claimed;</item>
+/// <item>input: actions posted to <see cref="MainThread"/> run; the step takes every pointer event
+/// posted to <see cref="Pointers"/> since the last step, in order; the screen widgets go through
+/// them against the last layout (presses they take, looks, scrolling, clicks); then the touch
+/// manager raises "pointers pressed" for the presses no widget took;</item>
 /// <item>start: pending <see cref="Component.OnStart"/> hooks (including those of objects created by them);</item>
 /// <item>physics: zero or more fixed steps (rigid bodies, then OnFixedUpdate);</item>
 /// <item>update: <see cref="Component.OnUpdate"/> of every live, started component, in start order;</item>
 /// <item>routines: every routine whose wait is over resumes, oldest first;</item>
 /// <item>destruction: delayed destructions that came due, then every destruction requested during the frame.</item>
 /// </list>
+/// The screen widgets are laid out at most once between two steps, when the window draws them
+/// or the next step's pointer events need them (<see cref="UiSystem.EnsureLayout"/>).
 /// Objects created after the start phase (by updates, routines, destroy hooks) get their start hook
 /// in the next frame's start phase; those made by input handlers start in the same frame.
 /// </summary>
@@ -58,13 +61,12 @@ public sealed class World : IDisposable
         DeviceId = options.DeviceId;
         _seeds = new SeedSequence(options.Seed);
         Random = new SharedRandom(_seeds.Next());
-        Touch = new TouchManager();
+        Pointers = new PointerStream();
+        Touch = new TouchManager(Pointers);
         UI = new UiSystem(this);
-        Touch.Claim = UI.ClaimsPress;
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         _current = this;
-        TouchManager.Instance = Touch;
     }
 
     /// <summary>The world of the main thread. Set when a world is made; game singletons live here.</summary>
@@ -80,6 +82,9 @@ public sealed class World : IDisposable
     public IHostSwitches Switches { get; }
     public IHttpClient Http { get; }
     public IAudioBackend Audio { get; }
+    /// <summary>Every press, move, release and wheel turn of the pointers, in order, for the next step.</summary>
+    public PointerStream Pointers { get; }
+    /// <summary>The touch pointer library: "pointers pressed" for the presses the widgets left.</summary>
     public TouchManager Touch { get; }
     /// <summary>The screen widgets: layout, pointer routing and the list the window draws.</summary>
     public UiSystem UI { get; }
@@ -121,7 +126,8 @@ public sealed class World : IDisposable
         Time += dt;
 
         MainThread.Drain();
-        UI.ProcessInput();
+        Pointers.BeginStep(FrameCount);
+        UI.Pointer.Route(Pointers, dt);
         Touch.Dispatch();
         Lifecycle.RunStarts();
 
@@ -140,6 +146,7 @@ public sealed class World : IDisposable
         Routines.ResumeAll();
         FlushDestroys();
         Lifecycle.Compact();
+        UI.StepEnded();
     }
 
     /// <summary>
@@ -154,7 +161,11 @@ public sealed class World : IDisposable
     {
         if (obj == null || obj.IsDestroyed || obj.World != this) return;
         if (delay > 0) _delayedDestroys.Add((obj, DueTime(delay)));
-        else _destroyQueue.Add(obj);
+        else
+        {
+            _destroyQueue.Add(obj);
+            obj.DestroyRequested = true;
+        }
     }
 
     /// <summary>Destroys the object and its children now.</summary>
@@ -254,7 +265,6 @@ public sealed class World : IDisposable
     {
         for (var i = _roots.Count - 1; i >= 0; i--) DestroyImmediate(_roots[i]);
         if (_current == this) _current = null;
-        if (TouchManager.Instance == Touch) TouchManager.Instance = null;
     }
 
     /// <summary>Seeds for the shared source and for each clock-seeded generator.</summary>

@@ -17,59 +17,63 @@ public sealed class PointerEventArgs : EventArgs
 }
 
 /// <summary>
-/// The touch pointer library: the window reports presses with <see cref="Press"/>; once per frame,
-/// on the main thread, the frame's presses are raised together as <see cref="PointersPressed"/>.
+/// The touch pointer library of a world. Pointers are reported into the world's
+/// <see cref="PointerStream"/> (here with <see cref="Press"/>, <see cref="Release"/>,
+/// <see cref="Tap"/>, or by the window directly); once per frame, on the main thread, after the
+/// screen widgets have taken theirs, the frame's other presses are raised together as
+/// <see cref="PointersPressed"/>.
 /// </summary>
 public sealed class TouchManager
 {
+    private readonly PointerStream _stream;
     private readonly PointerEventArgs _args = new();
     private readonly List<Pointer> _pool = new();
-    private int _pending;
-    private readonly object _gate = new();
 
-    /// <summary>The manager of the running world; null once it has shut down.</summary>
-    public static TouchManager? Instance { get; internal set; }
+    internal TouchManager(PointerStream stream) => _stream = stream;
 
     public event EventHandler<PointerEventArgs>? PointersPressed;
 
-    /// <summary>Presses this answers true for were taken by the screen widgets and are not raised.</summary>
-    internal Func<Vector2, bool>? Claim;
-
-    /// <summary>Whether the primary button went down in the current frame, and where.</summary>
+    /// <summary>Whether the primary button went down in the current frame (and no widget took it).</summary>
     public bool PrimaryPressedThisFrame { get; private set; }
+
+    /// <summary>Where the primary pointer was last seen; where it went down, in a frame it did.</summary>
     public Vector2 PrimaryPosition { get; private set; }
 
-    /// <summary>A pointer went down at a screen position; it is raised in the next frame's input phase.</summary>
-    public void Press(int id, Vector2 position)
+    /// <summary>A pointer went down at a screen position; it is handled in the next frame's input phase.</summary>
+    public void Press(int id, Vector2 position) => _stream.Post(PointerEvent.Down(id, position));
+
+    /// <summary>The pointer came up.</summary>
+    public void Release(int id, Vector2 position) => _stream.Post(PointerEvent.Up(id, position));
+
+    /// <summary>A press and its release at one point, as a quick finger makes them.</summary>
+    public void Tap(int id, Vector2 position)
     {
-        lock (_gate)
-        {
-            if (_pending == _pool.Count) _pool.Add(new Pointer());
-            var p = _pool[_pending++];
-            p.Id = id;
-            p.Position = position;
-        }
+        Press(id, position);
+        Release(id, position);
     }
 
-    /// <summary>Where the pointer is now, for the primary-button test.</summary>
-    public void Hover(Vector2 position) => PrimaryPosition = position;
-
+    /// <summary>Raises this step's presses that no widget took, in the order they came.</summary>
     internal void Dispatch()
     {
         _args.List.Clear();
-        lock (_gate)
-        {
-            for (var i = 0; i < _pending; i++)
-                if (Claim == null || !Claim(_pool[i].Position)) _args.List.Add(_pool[i]);
-            _pending = 0;
-        }
         PrimaryPressedThisFrame = false;
-        foreach (var p in _args.List)
+        var events = _stream.StepEvents;
+        for (var i = 0; i < events.Length; i++)
         {
-            if (p.Id != 0) continue;
-            PrimaryPressedThisFrame = true;
-            PrimaryPosition = p.Position;
+            var e = events[i];
+            if (e.PointerId == 0) PrimaryPosition = e.Position;
+            if (e.Kind != PointerEventKind.Press || _stream.IsTaken(i)) continue;
+            if (_args.List.Count == _pool.Count) _pool.Add(new Pointer());
+            var p = _pool[_args.List.Count];
+            p.Id = e.PointerId;
+            p.Position = e.Position;
+            _args.List.Add(p);
+            if (e.PointerId == 0) PrimaryPressedThisFrame = true;
         }
+        // In a frame the primary button went down, the probe looks where it went down.
+        if (PrimaryPressedThisFrame)
+            for (var i = _args.List.Count - 1; i >= 0; i--)
+                if (_args.List[i].Id == 0) { PrimaryPosition = _args.List[i].Position; break; }
         if (_args.List.Count > 0) PointersPressed?.Invoke(this, _args);
     }
 }

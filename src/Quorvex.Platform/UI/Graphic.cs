@@ -6,7 +6,10 @@ namespace Quorvex.Platform;
 public abstract class Graphic : Component
 {
     public Color color = Color.White;
-    /// <summary>Whether a press on it stops there (never reaching what lies below, nor the touch manager).</summary>
+    /// <summary>
+    /// Whether a press on it stops there, never reaching what lies below nor the touch manager:
+    /// on for pictures (what is drawn covers what is beneath), off for labels.
+    /// </summary>
     public bool raycastTarget;
 }
 
@@ -18,6 +21,8 @@ public abstract class Graphic : Component
 /// </summary>
 public sealed class Image : Graphic
 {
+    public Image() => raycastTarget = true;
+
     public Picture? picture;
     /// <summary>Radius of the corners, reference units.</summary>
     public float cornerRadius;

@@ -39,42 +39,54 @@ public readonly struct UiDrawItem
     public bool IsVisible => Clip.width > 0 && Clip.height > 0 && DrawRect.Overlaps(Clip);
 }
 
-/// <summary>What lies under a screen point: the button (if clickable), the scroll list, and whether the press stops there.</summary>
+/// <summary>
+/// What lies under a screen point: the topmost widget that takes presses there, the button a click
+/// there would press (its own or its nearest ancestor's, if clickable), the scroll list it lies in,
+/// and whether the press stops there.
+/// </summary>
 public readonly record struct UiHit(RectTransform? Node, Button? Button, ScrollView? Scroll, bool Blocks);
 
 /// <summary>
-/// The screen widgets of a world. Each frame's input phase lays every canvas out on the reference
-/// screen scaled to the window, then routes the pointer: hover and held looks, clicks (press and
-/// release over one button), wheel and drag scrolling. Presses over a button, a scroll list or a
-/// widget marked as a raycast target are claimed here and never reach the touch manager.
-/// The window calls <see cref="SetPointer"/> and <see cref="AddWheel"/> with what the mouse did,
-/// and <see cref="Layout"/> again before drawing <see cref="Items"/>.
+/// The screen widgets of a world: layout and hit testing. <see cref="Layout"/> places every canvas
+/// on the reference screen scaled to the window and lists the widgets in drawing order; the window
+/// draws that list, and the pointer (<see cref="UiPointer"/>) tests presses against it, so a press
+/// lands on what the player saw. Presses stop at the topmost widget that takes them: a button, a
+/// scroll list, or a picture (every <see cref="Image"/> unless its raycastTarget is off; a label
+/// when its raycastTarget is on). A panel whose root carries an image (a veil) takes every press.
 /// </summary>
 public sealed class UiSystem
 {
-    /// <summary>A drag shorter than this (reference units) is still a click.</summary>
-    public const float DragThreshold = 8;
-
     private readonly World _world;
     private readonly List<RectTransform> _canvases = new();
     private readonly List<UiDrawItem> _items = new();
+    private bool _fresh;
+    private int _laidOutWidth, _laidOutHeight;
+    private IFontMetrics _metrics = FixedWidthFontMetrics.Instance;
 
-    private Vector2 _pointer = new(-1, -1);
-    private bool _down, _wasDown;
-    private float _wheel;
-    private Button? _hover, _held;
-    private ScrollView? _pressScroll, _fling;
-    private Vector2 _pressAt, _lastAt;
-    private bool _dragging;
+    internal UiSystem(World world)
+    {
+        _world = world;
+        Pointer = new UiPointer(this);
+    }
 
-    internal UiSystem(World world) => _world = world;
+    /// <summary>Hover, press, click, drag and wheel: the pointer events of each step, in order.</summary>
+    public UiPointer Pointer { get; }
 
     /// <summary>The screen the panels are designed for; it is scaled to fit the window whole.</summary>
     public float ReferenceWidth { get; set; } = 540;
     public float ReferenceHeight { get; set; } = 960;
 
     /// <summary>Measures text for ellipses; the window sets its font's, headless runs keep the fixed-width one.</summary>
-    public IFontMetrics Metrics { get; set; } = FixedWidthFontMetrics.Instance;
+    public IFontMetrics Metrics
+    {
+        get => _metrics;
+        set
+        {
+            if (_metrics == value) return;
+            _metrics = value;
+            _fresh = false;
+        }
+    }
 
     /// <summary>Window pixels per reference unit: the largest that fits the reference screen in the window.</summary>
     public float Scale { get; private set; } = 1;
@@ -90,19 +102,6 @@ public sealed class UiSystem
 
     public int CanvasCount => _canvases.Count;
 
-    /// <summary>Where the pointer is (window pixels) and whether its primary button is held.</summary>
-    public void SetPointer(Vector2 pixels, bool primaryDown)
-    {
-        _pointer = pixels;
-        _down = primaryDown;
-    }
-
-    /// <summary>Mouse wheel notches since the last frame (positive: away from the player, scrolls up).</summary>
-    public void AddWheel(float notches)
-    {
-        if (float.IsFinite(notches)) _wheel += notches;
-    }
-
     internal void AddCanvas(RectTransform rt)
     {
         if (!_canvases.Contains(rt)) _canvases.Add(rt);
@@ -110,9 +109,28 @@ public sealed class UiSystem
 
     internal void RemoveCanvas(RectTransform rt) => _canvases.Remove(rt);
 
+    /// <summary>
+    /// Lays out unless nothing can have moved since the last layout: no step has run, the window
+    /// kept its size and no click has run a listener. The window draws after this, and the next
+    /// step's presses are tested against what it drew, so a frame lays out once.
+    /// </summary>
+    public void EnsureLayout()
+    {
+        if (!_fresh || _laidOutWidth != _world.ScreenWidth || _laidOutHeight != _world.ScreenHeight) Layout();
+    }
+
+    /// <summary>The end of a step: whatever it changed shows in the next layout.</summary>
+    internal void StepEnded() => _fresh = false;
+
+    /// <summary>A click ran listeners: what they opened or closed counts for the presses after it.</summary>
+    internal void Invalidate() => _fresh = false;
+
     /// <summary>Places every widget of every live canvas and rebuilds <see cref="Items"/>.</summary>
     public void Layout()
     {
+        _fresh = true;
+        _laidOutWidth = _world.ScreenWidth;
+        _laidOutHeight = _world.ScreenHeight;
         var w = Math.Max(1, _world.ScreenWidth);
         var h = Math.Max(1, _world.ScreenHeight);
         Scale = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
@@ -126,7 +144,8 @@ public sealed class UiSystem
         {
             var root = _canvases[i];
             var canvas = root.SceneObject.GetComponent<Canvas>();
-            if (canvas == null || !root.SceneObject.ActiveInHierarchy || root.IsDestroyed) continue;
+            // A panel closed by a click earlier in this step is gone for the presses after it.
+            if (canvas == null || !root.SceneObject.ActiveInHierarchy || root.IsDestroyed || root.SceneObject.DestroyRequested) continue;
             LayoutNode(root, screen, Affine.Identity, screen, 0, null, canvas, isRoot: true);
         }
     }
@@ -198,7 +217,7 @@ public sealed class UiSystem
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (!child.ActiveInHierarchy || child.GetComponent<Canvas>() != null) continue;
+            if (!child.ActiveInHierarchy || child.DestroyRequested || child.GetComponent<Canvas>() != null) continue;
             var crt = child.GetComponent<RectTransform>();
             if (crt == null) continue;
             FitHeight(crt);
@@ -239,111 +258,31 @@ public sealed class UiSystem
             if (!item.Clip.Contains(p) || !item.Rect.Contains(p)) continue;
             var obj = item.Node.SceneObject;
             if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            if (item.Button != null && item.Button.Enabled)
-                return new UiHit(item.Node, item.Button.IsClickable ? item.Button : null, item.ScrollOwner, true);
-            if (item.Scroll != null) return new UiHit(item.Node, null, item.Scroll, true);
-            if (item.Image is { raycastTarget: true } || item.Label is { raycastTarget: true })
-                return new UiHit(item.Node, null, item.ScrollOwner, true);
+            if (!TakesPresses(item)) continue;
+            var button = ButtonOf(item);
+            return new UiHit(item.Node, button is { IsClickable: true } ? button : null, item.Scroll ?? item.ScrollOwner, true);
         }
         return default;
     }
 
-    /// <summary>Whether a press at this point (window pixels) is taken by the screen widgets.</summary>
-    internal bool ClaimsPress(Vector2 pixels) => HitTest(pixels).Blocks;
+    private static bool TakesPresses(in UiDrawItem item) =>
+        item.Button is { Enabled: true } || item.Scroll != null
+        || item.Image is { raycastTarget: true } || item.Label is { raycastTarget: true };
 
-    /// <summary>The input phase: lay out, then hover, press, drag, wheel and click.</summary>
-    internal void ProcessInput()
+    // The button a press on this widget belongs to: its own, or the nearest one above it in its
+    // canvas (a picture or a caption inside a button presses the button).
+    private static Button? ButtonOf(in UiDrawItem item)
     {
-        Layout();
-        var dt = _world.DeltaTime;
-        var hit = HitTest(_pointer);
-        var p = _pointer / Scale;
-        Button? clicked = null;
-
-        if (_down && !_wasDown)
+        if (item.Button is { Enabled: true } own) return own;
+        var canvasRoot = item.Canvas?.SceneObject;
+        for (var t = item.Node.Transform.Parent; t != null; t = t.Parent)
         {
-            _held = hit.Button;
-            _pressScroll = hit.Scroll;
-            _pressAt = _lastAt = p;
-            _dragging = false;
-            _fling = null;
-            if (_pressScroll != null) _pressScroll.Velocity = 0;
+            var obj = t.SceneObject;
+            var b = obj.GetComponent<Button>();
+            if (b is { Enabled: true }) return b;
+            if (obj == canvasRoot) break;
         }
-        else if (_down && _wasDown)
-        {
-            if (_pressScroll != null && !_pressScroll.IsDestroyed)
-            {
-                if (!_dragging && Vector2.Distance(p, _pressAt) > DragThreshold)
-                {
-                    _dragging = true;
-                    _held = null; // a drag is never a click
-                }
-                if (_dragging)
-                {
-                    var scale = _pressScroll.GetComponent<RectTransform>()?.Scale ?? 1f;
-                    var delta = -(p.Y - _lastAt.Y) / MathF.Max(scale, 1e-4f);
-                    _pressScroll.ScrollBy(delta);
-                    if (dt > 0) _pressScroll.Velocity = 0.5f * _pressScroll.Velocity + 0.5f * (delta / dt);
-                }
-            }
-            _lastAt = p;
-        }
-        else if (!_down && _wasDown)
-        {
-            if (_held != null && _held == hit.Button && !_dragging && _held.IsClickable) clicked = _held;
-            if (_dragging && _pressScroll != null && _pressScroll.deceleration > 0) _fling = _pressScroll;
-            _held = null;
-            _pressScroll = null;
-            _dragging = false;
-        }
-        _wasDown = _down;
-
-        if (_wheel != 0)
-        {
-            if (hit.Scroll != null)
-            {
-                hit.Scroll.ScrollBy(-_wheel * hit.Scroll.wheelStep);
-                hit.Scroll.Velocity = 0;
-                if (_fling == hit.Scroll) _fling = null;
-            }
-            _wheel = 0;
-        }
-
-        if (_fling != null)
-        {
-            if (_fling.IsDestroyed || MathF.Abs(_fling.Velocity) < 5 || _fling.Offset <= 0 && _fling.Velocity < 0 || _fling.Offset >= _fling.MaxOffset && _fling.Velocity > 0)
-            {
-                _fling.Velocity = 0;
-                _fling = null;
-            }
-            else
-            {
-                _fling.ScrollBy(_fling.Velocity * dt);
-                _fling.Velocity *= MathF.Exp(-_fling.deceleration * dt);
-            }
-        }
-
-        SetLooks(hit.Button);
-        clicked?.onClick.Invoke();
-    }
-
-    private Button? _lookHover, _lookHeld;
-
-    private void SetLooks(Button? hover)
-    {
-        _hover = hover;
-        if (_lookHover != _hover)
-        {
-            if (_lookHover != null) _lookHover.Hovered = false;
-            if (_hover != null) _hover.Hovered = true;
-            _lookHover = _hover;
-        }
-        if (_lookHeld != _held)
-        {
-            if (_lookHeld != null) _lookHeld.Held = false;
-            if (_held != null) _held.Held = true;
-            _lookHeld = _held;
-        }
+        return null;
     }
 
     /// <summary>Maps a node's layout space to the screen: x' = ox + sx·x, y' = oy + sy·y.</summary>

@@ -20,19 +20,16 @@ public sealed class HammerController : Component
 
     protected override void OnCreate() => mainCam = World.MainCamera;
 
+    // The touch library belongs to the world, so it is there for as long as this component is.
     protected override void OnEnable()
     {
-        var touch = TouchManager.Instance;
-        if (touch == null) return;
         _handler ??= OnPressed;
-        touch.PointersPressed += _handler;
+        World.Touch.PointersPressed += _handler;
     }
 
     protected override void OnDisable()
     {
-        var touch = TouchManager.Instance;
-        if (touch == null || _handler == null) return;
-        touch.PointersPressed -= _handler;
+        if (_handler != null) World.Touch.PointersPressed -= _handler;
     }
 
     private void OnPressed(object? sender, PointerEventArgs args)
@@ -111,8 +108,8 @@ public sealed class HitController : Component
 
     protected override void OnUpdate()
     {
-        var touch = TouchManager.Instance;
-        if (touch == null || !touch.PrimaryPressedThisFrame) return;
+        var touch = World.Touch;
+        if (!touch.PrimaryPressedThisFrame) return;
         var cam = renderCamera ??= World.MainCamera;
         if (cam == null) return;
         if (!World.Physics.Raycast(cam.ScreenPointToRay(touch.PrimaryPosition), 1000f, out hit)) return;

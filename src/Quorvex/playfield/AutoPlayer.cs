@@ -90,7 +90,7 @@ public sealed class AutoPlayer : Component
         }
         if (target == bomb) BombTaps++;
         Taps++;
-        World.Touch.Press(0, screen);
+        World.Touch.Tap(0, screen); // a finger's tap: down and up at once
         pause = minPause + (float)rng.NextDouble() * (maxPause - minPause);
     }
 }

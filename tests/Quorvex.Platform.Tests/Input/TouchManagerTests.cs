@@ -41,7 +41,6 @@ public sealed class TouchManagerTests : EngineTest
         World.Touch.Press(2, new Vector2(1, 1)); // another finger is not the primary button
         World.Step(0.1f);
         Assert.False(World.Touch.PrimaryPressedThisFrame);
-        Assert.Same(World.Touch, TouchManager.Instance);
     }
 
     [Fact]

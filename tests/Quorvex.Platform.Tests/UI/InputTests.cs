@@ -21,7 +21,7 @@ public sealed class InputTests
         var root = Canvas(world);
         var clicks = 0;
         var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Tap(world, CenterPixels(button.GetComponent<RectTransform>()!));
         Assert.Equal(1, clicks);
         Assert.Empty(presses.Presses);
@@ -36,12 +36,34 @@ public sealed class InputTests
         var root = Canvas(world);
         var clicks = 0;
         AddButton(Box(root, "button", 200, 80), () => clicks++);
-        Box(root, "plain picture", 300, 300, 0, 300).SceneObject.AddComponent<Image>();
-        world.Step(0.01f);
+        Box(root, "see-through picture", 300, 300, 0, 300).SceneObject.AddComponent<Image>().raycastTarget = false;
+        Box(root, "caption", 300, 100, 0, -300).SceneObject.AddComponent<TextLabel>().text = "QUORVEX";
+        Frame(world, 0.01f);
         Tap(world, new Vector2(20, 20));
         Tap(world, new Vector2(270, 780)); // on a picture that is not a raycast target
+        Tap(world, new Vector2(270, 180)); // on a label: labels let presses through unless told
         Assert.Equal(0, clicks);
-        Assert.Equal(new[] { new Vector2(20, 20), new Vector2(270, 780) }, presses.Presses);
+        Assert.Equal(new[] { new Vector2(20, 20), new Vector2(270, 780), new Vector2(270, 180) }, presses.Presses);
+    }
+
+    [Fact]
+    public void A_picture_takes_the_presses_over_it_and_a_press_inside_a_button_presses_the_button()
+    {
+        using var world = NewWorld();
+        var presses = new PressLog(world);
+        var root = Canvas(world);
+        var card = Box(root, "card", 400, 400);
+        card.SceneObject.AddComponent<Image>(); // nothing set: what is drawn takes the press
+        var clicks = 0;
+        var button = Box(card, "button", 200, 100, 0, 100);
+        AddButton(button, () => clicks++);
+        Box(button, "icon", 40, 40, -60, 0).SceneObject.AddComponent<Image>();
+        Frame(world, 0.01f);
+        Tap(world, new Vector2(270, 380)); // the card, above the button
+        Tap(world, new Vector2(270 - 60, 580)); // the icon inside the button
+        Tap(world, new Vector2(20, 20)); // beside the card
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { new Vector2(20, 20) }, presses.Presses);
     }
 
     [Fact]
@@ -54,7 +76,7 @@ public sealed class InputTests
         AddButton(Box(root, "button", 200, 80), () => clicks++);
         var backdrop = Canvas(world, order: 3, name: "modal").SceneObject.AddComponent<Image>();
         backdrop.raycastTarget = true;
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Tap(world, new Vector2(270, 480));
         Assert.Equal(0, clicks);
         Assert.Empty(presses.Presses);
@@ -70,7 +92,7 @@ public sealed class InputTests
         var root = Canvas(world);
         var clicks = 0;
         AddButton(Box(root, "button", 200, 80), () => clicks++);
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Press(world, new Vector2(px, py));
         MoveHeld(world, new Vector2(rx, ry));
         Release(world, new Vector2(rx, ry));
@@ -84,23 +106,19 @@ public sealed class InputTests
         var root = Canvas(world);
         var button = AddButton(Box(root, "button", 200, 80));
         var at = new Vector2(270, 480);
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Assert.Equal(ButtonState.Normal, button.State);
-        world.UI.SetPointer(at, false);
-        world.Step(0.01f);
+        Move(world, at, 0.01f);
         Assert.Equal(ButtonState.Highlighted, button.State);
         Assert.Equal(button.highlightedColor, button.CurrentTint);
-        world.UI.SetPointer(at, true);
-        world.Step(0.01f);
+        Press(world, at, 0.01f);
         Assert.Equal(ButtonState.Pressed, button.State);
         world.UI.Layout();
         var label = world.UI.Items.Single(i => i.Node == button.GetComponent<RectTransform>());
         Assert.Equal(0, label.PressShift); // the button itself stays; its contents sink
-        world.UI.SetPointer(new Vector2(5, 5), true);
-        world.Step(0.01f);
+        MoveHeld(world, new Vector2(5, 5), 0.01f);
         Assert.Equal(ButtonState.Normal, button.State); // held but the pointer left it
-        world.UI.SetPointer(new Vector2(5, 5), false);
-        world.Step(0.01f);
+        Release(world, new Vector2(5, 5), 0.01f);
         button.interactable = false;
         Assert.Equal(ButtonState.Disabled, button.State);
         Assert.Equal(button.disabledColor, button.CurrentTint);
@@ -115,9 +133,8 @@ public sealed class InputTests
         var button = AddButton(rt);
         var caption = Box(rt, "caption", 200, 80);
         caption.SceneObject.AddComponent<TextLabel>().text = "Go";
-        world.Step(0.01f);
-        world.UI.SetPointer(new Vector2(270, 480), true);
-        world.Step(0.01f);
+        Frame(world, 0.01f);
+        Press(world, new Vector2(270, 480), 0.01f);
         world.UI.Layout();
         Assert.Equal(button.pressOffset, world.UI.Items.Single(i => i.Node == caption).PressShift);
     }
@@ -131,7 +148,7 @@ public sealed class InputTests
         var clicks = 0;
         var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
         button.interactable = false;
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Tap(world, new Vector2(270, 480));
         Assert.Equal(0, clicks);
         Assert.Empty(presses.Presses);
@@ -146,7 +163,7 @@ public sealed class InputTests
         var high = Canvas(world, order: 2, name: "high");
         AddButton(Box(high, "top", 200, 80), () => clicks.Add("high"));
         AddButton(Box(low, "under", 200, 80), () => clicks.Add("low"));
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Tap(world, new Vector2(270, 480));
         Assert.Equal(new[] { "high" }, clicks);
     }
@@ -164,7 +181,7 @@ public sealed class InputTests
             var ran = false;
             var button = AddButton(Box(root, "button", 200, 80), () => throw new InvalidOperationException("boom"));
             button.onClick.AddListener(() => ran = true);
-            world.Step(0.01f);
+            Frame(world, 0.01f);
             Tap(world, new Vector2(270, 480));
             Assert.True(ran);
             Assert.Single(log.Errors);
@@ -182,9 +199,120 @@ public sealed class InputTests
         hidden.SceneObject.SetActive(false);
         var rt = Child(root, "corner", Vector2.One, Vector2.One, Vector2.One, new(100, 100));
         AddButton(rt, () => clicks++);
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Tap(world, new Vector2(1030, 1870)); // pixels: the bottom-right corner of a window twice the size
         Tap(world, new Vector2(540, 960));
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_press_and_release_that_both_come_between_two_frames_click_once()
+    {
+        using var world = NewWorld();
+        var presses = new PressLog(world);
+        var root = Canvas(world);
+        var clicks = 0;
+        var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
+        var at = CenterPixels(button.GetComponent<RectTransform>()!);
+        for (var i = 0; i < 5; i++) QuickTap(world, at);
+        Assert.Equal(5, clicks);
+        Assert.Empty(presses.Presses);
+        Assert.Equal(ButtonState.Highlighted, button.State); // let go, the mouse still over it
+    }
+
+    [Fact]
+    public void After_a_click_in_a_frame_the_next_press_of_that_frame_meets_the_screens_as_the_click_left_them()
+    {
+        using var world = NewWorld();
+        var clicks = new List<string>();
+        var low = Canvas(world, order: 1, name: "low");
+        AddButton(Box(low, "under", 200, 80), () => clicks.Add("under"));
+        var high = Canvas(world, order: 2, name: "high");
+        AddButton(Box(high, "closes its panel", 200, 80), () =>
+        {
+            clicks.Add("close");
+            world.Destroy(high.SceneObject); // as a panel closes itself: gone at the end of the frame
+        });
+        var at = CenterPixels(high.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!);
+        // A double click quicker than a frame.
+        world.Pointers.Post(PointerEvent.Down(0, at));
+        world.Pointers.Post(PointerEvent.Up(0, at));
+        world.Pointers.Post(PointerEvent.Down(0, at));
+        world.Pointers.Post(PointerEvent.Up(0, at));
+        Frame(world);
+        Assert.Equal(new[] { "close", "under" }, clicks);
+    }
+
+    [Fact]
+    public void A_cancelled_press_clicks_nothing_and_takes_nothing_from_the_next_one()
+    {
+        using var world = NewWorld();
+        var root = Canvas(world);
+        var clicks = 0;
+        var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
+        var at = CenterPixels(button.GetComponent<RectTransform>()!);
+        Press(world, at);
+        Assert.Equal(ButtonState.Pressed, button.State);
+        world.Pointers.Post(PointerEvent.Cancelled(0, at));
+        Frame(world);
+        Assert.Equal(0, clicks);
+        Assert.NotEqual(ButtonState.Pressed, button.State);
+        Release(world, at); // a stray release after it
+        Assert.Equal(0, clicks);
+        QuickTap(world, at);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void The_first_pointer_down_drives_the_widgets_and_another_finger_only_has_its_press_taken()
+    {
+        using var world = NewWorld();
+        var presses = new PressLog(world);
+        var root = Canvas(world);
+        var clicks = new List<string>();
+        var left = AddButton(Box(root, "left", 200, 80, -130), () => clicks.Add("left"));
+        var right = AddButton(Box(root, "right", 200, 80, 130), () => clicks.Add("right"));
+        var l = CenterPixels(left.GetComponent<RectTransform>()!);
+        var r = CenterPixels(right.GetComponent<RectTransform>()!);
+        world.Pointers.Post(PointerEvent.Down(1, l));
+        world.Pointers.Post(PointerEvent.Down(2, r));
+        world.Pointers.Post(PointerEvent.Down(3, new Vector2(270, 900))); // the field
+        Frame(world);
+        world.Pointers.Post(PointerEvent.Up(2, r));
+        world.Pointers.Post(PointerEvent.Up(1, l));
+        Frame(world);
+        Assert.Equal(new[] { "left" }, clicks);
+        Assert.Equal(new[] { new Vector2(270, 900) }, presses.Presses);
+    }
+
+    [Fact]
+    public void Clicks_presses_on_pictures_and_taps_on_the_field_allocate_nothing_once_warm()
+    {
+        using var world = NewWorld();
+        var presses = 0;
+        world.Touch.PointersPressed += (_, e) => presses += e.Pointers.Count;
+        var root = Canvas(world);
+        var clicks = 0;
+        var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
+        Box(root, "card", 300, 200, 0, 300).SceneObject.AddComponent<Image>();
+        var at = CenterPixels(button.GetComponent<RectTransform>()!);
+        var card = new Vector2(270, 780);
+        var field = new Vector2(20, 20);
+        void Round()
+        {
+            QuickTap(world, at);
+            QuickTap(world, card);
+            QuickTap(world, field);
+            Press(world, at);
+            Move(world, field); // let go elsewhere: no click
+            Release(world, field);
+        }
+        for (var i = 0; i < 20; i++) Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) Round();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(220, clicks);
+        Assert.Equal(220, presses); // one a round: the tap on the field
+        Assert.Equal(0, allocated);
     }
 }

@@ -137,10 +137,10 @@ public sealed class LayoutTests
         using var world = NewWorld();
         var root = Canvas(world);
         Box(root, "box", 10, 10);
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         Assert.Equal(2, world.UI.Items.Count);
         world.Destroy(root.SceneObject);
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         world.UI.Layout();
         Assert.Empty(world.UI.Items);
         Assert.Equal(0, world.UI.CanvasCount);
@@ -178,16 +178,43 @@ public sealed class LayoutTests
         }
         var button = AddButton(Box(root, "button", 100, 50, 0, 400));
         var at = CenterPixels(view);
-        for (var i = 0; i < 5; i++) { world.UI.SetPointer(at, false); world.UI.AddWheel(-1); world.Step(1 / 60f); }
+        for (var i = 0; i < 5; i++) { Wheel(world, at, -1); world.Step(1 / 60f); }
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 30; i++)
         {
-            world.UI.SetPointer(at, i % 10 < 5);
-            world.UI.AddWheel(i % 2 == 0 ? 1 : -1);
+            // Held for five frames, let go for five, the wheel turning all along.
+            world.Pointers.Post(i % 10 == 0 ? PointerEvent.Down(0, at) : i % 10 == 5 ? PointerEvent.Up(0, at) : PointerEvent.Moved(0, at));
+            Wheel(world, at, i % 2 == 0 ? 1 : -1);
             world.Step(1 / 60f);
             world.UI.Layout();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(button.IsClickable);
+    }
+
+    [Fact]
+    public void A_frame_lays_out_once_and_its_presses_land_on_the_layout_that_was_drawn()
+    {
+        using var world = NewWorld();
+        var root = Canvas(world);
+        var clicks = 0;
+        var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
+        Frame(world);
+        var at = CenterPixels(button.GetComponent<RectTransform>()!);
+        var stamp = world.UI.LayoutStamp;
+        for (var i = 0; i < 10; i++)
+        {
+            world.Pointers.Post(PointerEvent.Moved(0, at + new Vector2(i, 0)));
+            world.Pointers.Post(PointerEvent.Down(0, at));
+            world.Pointers.Post(PointerEvent.Up(0, at));
+            Frame(world); // the step's presses use the drawn layout; the drawing lays out once
+        }
+        Assert.Equal(10, clicks);
+        Assert.Equal(stamp + 10, world.UI.LayoutStamp);
+        world.UI.EnsureLayout(); // nothing has run since: nothing to lay out
+        Assert.Equal(stamp + 10, world.UI.LayoutStamp);
+        world.ScreenWidth = 1080;
+        world.UI.EnsureLayout(); // the window changed size
+        Assert.Equal(stamp + 11, world.UI.LayoutStamp);
     }
 }

@@ -23,7 +23,7 @@ public sealed class ScrollTests
             var name = "row" + i;
             AddButton(Box(content, name, 0, 50), () => clicks.Add(name));
         }
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         return (world, scroll, content, clicks);
     }
 
@@ -50,15 +50,13 @@ public sealed class ScrollTests
     {
         var (world, scroll, content, _) = List(30);
         using var _w = world;
-        world.UI.SetPointer(new Vector2(270, 480), false);
-        world.UI.AddWheel(-2);
-        world.Step(0.01f);
+        Wheel(world, new Vector2(270, 480), -2);
+        Frame(world, 0.01f);
         Assert.Equal(2 * scroll.wheelStep, scroll.Offset);
         world.UI.Layout();
         Assert.Equal(280 - 2 * scroll.wheelStep, content.Rect.y);
-        world.UI.SetPointer(new Vector2(270, 100), false); // above the list
-        world.UI.AddWheel(-2);
-        world.Step(0.01f);
+        Wheel(world, new Vector2(270, 100), -2); // above the list
+        Frame(world, 0.01f);
         Assert.Equal(2 * scroll.wheelStep, scroll.Offset);
     }
 
@@ -84,12 +82,12 @@ public sealed class ScrollTests
         for (var y = 640; y >= 300; y -= 20) MoveHeld(world, new Vector2(270, y));
         Release(world, new Vector2(270, 300));
         var released = scroll.Offset;
-        for (var i = 0; i < 10; i++) world.Step(1 / 60f);
+        for (var i = 0; i < 10; i++) Frame(world);
         var gliding = scroll.Offset;
         Assert.True(gliding > released, $"{gliding} should pass {released}");
-        for (var i = 0; i < 300; i++) world.Step(1 / 60f);
+        for (var i = 0; i < 300; i++) Frame(world);
         var stopped = scroll.Offset;
-        world.Step(1 / 60f);
+        Frame(world);
         Assert.Equal(stopped, scroll.Offset);
     }
 

@@ -37,7 +37,7 @@ public sealed class TemplateWidgetTests
         a.Find("Go")!.GetComponent<Button>()!.onClick.AddListener(() => clicks.Add("a"));
         b.Find("Go")!.GetComponent<Button>()!.onClick.AddListener(() => clicks.Add("b"));
         b.GetComponent<Canvas>()!.sortingOrder = 2;
-        world.Step(0.01f);
+        Frame(world, 0.01f);
         var go = a.Find("Go")!.GetComponent<RectTransform>()!;
         Assert.Equal(new UiRect(170, 540, 200, 80), go.Rect);
         Assert.Equal(5, b.Find("Go")!.GetComponent<Button>()!.pressOffset);

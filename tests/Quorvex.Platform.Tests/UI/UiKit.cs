@@ -42,34 +42,57 @@ internal static class UiKit
         return b;
     }
 
-    public static Vector2 CenterPixels(RectTransform rt) => rt.ScreenRect.center;
+    /// <summary>Where the widget shows now, in window pixels (laid out as the window would draw it).</summary>
+    public static Vector2 CenterPixels(RectTransform rt)
+    {
+        rt.World.UI.EnsureLayout();
+        return rt.ScreenRect.center;
+    }
 
-    /// <summary>A press that the window reports both to the widgets and to the touch manager, then a release.</summary>
+    /// <summary>A frame as the window runs it: a step, then the widgets laid out as they are drawn.</summary>
+    public static void Frame(World world, float dt = 1 / 60f)
+    {
+        world.Step(dt);
+        world.UI.EnsureLayout();
+    }
+
+    /// <summary>A press and, a frame later, its release, as the window reports them.</summary>
     public static void Tap(World world, Vector2 pixels, float dt = 1 / 60f)
     {
-        world.Touch.Press(0, pixels);
-        world.UI.SetPointer(pixels, true);
-        world.Step(dt);
-        world.UI.SetPointer(pixels, false);
-        world.Step(dt);
+        Press(world, pixels, dt);
+        Release(world, pixels, dt);
+    }
+
+    /// <summary>A press and its release that both come before the next frame (a touchpad tap).</summary>
+    public static void QuickTap(World world, Vector2 pixels, float dt = 1 / 60f)
+    {
+        world.Pointers.Post(PointerEvent.Down(0, pixels));
+        world.Pointers.Post(PointerEvent.Up(0, pixels));
+        Frame(world, dt);
     }
 
     public static void Press(World world, Vector2 pixels, float dt = 1 / 60f)
     {
-        world.Touch.Press(0, pixels);
-        world.UI.SetPointer(pixels, true);
-        world.Step(dt);
+        world.Pointers.Post(PointerEvent.Down(0, pixels));
+        Frame(world, dt);
     }
 
-    public static void MoveHeld(World world, Vector2 pixels, float dt = 1 / 60f)
+    /// <summary>The pointer moves (held or not) and a frame runs.</summary>
+    public static void Move(World world, Vector2 pixels, float dt = 1 / 60f)
     {
-        world.UI.SetPointer(pixels, true);
-        world.Step(dt);
+        world.Pointers.Post(PointerEvent.Moved(0, pixels));
+        Frame(world, dt);
     }
+
+    public static void MoveHeld(World world, Vector2 pixels, float dt = 1 / 60f) => Move(world, pixels, dt);
 
     public static void Release(World world, Vector2 pixels, float dt = 1 / 60f)
     {
-        world.UI.SetPointer(pixels, false);
-        world.Step(dt);
+        world.Pointers.Post(PointerEvent.Up(0, pixels));
+        Frame(world, dt);
     }
+
+    /// <summary>Wheel notches at a point, for the next frame.</summary>
+    public static void Wheel(World world, Vector2 pixels, float notches) =>
+        world.Pointers.Post(PointerEvent.Scrolled(0, pixels, notches));
 }

@@ -162,19 +162,18 @@ public sealed class HammerTests : PlayfieldTest
     }
 
     [Fact]
-    public void ADisabledControllerHearsNoPressesAndOneDisabledAfterTheTouchLibraryIsGoneIsQuiet()
+    public void ADisabledControllerHearsNoPressesAndAnotherWorldsTouchLibraryIsNotItsOwn()
     {
         var critter = Critter(Vector3.Zero);
         _controller.Enabled = false;
         Press(Centre);
         Assert.False(critter.IsDead);
+
+        // A second world comes and goes; the controller listens to its own world's touch library.
+        new World(new WorldOptions { Seed = 1 }).Dispose();
         _controller.Enabled = true;
         Press(Centre);
         Assert.True(critter.IsDead);
-
-        // The touch library shuts down (here: with a second world that came and went), then the controller goes off.
-        new World(new WorldOptions { Seed = 1 }).Dispose();
-        Assert.Null(TouchManager.Instance);
         _controller.Enabled = false;
         Assert.DoesNotContain(Logs.Entries, e => e.exception != null);
     }

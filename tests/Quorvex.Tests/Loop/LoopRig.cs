@@ -99,8 +99,9 @@ public sealed class RecordingHttpClient(IHttpClient inner) : IHttpClient
 /// One launch of the game as the desktop runs it, headless: the main scene in a seeded world, the
 /// real HTTP client to the embedded rank server, stored settings in memory, the automatic player,
 /// and the desktop's simulated ad SDKs on a manual real-time clock. A frame is 1/60 s of real time:
-/// the SDKs' worker does what came due on a thread of its own, then the world steps, unless an ad is
-/// on screen, which holds the game as the window does.
+/// the SDKs' worker does what came due on a thread of its own; the frame's pointer events go, as
+/// the window sends them, to the ad card or the pause veil when one is up, else to the world;
+/// then the world steps, unless an ad or the veil holds it, and the panels are laid out as drawn.
 /// </summary>
 public sealed class LoopGame : IDisposable
 {
@@ -144,16 +145,28 @@ public sealed class LoopGame : IDisposable
             Http = http,
             DeviceId = device,
             Seed = seed,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
         });
         World.LoadScene("Scenes/Main");
+        AdCard = new AdCardCover(Screen, () => new System.Numerics.Vector2(Width, Height));
+        Router = new PointerRouter(AdCard, new Veil(() => Paused));
     }
 
     public const double AdSeconds = 5;
+    public const int Width = 540, Height = 960;
+
+    private readonly List<PointerEvent> _input = new();
 
     public World World { get; }
     public ISettings Settings { get; }
     public ManualClock Clock { get; } = new();
     public AdScreen Screen { get; }
+    public AdCardCover AdCard { get; }
+    /// <summary>The window's hand-off of pointer events: the ad card, then the veil, then the world.</summary>
+    public PointerRouter Router { get; }
+    /// <summary>Esc's pause, as the window has it: the veil is up and the world is held.</summary>
+    public bool Paused { get; set; }
     public AnalyticsLog Analytics { get; } = new();
     public CapturingLog Logs { get; } = new();
     public StrikeCount Strikes { get; } = new();
@@ -181,8 +194,12 @@ public sealed class LoopGame : IDisposable
                 _rewardedWorker.RunDue();
                 _videoWorker.RunDue();
             });
-        if (Screen.IsShowing) return;
+        var runs = !Router.Covered;
+        Router.Route(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_input), World.Pointers, runs);
+        _input.Clear();
+        if (!runs) return;
         World.Step(Dt);
+        World.UI.EnsureLayout();
         Strikes.Look();
     }
 
@@ -226,13 +243,20 @@ public sealed class LoopGame : IDisposable
         World.UI.Layout();
         var rt = widget.GetComponent<RectTransform>()!;
         Assert.True(rt.IsLaidOut, $"'{widget.Name}' is not on screen");
-        var at = rt.ScreenRect.center;
-        World.Touch.Press(0, at);
-        World.UI.SetPointer(at, true);
+        ClickAt(rt.ScreenRect.center);
+    }
+
+    /// <summary>A press and, a frame later, its release, as the window reports them.</summary>
+    public void ClickAt(System.Numerics.Vector2 at)
+    {
+        Post(PointerEvent.Down(0, at));
         Frame();
-        World.UI.SetPointer(at, false);
+        Post(PointerEvent.Up(0, at));
         Frame();
     }
+
+    /// <summary>A pointer event from the window, for the next frame.</summary>
+    public void Post(PointerEvent e) => _input.Add(e);
 
     private static void OnSdkThread(Action action)
     {

@@ -88,7 +88,8 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         {
             Assert.True(game.Screen.IsShowing); // a finished rewarded ad waits for its close button
             Assert.Equal(AdCaption, panel.btnText.text);
-            game.Screen.Close();
+            // Its close button lies over the panel's ad button: the click closes the ad and presses nothing beneath.
+            game.ClickAt(AdCardLayout.CloseButton(LoopGame.Width, LoopGame.Height).center);
         }
         game.Frame();
         Assert.False(game.Screen.IsShowing);

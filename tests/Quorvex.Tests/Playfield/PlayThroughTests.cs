@@ -244,13 +244,17 @@ public sealed class SteadyPlayTests : PlayfieldTest
         }
         Assert.True(World.FindAll<RewardedAdController>().Single().IsADReady());
         // Two plays grow the engine's lists and pools (and the end-of-play panels' queues) to what the game needs.
+        // Each starts with the field clear, as after the start button: a panel's veil would take every tap.
         for (var warm = 0; warm < 2; warm++)
         {
+            KeloUIManager.Inst.CloseAll();
             Global.Inst.NormalStartGame();
             StepUntil(() => !Global.Inst.IsGaming, 70f);
             Step(1);
         }
 
+        KeloUIManager.Inst.CloseAll();
+        Step(1);
         Global.Inst.NormalStartGame();
         long quietBytes = 0;
         var quietFrames = 0;

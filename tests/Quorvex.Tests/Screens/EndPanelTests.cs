@@ -177,10 +177,10 @@ public sealed class ClickRoutingTests
         Assert.True(Global.Inst.IsGaming);
         Assert.Empty(presses);
 
-        rig.ClickAt(new Vector2(270, 520)); // the planet: the play panel takes no presses
+        rig.ClickAt(new Vector2(270, 520)); // the planet: the play panel has nothing there
         Assert.Equal(new[] { (new Vector2(270, 520), true) }, presses);
-        rig.ClickAt(new Vector2(100, 60)); // on the time box, which is no button either
-        Assert.Equal(2, presses.Count);
+        rig.ClickAt(new Vector2(100, 60)); // on the time box: no button, but drawn over the field, so it takes the press
+        Assert.Single(presses);
     }
 }
 

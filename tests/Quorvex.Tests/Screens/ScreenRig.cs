@@ -157,15 +157,22 @@ internal sealed class ScreenRig : IDisposable
         return this;
     }
 
+    /// <summary>Runs frames as the window does: a step, then the panels laid out as they are drawn.</summary>
     public void Frames(int n, float dt = Dt)
     {
-        for (var i = 0; i < n; i++) World.Step(dt);
+        for (var i = 0; i < n; i++) Frame(dt);
+    }
+
+    private void Frame(float dt)
+    {
+        World.Step(dt);
+        World.UI.EnsureLayout();
     }
 
     /// <summary>Runs frames of dt until the condition holds (at most 5000 frames).</summary>
     public void Until(Func<bool> done, float dt = 0.1f)
     {
-        for (var i = 0; i < 5000 && !done(); i++) World.Step(dt);
+        for (var i = 0; i < 5000 && !done(); i++) Frame(dt);
         Assert.True(done(), "the condition never came true");
     }
 
@@ -184,11 +191,10 @@ internal sealed class ScreenRig : IDisposable
 
     public void ClickAt(Vector2 pixels)
     {
-        World.Touch.Press(0, pixels);
-        World.UI.SetPointer(pixels, true);
-        World.Step(Dt);
-        World.UI.SetPointer(pixels, false);
-        World.Step(Dt);
+        World.Pointers.Post(PointerEvent.Down(0, pixels));
+        Frame(Dt);
+        World.Pointers.Post(PointerEvent.Up(0, pixels));
+        Frame(Dt);
     }
 
     /// <summary>Plays the normal play to its end: the additional-time panel opens.</summary>

@@ -69,8 +69,7 @@ foreach (var language in new[] { EnLanguage.CH, EnLanguage.EN })
     {
         Click(g, KeloUIManager.Inst.OpenPanels.OfType<UIMainPanel>().Single().R_Rank_Button);
         Steps(g, 3);
-        g.UI.SetPointer(new Vector2(g.ScreenWidth / 2f, g.ScreenHeight / 2f), false);
-        g.UI.AddWheel(-20);
+        g.Pointers.Post(PointerEvent.Scrolled(0, new Vector2(g.ScreenWidth / 2f, g.ScreenHeight / 2f), -20));
         Steps(g, 2);
     }, setup: s => { s.Rank = 250; s.List = Rows(99, -1); });
     Shot($"{tag}-rank-loading", language, g =>
@@ -140,10 +139,9 @@ static void Click(World world, Component widget)
 {
     world.UI.Layout();
     var at = widget.GetComponent<RectTransform>()!.ScreenRect.center;
-    world.Touch.Press(0, at);
-    world.UI.SetPointer(at, true);
+    world.Pointers.Post(PointerEvent.Down(0, at));
     world.Step(1 / 60f);
-    world.UI.SetPointer(at, false);
+    world.Pointers.Post(PointerEvent.Up(0, at));
     world.Step(1 / 60f);
 }
 

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Quorvex.Desktop.Host;
+
+/// <summary>
+/// The window bench's measures, taken at the end of every frame: the time from the process's
+/// start to the first frame on screen, each later frame's time (and those of crazy-mode frames
+/// apart), then the report with the memory and the empty window's floor.
+/// </summary>
+internal sealed class BenchTimer
+{
+    /// <summary>Frames of the bench's empty-window floor.</summary>
+    public const int FloorFrames = 600;
+
+    private readonly bool _on;
+    private readonly FrameTimes _times;
+    private readonly FrameTimes _crazy;
+    private double _firstFrameMs;
+    private long _last;
+    private int _frames;
+
+    /// <param name="on">Whether this run is the bench; otherwise only the first frame is timed.</param>
+    /// <param name="frames">The frames the run will show at most.</param>
+    public BenchTimer(bool on, int frames)
+    {
+        _on = on;
+        int capacity = on ? Math.Min(frames, 1_000_000) : 1;
+        _times = new FrameTimes(capacity);
+        _crazy = new FrameTimes(capacity);
+    }
+
+    /// <summary>Whether this run is the bench.</summary>
+    public bool On => _on;
+
+    /// <summary>A frame is on screen; <paramref name="crazy"/> when a play in crazy mode was drawn.</summary>
+    public void FrameShown(bool crazy)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (++_frames == 1)
+        {
+            using var self = Process.GetCurrentProcess();
+            _firstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        else if (_on)
+        {
+            double ms = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+            _times.Add(ms);
+            if (crazy)
+                _crazy.Add(ms);
+        }
+        _last = now;
+    }
+
+    /// <summary>Prints the bench's lines; the floor runs in the same window after the game's frames.</summary>
+    public void Report(string what, bool withFloor, Func<bool> windowClosed)
+    {
+        Console.WriteLine(BenchReport.Line(what, _times));
+        if (_crazy.Count > 0)
+            Console.WriteLine(BenchReport.Line("  crazy mode", _crazy));
+        Console.WriteLine($"  first frame on screen {_firstFrameMs:F0} ms after the process started");
+        Console.WriteLine($"  peak memory (VmHWM) {BenchReport.PeakResidentMb()} MB; {BenchReport.ManagedHeap()}");
+        if (withFloor)
+            Console.WriteLine(BenchReport.Line("  floor (empty scene, same window)", Floor(windowClosed)));
+    }
+
+    /// <summary>The same window drawing nothing: what every frame costs before our drawing.</summary>
+    private static FrameTimes Floor(Func<bool> windowClosed)
+    {
+        var floor = new FrameTimes(FloorFrames);
+        long last = Stopwatch.GetTimestamp();
+        for (int i = 0; i < FloorFrames && !windowClosed(); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            floor.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        }
+        return floor;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Quorvex.Desktop.Audio;
+using Quorvex.Desktop.Input;
+using Quorvex.Desktop.Rendering;
+using Quorvex.Desktop.Screen;
+using Quorvex.Desktop.Text;
+using Quorvex.Desktop.Ui;
+using Quorvex.Desktop.Window;
+using Quorvex.Platform;
+using Raylib_cs;
+
+namespace Quorvex.Desktop.Host;
+
+/// <summary>What the frame loop works with; all of it is made, and disposed, by the host.</summary>
+internal sealed record LoopParts(
+    DesktopOptions Options,
+    DesktopLog Log,
+    GameWindow Window,
+    World World,
+    string Scene,
+    WorldRenderer WorldRenderer,
+    UiRenderer Screens,
+    UiFont Font,
+    Overlays Overlays,
+    AudioOutput Output,
+    HostSwitches Switches,
+    AdScreen Ads,
+    PointerInput Input,
+    ManualClock? FrameTime,
+    DemoDriver? Driver,
+    ShotWriter? Shots,
+    BenchTimer Bench);
+
+/// <summary>
+/// The window's frame loop. A frame runs in this order, and this is the one place it is written:
+/// <list type="number">
+/// <item>input: the window's events since the last frame (pointer events in the order they came,
+/// key presses in order) and the demo hand's clicks; the keys act (Esc pauses and goes on, M
+/// turns the sound off and on, F11 is full screen); then each pointer event goes to what lies on top where its press
+/// began: the ad card, the pause veil, or the world's pointer stream;</item>
+/// <item>steps: unless the game is held (paused, minimised, an ad up), the world runs the
+/// frame's time in steps (<see cref="FrameClock"/>); its first step's input phase takes the
+/// pointer events, the widgets take theirs and the hammer gets the rest;</item>
+/// <item>sound: the music stream is fed;</item>
+/// <item>drawing: the scene, the panels (laid out once a frame), then the ad card or the veil, and
+/// the mute sign while the sound is off;</item>
+/// <item>capture: the screenshot and the demo's pictures, from the frame being drawn; EndDrawing
+/// then shows the frame, waits for its moment and polls the window's events for the next one.</item>
+/// </list>
+/// </summary>
+internal sealed class GameLoop
+{
+    private readonly LoopParts _p;
+    private readonly bool _fixedFrames;
+    private readonly bool _main;
+    private readonly FrameClock _clock;
+    private readonly AdCardCover _adCard;
+    private readonly PointerRouter _router;
+    private float _frameSeconds;
+
+    public GameLoop(LoopParts parts)
+    {
+        _p = parts;
+        _fixedFrames = parts.Options.Frames.HasValue && !parts.Options.Bench;
+        _main = parts.Scene == "main";
+        _clock = new FrameClock(parts.Options.TimeScale);
+        _adCard = new AdCardCover(parts.Ads, () => new Vector2(parts.Window.Width, parts.Window.Height));
+        // Topmost first: the ad card shows over the veil.
+        _router = new PointerRouter(_adCard, new Veil(() => Paused));
+    }
+
+    /// <summary>Esc's pause: the game clock stops under the veil.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Frames until the window closes, <paramref name="quit"/> says so, the frame count or the demo's plays are done.</summary>
+    public void Run(Func<bool> quit)
+    {
+        int frames = _p.Options.Frames ?? int.MaxValue;
+        int loops = _p.Options.Loops ?? int.MaxValue;
+        for (int frame = 1; frame <= frames && !_p.Window.CloseRequested && !quit(); frame++)
+        {
+            if (_p.Driver != null && _p.Driver.LoopsDone >= loops)
+                break;
+            Frame(frame, frame == frames);
+        }
+    }
+
+    private void Frame(int frame, bool last)
+    {
+        bool worldRuns = Input(frame);
+        if (worldRuns)
+            Steps();
+        _p.Output.Update();
+        Raylib.BeginDrawing();
+        Draw();
+        Capture(last);
+        Raylib.EndDrawing();
+        _p.Bench.FrameShown(_p.Bench.On && _main && Global.Inst is { IsGaming: true, dataMode: GameDataMode.Crazy });
+    }
+
+    /// <summary>The frame's input, to whoever it belongs to; true when the world steps this frame.</summary>
+    private bool Input(int frame)
+    {
+        var input = _p.Input;
+        input.Collect();
+        foreach (var key in input.Keys)
+            Key(key);
+        // In a run counted in frames every frame is a sixtieth of a second, for the ads too, so it plays the same anywhere.
+        _frameSeconds = _fixedFrames ? 1f / 60f : Raylib.GetFrameTime();
+        _p.FrameTime?.Advance(Math.Min(_frameSeconds, FrameClock.MaxFrame) * _p.Options.TimeScale);
+
+        var world = _p.World;
+        world.ScreenWidth = _p.Window.Width;
+        world.ScreenHeight = _p.Window.Height;
+        if (_p.Driver != null && !Paused && frame > 1)
+            _p.Driver.Update(input.Events, world, _p.Ads);
+        bool worldRuns = !_router.Covered && !_p.Window.IsMinimized;
+        _router.Route(CollectionsMarshal.AsSpan(input.Events), world.Pointers, worldRuns);
+        return worldRuns;
+    }
+
+    private void Key(KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.Escape:
+                Paused = !Paused;
+                _p.Log.Info(Paused ? "paused" : "going on");
+                break;
+            case KeyboardKey.M:
+                // The same switch as the options panel's, kept in the settings.
+                PlayerOptions.SetSound(_p.World, !_p.Switches.SoundOn);
+                _p.Log.Info(_p.Switches.SoundOn ? "sound on" : "sound off");
+                break;
+            case KeyboardKey.F11:
+                PlayerOptions.SetFullScreen(_p.World, !_p.Switches.FullScreen);
+                break;
+        }
+    }
+
+    private void Steps()
+    {
+        int steps = _clock.Split(_frameSeconds, out float step);
+        for (int s = 0; s < steps; s++)
+            _p.World.Step(step);
+        _p.Shots?.Tick(_p.World.Time);
+    }
+
+    private void Draw()
+    {
+        int w = _p.Window.Width, h = _p.Window.Height;
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (_p.Scene != "empty")
+            _p.WorldRenderer.Draw(_p.World, w, h);
+        _p.Screens.Draw(_p.World, _p.Font.Font);
+        if (_p.Ads.IsShowing)
+            _p.Overlays.DrawAd(_p.Ads, w, h, _adCard.Held);
+        else if (Paused)
+            _p.Overlays.DrawPaused(w, h);
+        if (!_p.Switches.SoundOn)
+            _p.Overlays.DrawMuted(w, h, _p.World.UI.Scale);
+    }
+
+    private void Capture(bool last)
+    {
+        if (last && _p.Options.ScreenshotFile != null)
+            FrameCapture.SavePng(_p.Options.ScreenshotFile, _p.Options.ShotScale);
+        _p.Shots?.SaveDue();
+    }
+}

@@ -1,0 +1,55 @@
+using System.Runtime.CompilerServices;
+using Quorvex.Desktop.Audio;
+using Quorvex.Platform;
+
+namespace Quorvex.Desktop.Host;
+
+/// <summary>The world the window runs, made and filled before the first frame.</summary>
+internal static class WorldSetup
+{
+    public const string MainScene = "Scenes/Main";
+
+    /// <summary>
+    /// A world with the window's sound and size; with the machine's services for the main scene,
+    /// or with none (and a fixed seed unless one is given) for the others.
+    /// </summary>
+    public static World Create(TemplateStore templates, IAudioBackend audio, IHostSwitches switches, int width, int height, int? seed, GameServices? services)
+    {
+        if (services == null)
+        {
+            return new World(new WorldOptions
+            {
+                Templates = templates, Audio = audio, Switches = switches, Seed = seed ?? 1,
+                ScreenWidth = width, ScreenHeight = height,
+            });
+        }
+        return new World(new WorldOptions
+        {
+            Templates = templates,
+            Audio = audio,
+            Settings = services.Settings,
+            Switches = switches,
+            Http = services.Http,
+            DeviceId = services.DeviceId,
+            Seed = seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
+    }
+
+    /// <summary>Puts the scene into the world: the game's main scene, the demo planet, or nothing.</summary>
+    public static void Load(World world, string scene, bool autoplay)
+    {
+        if (scene == "main")
+        {
+            AutoPlayer.enabledByHost = autoplay;
+            // Templates find component classes among the loaded assemblies: load the game's first.
+            RuntimeHelpers.RunClassConstructor(typeof(Global).TypeHandle);
+            world.LoadScene(MainScene);
+        }
+        else if (scene == "demo")
+        {
+            DemoWorld.Build(world);
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Quorvex.Platform;
+using Raylib_cs;
+
+namespace Quorvex.Desktop.Input;
+
+/// <summary>
+/// The window's left button and wheel as the window system delivers them, one event at a time,
+/// in front of raylib's own handlers (which still run, so raylib's button state stays right).
+/// GLFW calls these from raylib's event poll at the end of EndDrawing, on the main thread, so a
+/// press and its release that both come between two frames are both kept, in order, each at the
+/// pointer position of its moment.
+/// <para>
+/// Raylib-cs's library links GLFW in without exporting it, but keeps the full symbol table: the
+/// handlers are set with GLFW's own setters (glfwSetMouseButtonCallback and
+/// glfwSetScrollCallback), found there, which hand back the handler they replace. That must be
+/// raylib's (MouseButtonCallback, MouseScrollCallback, from the same table): anything else, or a
+/// name not found, and the old handlers are put back and nothing is hooked. No struct layout of
+/// GLFW's window is assumed.
+/// </para>
+/// </summary>
+internal static unsafe class GlfwPointerHook
+{
+    public const string ButtonSetter = "glfwSetMouseButtonCallback";
+    public const string ScrollSetter = "glfwSetScrollCallback";
+    public const string RaylibButtonHandler = "MouseButtonCallback";
+    public const string RaylibScrollHandler = "MouseScrollCallback";
+    private const string Anchor = "InitWindow"; // exported: where the library was loaded
+
+    private const int LeftButton = 0; // GLFW_MOUSE_BUTTON_LEFT
+    private const int Released = 0, Pressed = 1; // GLFW_RELEASE, GLFW_PRESS
+
+    private static delegate* unmanaged[Cdecl]<nint, nint, nint> s_setButton;
+    private static delegate* unmanaged[Cdecl]<nint, nint, nint> s_setScroll;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibButton;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> s_raylibScroll;
+    private static nint s_window;
+
+    private static PointerEvent[] s_events = new PointerEvent[256];
+    private static int s_count;
+    private static Vector2 s_at = new(float.NaN);
+
+    public static bool IsInstalled => s_window != 0;
+
+    /// <summary>Events since the last <see cref="Drain"/> (tests).</summary>
+    public static int Pending => s_count;
+
+    /// <summary>
+    /// Chains the handlers in front of raylib's on the open window. Null when done; otherwise why
+    /// not, with everything left as it was.
+    /// </summary>
+    /// <param name="library">The library file to read the symbols from; by default the raylib mapped into this process.</param>
+    public static string? TryInstall(string? library = null)
+    {
+        if (IsInstalled)
+            return null;
+        try
+        {
+            if (!OperatingSystem.IsLinux())
+                return "the window system's button events are read on Linux only";
+            nint window = (nint)Raylib.GetWindowHandle();
+            if (window == 0)
+                return "no window is open";
+            string? loaded = LoadedLibrary(out nint anchor);
+            if (anchor == 0)
+                return "the raylib library is not loaded";
+            library ??= loaded;
+            if (library == null)
+                return "the raylib library's file is not found in /proc/self/maps";
+            var symbols = ElfSymbols.Find(library, Anchor, ButtonSetter, ScrollSetter, RaylibButtonHandler, RaylibScrollHandler);
+            foreach (string name in new[] { Anchor, ButtonSetter, ScrollSetter, RaylibButtonHandler, RaylibScrollHandler })
+                if (!symbols.ContainsKey(name))
+                    return $"{Path.GetFileName(library)} does not name {name}";
+            nint loadedAt = anchor - (nint)symbols[Anchor];
+            var setButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(loadedAt + (nint)symbols[ButtonSetter]);
+            var setScroll = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(loadedAt + (nint)symbols[ScrollSetter]);
+
+            nint oldButton = setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+            if (oldButton != loadedAt + (nint)symbols[RaylibButtonHandler])
+            {
+                setButton(window, oldButton);
+                return $"the window's button handler was not raylib's (0x{oldButton:x})";
+            }
+            nint oldScroll = setScroll(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
+            if (oldScroll != loadedAt + (nint)symbols[RaylibScrollHandler])
+            {
+                setScroll(window, oldScroll);
+                setButton(window, oldButton);
+                return $"the window's wheel handler was not raylib's (0x{oldScroll:x})";
+            }
+            s_setButton = setButton;
+            s_setScroll = setScroll;
+            s_raylibButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)oldButton;
+            s_raylibScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)oldScroll;
+            s_count = 0;
+            s_at = new Vector2(float.NaN);
+            s_window = window;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Gives raylib its handlers back (a test's window lives on after it).</summary>
+    public static void Uninstall()
+    {
+        if (!IsInstalled)
+            return;
+        s_setButton(s_window, (nint)s_raylibButton);
+        s_setScroll(s_window, (nint)s_raylibScroll);
+        s_window = 0;
+        s_count = 0;
+    }
+
+    /// <summary>
+    /// Moves the events that came since the last call into <paramref name="into"/>, in order, and
+    /// ends with a move to where the pointer is now if it moved since the last event.
+    /// </summary>
+    public static void Drain(List<PointerEvent> into)
+    {
+        for (int i = 0; i < s_count; i++)
+            into.Add(s_events[i]);
+        s_count = 0;
+        MoveTo(Raylib.GetMousePosition(), into);
+    }
+
+    /// <summary>A move to this position unless the pointer was last seen there.</summary>
+    private static void MoveTo(Vector2 at, List<PointerEvent>? into)
+    {
+        if (at == s_at)
+            return;
+        s_at = at;
+        if (into != null)
+            into.Add(PointerEvent.Moved(0, at));
+        else
+            Add(PointerEvent.Moved(0, at));
+    }
+
+    private static void Add(in PointerEvent e)
+    {
+        if (s_count == s_events.Length)
+            Array.Resize(ref s_events, s_events.Length * 2);
+        s_events[s_count++] = e;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        s_raylibButton(window, button, action, mods);
+        if (button != LeftButton || action is not (Pressed or Released))
+            return;
+        try
+        {
+            // Raylib's cursor handler has already seen every move that came before this press.
+            var at = Raylib.GetMousePosition();
+            MoveTo(at, null);
+            Add(action == Pressed ? PointerEvent.Down(0, at) : PointerEvent.Up(0, at));
+        }
+        catch (Exception)
+        {
+            // An exception must not cross into the window library; the event is lost, the game goes on.
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnScroll(nint window, double x, double y)
+    {
+        s_raylibScroll(window, x, y);
+        try
+        {
+            var at = Raylib.GetMousePosition();
+            MoveTo(at, null);
+            Add(PointerEvent.Scrolled(0, at, (float)y));
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    /// <summary>The raylib library file this process runs, and where its <c>InitWindow</c> lies (0 when it is not loaded).</summary>
+    internal static string? LoadedLibrary(out nint initWindow)
+    {
+        initWindow = 0;
+        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out nint handle)
+            || !NativeLibrary.TryGetExport(handle, Anchor, out initWindow))
+            return null;
+        return MappedFile(initWindow);
+    }
+
+    /// <summary>The file mapped at an address of this process, from /proc/self/maps.</summary>
+    private static string? MappedFile(nint address)
+    {
+        ulong a = (ulong)address;
+        foreach (string line in File.ReadLines("/proc/self/maps"))
+        {
+            int dash = line.IndexOf('-');
+            int space = line.IndexOf(' ');
+            if (dash <= 0 || space <= dash)
+                continue;
+            if (!ulong.TryParse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong start)
+                || !ulong.TryParse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong end))
+                continue;
+            if (a < start || a >= end)
+                continue;
+            int slash = line.IndexOf('/');
+            return slash < 0 ? null : line[slash..];
+        }
+        return null;
+    }
+}

@@ -1,0 +1,283 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Quorvex.Desktop.Rendering;
+using Quorvex.Platform;
+using Xunit.Abstractions;
+
+namespace Quorvex.Desktop.Tests;
+
+/// <summary>
+/// The game in its window on a screen of the test's own, played by a hand through the X test
+/// extension with the quickest clicks and key taps there are: the press and the release sent
+/// back to back, so both come between two of the game's frames.
+/// </summary>
+public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen screen) : IClassFixture<VirtualScreen>
+{
+    private const int W = 540, H = 960;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>Widgets' centres in window pixels, laid out from the English panel templates as the game lays them out.</summary>
+    private static class Where
+    {
+        private static readonly Dictionary<string, UiRect> Rects = Measure();
+
+        public static Vector2 Of(string panelAndPath) => Rects[panelAndPath].center;
+
+        /// <summary>A point inside the widget beside its caption: its left edge, a little in.</summary>
+        public static Vector2 Edge(string panelAndPath) => new(Rects[panelAndPath].x + 14, Rects[panelAndPath].center.Y);
+
+        private static Dictionary<string, UiRect> Measure()
+        {
+            var found = new Dictionary<string, UiRect>();
+            // Templates find the panels' classes among the loaded assemblies.
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Global).TypeHandle);
+            using var world = new World(new WorldOptions { Templates = TemplateStore.ForAssets(), ScreenWidth = W, ScreenHeight = H });
+            foreach (var (panel, paths) in new[]
+            {
+                ("UI/UIMainPanel", new[] { "StartButton", "RankButton" }),
+                ("UI/UIRankPanel", new[] { "Card/CloseButton", "Card/Mine" }),
+                ("UI/UIAdditionEndPanel", new[] { "Card/AdditionButton", "Card/EndButton" }),
+            })
+            {
+                var root = world.InstantiateTemplate(panel)!;
+                world.UI.Layout();
+                foreach (var path in paths)
+                    found[panel + ":" + path] = root.Find(path)!.GetComponent<RectTransform>()!.ScreenRect;
+                world.DestroyImmediate(root);
+            }
+            return found;
+        }
+    }
+
+    /// <summary>One run of the game on the test's screen, its log read as it comes.</summary>
+    private sealed class Run : IDisposable
+    {
+        private readonly GameProcess _game;
+        private readonly Process _process;
+        private readonly List<string> _lines = [];
+        private readonly XHand _hand;
+        private readonly ITestOutputHelper _output;
+        private readonly int _x, _y;
+
+        public Run(VirtualScreen screen, ITestOutputHelper output, Dictionary<string, string> environment, string[] args)
+        {
+            Assert.True(screen.Display != null, screen.Failure);
+            _output = output;
+            _game = new GameProcess();
+            _game.Environment["DISPLAY"] = screen.Display!;
+            _game.Environment["QUORVEX_ADS_LOAD_SECONDS"] = "0.5";
+            foreach (var (k, v) in environment)
+                _game.Environment[k] = v;
+            _process = _game.Start(["--no-sound", "--language", "EN", .. args]);
+            _process.OutputDataReceived += (_, e) => Keep(e.Data);
+            _process.ErrorDataReceived += (_, e) => Keep(e.Data);
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+            _hand = new XHand(screen.Display!);
+            var window = Until(() => _hand.FindWindow(W, H) is { } w ? (object)w : null, "the game's window");
+            (_, _x, _y) = ((ulong, int, int))window;
+            WaitFor("Open UI: UIMainPanel");
+            WaitFor("NickName:");
+            WaitToSee(Where.Edge("UI/UIMainPanel:StartButton"), Green, "the start button");
+        }
+
+        public static bool Green(Raylib_cs.Color c) => c.G > 150 && c.R < 140 && c.B < 160;
+
+        /// <summary>Waits until the screen shows this at a point of the window: what a player waits for before clicking.</summary>
+        public void WaitToSee(Vector2 at, Func<Raylib_cs.Color, bool> looks, string what) =>
+            Until(() => looks(_hand.Picture(_x + (int)at.X, _y + (int)at.Y, 1, 1)[0, 0]) ? (object)true : null, what + " on screen");
+
+        public string DataDir => _game.DataDir;
+
+        private void Keep(string? line)
+        {
+            if (line == null)
+                return;
+            lock (_lines)
+                _lines.Add(line);
+        }
+
+        public int Count(string text)
+        {
+            lock (_lines)
+                return _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+        }
+
+        /// <summary>Waits until the log holds the text at least this often.</summary>
+        public void WaitFor(string text, int times = 1) => Until(() => Count(text) >= times ? (object)true : null, $"\"{text}\" ×{times} in the log");
+
+        private object Until(Func<object?> probe, string what)
+        {
+            var watch = Stopwatch.StartNew();
+            while (true)
+            {
+                Assert.False(_process.HasExited, $"the game ended waiting for {what}:\n{Log()}");
+                if (probe() is { } found)
+                    return found;
+                Assert.True(watch.Elapsed < Patience, $"no {what} after {Patience.TotalSeconds:F0} s:\n{Log()}");
+                Thread.Sleep(20);
+            }
+        }
+
+        public string Log()
+        {
+            lock (_lines)
+                return string.Join("\n", _lines.TakeLast(60));
+        }
+
+        public void Click(Vector2 at) => _hand.Click(_x + (int)at.X, _y + (int)at.Y);
+
+        public void Tap(ulong keysym) => _hand.Tap(keysym);
+
+        /// <summary>The window as the player sees it now, kept under the test's pictures.</summary>
+        public FramePixels Look(string folder, string name)
+        {
+            var picture = _hand.Picture(_x, _y, W, H);
+            FramePng.Save(picture, Path.Combine(folder, name + ".png"));
+            return picture;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                using var term = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)]);
+                term.WaitForExit();
+                if (!_process.WaitForExit(TimeSpan.FromSeconds(20)))
+                    _process.Kill(true);
+            }
+            _process.WaitForExit();
+            _output.WriteLine(Log());
+            _hand.Dispose();
+            _process.Dispose();
+            _game.Dispose();
+        }
+    }
+
+    private Run Start(params string[] args) => new(screen, output, [], args);
+
+    /// <summary>How much of the additional-time panel's card shows: the rows along its left edge where its gold outline is.</summary>
+    private static double CardOutline(FramePixels f)
+    {
+        int gold = 0, rows = 0;
+        for (int y = 250; y < 750; y += 2)
+        {
+            rows++;
+            for (int x = 30; x < 60; x++)
+            {
+                var c = f[x, y];
+                if (c.R > 200 && c.G > 170 && c.B < 120)
+                {
+                    gold++;
+                    break;
+                }
+            }
+        }
+        return (double)gold / rows;
+    }
+
+    [WindowFact]
+    public void Quick_clicks_on_start_end_ranking_and_the_rank_lists_close_register_every_time_and_the_list_takes_the_rest()
+    {
+        using var run = Start("--time-scale", "20");
+        for (int i = 1; i <= 3; i++)
+        {
+            run.Click(Where.Of("UI/UIMainPanel:RankButton"));
+            run.WaitFor("Open UI: UIRankPanel", i);
+            run.WaitToSee(Where.Edge("UI/UIRankPanel:Card/CloseButton"), c => c.R > 200 && c.G < 140, "the rank list's close button");
+            // The list's lower block and the list itself lie over the main panel's start and rank buttons.
+            run.Click(Where.Of("UI/UIRankPanel:Card/Mine"));
+            run.Click(new Vector2(270, 770));
+            run.Click(Where.Of("UI/UIMainPanel:StartButton"));
+            run.Click(Where.Of("UI/UIMainPanel:RankButton"));
+            Thread.Sleep(400);
+            Assert.Equal(0, run.Count("Open UI: UIPlayPanel"));
+            Assert.Equal(i, run.Count("Open UI: UIRankPanel"));
+            run.Click(Where.Of("UI/UIRankPanel:Card/CloseButton"));
+            // The rank button shows again, no veil over it: the list closed (and the next round opens one more).
+            run.WaitToSee(Where.Edge("UI/UIMainPanel:RankButton"), c => c.R > 200 && c.G > 120 && c.B < 100, "the main panel's rank button");
+        }
+        for (int i = 1; i <= 3; i++)
+        {
+            run.Click(Where.Of("UI/UIMainPanel:StartButton"));
+            run.WaitFor("Open UI: UIPlayPanel", i);
+            run.WaitFor("Open UI: UIAdditionEndPanel", i); // a minute of play at twenty times the speed
+            run.WaitToSee(Where.Edge("UI/UIAdditionEndPanel:Card/AdditionButton"), Run.Green, "the additional-time panel");
+            run.Click(Where.Of("UI/UIAdditionEndPanel:Card/EndButton"));
+            run.WaitFor("Open UI: UIMainPanel", i + 1);
+            run.WaitToSee(Where.Edge("UI/UIMainPanel:StartButton"), Run.Green, "the start button");
+        }
+    }
+
+    [WindowFact]
+    public void A_quick_click_on_the_ads_close_leaves_the_additional_time_panel_in_view_with_its_button_unpressed()
+    {
+        string shots = GameProcess.OutputFolder("pointer-ad-close");
+        // A minute of ad at twenty times the speed: three seconds to close it early in.
+        using var run = new Run(screen, output, new() { ["QUORVEX_ADS_AD_SECONDS"] = "60" }, ["--time-scale", "20"]);
+        var adButton = Where.Of("UI/UIAdditionEndPanel:Card/AdditionButton");
+        var close = AdCardLayout.CloseButton(W, H).center;
+        run.Click(Where.Of("UI/UIMainPanel:StartButton"));
+        run.WaitFor("Open UI: UIAdditionEndPanel");
+        run.WaitFor("激励广告拉取成功");
+        run.WaitToSee(Where.Edge("UI/UIAdditionEndPanel:Card/AdditionButton"), Run.Green, "the ad button");
+
+        // Closed at once, before it paid: the panel stays, its ad button is not pressed a second time.
+        run.Click(adButton);
+        run.WaitFor("广告被显示");
+        Thread.Sleep(100);
+        run.Click(close);
+        run.WaitFor("广告被关闭");
+        Thread.Sleep(500);
+        var early = run.Look(shots, "closed-early");
+        Assert.True(CardOutline(early) > 0.5, $"the additional-time panel is not in view ({CardOutline(early):P0} of its outline)");
+        Assert.Equal(0, run.Count("激励广告未准备好"));
+        Assert.Single(File.ReadAllLines(Path.Combine(run.DataDir, "analytics.jsonl")), l => l.Contains("\"EarnTime\""));
+
+        // Watched to its end and closed: the panel offers the additional play and waits for it.
+        run.WaitFor("激励广告拉取成功", 2);
+        run.Click(adButton);
+        run.WaitFor("广告被显示", 2);
+        run.WaitFor("玩家看完广告");
+        run.Click(close);
+        run.WaitFor("广告被关闭", 2);
+        Thread.Sleep(2500); // an additional play started by mistake would have ended by now
+        Assert.Equal(0, run.Count("Open UI: UIGameOverPanel"));
+        var rewarded = run.Look(shots, "closed-after-reward");
+        Assert.True(CardOutline(rewarded) > 0.5, $"the additional-time panel is not in view ({CardOutline(rewarded):P0} of its outline)");
+        Assert.True(Picture.Changed(early, rewarded, 90, 560, 450, 660) > 0.02, "the ad button's caption did not change to continue");
+
+        run.Click(adButton);
+        run.WaitFor("Open UI: UIGameOverPanel");
+    }
+
+    [WindowFact]
+    public void Quick_taps_of_esc_and_m_each_register()
+    {
+        string shots = GameProcess.OutputFolder("pointer-keys");
+        using var run = Start();
+        var start = Where.Of("UI/UIMainPanel:StartButton");
+        var before = run.Look(shots, "main");
+        for (int i = 1; i <= 8; i++)
+        {
+            run.Tap(0xff1b); // Escape
+            run.WaitFor(i % 2 == 1 ? "paused" : "going on", (i + 1) / 2);
+            if (i == 1)
+            {
+                Thread.Sleep(300);
+                var veiled = run.Look(shots, "paused");
+                var (x, y) = ((int)start.X - 120, (int)start.Y);
+                Assert.True(veiled[x, y].G < before[x, y].G * 0.6, $"no veil over the start button: {veiled[x, y]} was {before[x, y]}");
+            }
+        }
+        // --no-sound starts with the sound off, so the first tap turns it on.
+        for (int i = 1; i <= 6; i++)
+        {
+            run.Tap('m');
+            run.WaitFor(i % 2 == 1 ? "sound on" : "sound off", (i + 1) / 2);
+        }
+        Assert.Equal(4, run.Count("paused"));
+        Assert.Equal(3, run.Count("sound on"));
+    }
+}

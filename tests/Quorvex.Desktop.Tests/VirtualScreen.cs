@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Quorvex.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Quorvex.Desktop.Tests;
+
+/// <summary>
+/// A virtual X screen of the test's own (Xvfb on a display it picks), so that what the test's
+/// hand does reaches only the game it started: no other test's window lies over it.
+/// </summary>
+public sealed class VirtualScreen : IDisposable
+{
+    private readonly Process? _server;
+
+    public VirtualScreen()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+                psi.ArgumentList.Add(a);
+            _server = Process.Start(psi)!;
+            _server.ErrorDataReceived += (_, _) => { };
+            _server.BeginErrorReadLine();
+            // Xvfb writes the display's number once it takes connections.
+            var number = _server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+            Display = ":" + int.Parse(number!.Trim(), CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or TimeoutException or FormatException or ArgumentNullException)
+        {
+            Failure = "no Xvfb of the test's own: " + e.Message;
+        }
+    }
+
+    /// <summary>The display to run the game on, such as ":7".</summary>
+    public string? Display { get; }
+
+    public string? Failure { get; }
+
+    public void Dispose()
+    {
+        if (_server == null)
+            return;
+        if (!_server.HasExited)
+            _server.Kill();
+        _server.WaitForExit(10_000);
+        _server.Dispose();
+    }
+}
+
+/// <summary>
+/// A hand on an X display through the X test extension: moves, clicks whose press and release go
+/// out back to back (nothing in between, the quickest click there is), key taps the same way,
+/// and pictures of a window as it shows on the screen.
+/// </summary>
+internal sealed unsafe class XHand : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xtst = "libXtst.so.6";
+    private readonly nint _display;
+
+    public XHand(string display)
+    {
+        _display = XOpenDisplay(display);
+        if (_display == 0)
+            throw new InvalidOperationException("cannot open the X display " + display);
+        if (!XTestQueryExtension(_display, out _, out _, out _, out _))
+            throw new InvalidOperationException("the X display has no test extension");
+    }
+
+    /// <summary>The first shown top-level window of this size, and where it stands; null when there is none yet.</summary>
+    public (ulong Window, int X, int Y)? FindWindow(int width, int height)
+    {
+        ulong root = XDefaultRootWindow(_display);
+        if (XQueryTree(_display, root, out _, out _, out nint children, out uint count) == 0)
+            return null;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                ulong w = ((ulong*)children)[i];
+                if (XGetWindowAttributes(_display, w, out var a) == 0)
+                    continue;
+                if (a.map_state == 2 && a.width == width && a.height == height) // IsViewable
+                    return (w, a.x, a.y);
+            }
+            return null;
+        }
+        finally
+        {
+            if (children != 0)
+                XFree(children);
+        }
+    }
+
+    public void MoveTo(int x, int y)
+    {
+        XTestFakeMotionEvent(_display, -1, x, y, 0);
+        XSync(_display, false);
+    }
+
+    /// <summary>Press and release of the left button at a point of the screen, sent together.</summary>
+    public void Click(int x, int y)
+    {
+        MoveTo(x, y);
+        XTestFakeButtonEvent(_display, 1, true, 0);
+        XTestFakeButtonEvent(_display, 1, false, 0);
+        XSync(_display, false);
+    }
+
+    /// <summary>A key pressed and let go at once; <paramref name="keysym"/> as X names keys (0xff1b Escape, 'm').</summary>
+    public void Tap(ulong keysym)
+    {
+        uint code = XKeysymToKeycode(_display, keysym);
+        XTestFakeKeyEvent(_display, code, true, 0);
+        XTestFakeKeyEvent(_display, code, false, 0);
+        XSync(_display, false);
+    }
+
+    /// <summary>What the screen shows in a rectangle, as RGBA.</summary>
+    public FramePixels Picture(int x, int y, int width, int height)
+    {
+        nint image = XGetImage(_display, XDefaultRootWindow(_display), x, y, (uint)width, (uint)height, ulong.MaxValue, 2 /* ZPixmap */);
+        if (image == 0)
+            throw new InvalidOperationException("XGetImage failed");
+        try
+        {
+            byte* data = *(byte**)(image + 16);
+            int stride = *(int*)(image + 44);
+            int bits = *(int*)(image + 48);
+            if (bits != 32)
+                throw new InvalidOperationException($"{bits} bits a pixel: only 32 are read");
+            var rgba = new byte[width * height * 4];
+            for (int row = 0; row < height; row++)
+                for (int col = 0; col < width; col++)
+                {
+                    byte* p = data + row * stride + col * 4; // B, G, R, unused
+                    int o = (row * width + col) * 4;
+                    rgba[o] = p[2];
+                    rgba[o + 1] = p[1];
+                    rgba[o + 2] = p[0];
+                    rgba[o + 3] = 255;
+                }
+            return new FramePixels(width, height, rgba);
+        }
+        finally
+        {
+            var destroy = *(delegate* unmanaged[Cdecl]<nint, int>*)(image + 96);
+            destroy(image);
+        }
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XWindowAttributes
+    {
+        public int x, y, width, height, border_width, depth;
+        public nint visual;
+        public ulong root;
+        public int @class, bit_gravity, win_gravity, backing_store;
+        public ulong backing_planes, backing_pixel;
+        public int save_under;
+        public ulong colormap;
+        public int map_installed, map_state;
+        public long all_event_masks, your_event_mask, do_not_propagate_mask;
+        public int override_redirect;
+        public nint screen;
+    }
+
+    [DllImport(X11)] private static extern nint XOpenDisplay(string name);
+    [DllImport(X11)] private static extern int XCloseDisplay(nint display);
+    [DllImport(X11)] private static extern ulong XDefaultRootWindow(nint display);
+    [DllImport(X11)] private static extern int XQueryTree(nint display, ulong w, out ulong root, out ulong parent, out nint children, out uint count);
+    [DllImport(X11)] private static extern int XGetWindowAttributes(nint display, ulong w, out XWindowAttributes attributes);
+    [DllImport(X11)] private static extern int XFree(nint data);
+    [DllImport(X11)] private static extern int XSync(nint display, bool discard);
+    [DllImport(X11)] private static extern byte XKeysymToKeycode(nint display, ulong keysym);
+    [DllImport(X11)] private static extern nint XGetImage(nint display, ulong drawable, int x, int y, uint width, uint height, ulong planes, int format);
+    [DllImport(Xtst)] private static extern bool XTestQueryExtension(nint display, out int eventBase, out int errorBase, out int major, out int minor);
+    [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+    [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(nint display, uint button, bool press, ulong delay);
+    [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(nint display, uint keycode, bool press, ulong delay);
+}
+
+/// <summary>Writes a picture read off the screen as a PNG, for a person to look at.</summary>
+internal static unsafe class FramePng
+{
+    public static void Save(FramePixels picture, string path)
+    {
+        fixed (byte* data = picture.Rgba)
+        {
+            var image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Assert.True(Raylib.ExportImage(image, path), "could not write " + path);
+        }
+    }
+}
