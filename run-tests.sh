@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
-# (a virtual screen with Mesa for the window tests, redis-server for the rank store suite,
-# Chromium for the board page), makes the players' archives, then runs the whole solution's
-# tests under Xvfb.
+# (a virtual screen with Mesa and xdotool for the window tests, redis-server for the rank store
+# suite, Chromium for the board page), makes the players' archives, then runs the whole
+# solution's tests under Xvfb.
 set -euo pipefail
 cd "$(dirname "$0")"
 

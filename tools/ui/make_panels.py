@@ -34,6 +34,10 @@ CAPTIONS = {
     "loading": ("加载中…", "Loading…"),
     "mine": ("我的成绩", "My best"),
     "no_rank": ("暂无排名", "No rank"),
+    "offline": ("离线", "Offline"),
+    "board_offline": ("排行榜离线", "Leaderboard offline"),
+    "retry": ("重试", "Retry"),
+    "partial": ("部分排名无法读取", "Some rows could not be read"),
     "options": ("设置", "Options"),
     "language": ("语言", "Language"),
     "sound": ("声音", "Sound"),
@@ -178,6 +182,7 @@ def main_panel(t):
         "startButton": "@StartButton",
         "R_Rank_Button": "@RankButton",
         "R_Options_Button": "@OptionsButton",
+        "R_Offline": "@Offline",
     }, [
         text_node("Title", top(0, 30, 520, 100), "QUORVEX", 78, GOLD, shadow=INK, shadow_offset=(0, 6)),
         node("MoleBuddy", top(-212, 44, 70, 70), image(picture="Images/Icon1")),
@@ -196,6 +201,9 @@ def main_panel(t):
                      text_node("Value", top(0, 46, 210, 66), "0", 56, shadow=INK),
                  ]),
              ]),
+        node("Offline", top(0, 312, 380, 44), image("#2b2160e6", 22, outline="#ffb3c0", outline_width=3),
+             children=[text_node("Caption", stretch(16, 0, 16, 0), t("board_offline"), 26, "#ffb3c0")],
+             active=False),
         button("StartButton", bottom(0, -180, 380, 108), t("start"), 46, GREEN, GREEN_SHADE, 36),
         button("RankButton", bottom(-100, -66, 250, 86), t("ranking"), 34, ORANGE, ORANGE_SHADE, 30),
         button("OptionsButton", bottom(135, -66, 180, 86), t("options"), 34, VIOLET, VIOLET_SHADE, 30),
@@ -260,6 +268,7 @@ def additional_panel(t):
         "btnText": "@Card/AdditionButton/Caption",
         "normalText": t("watch_ad"),
         "rewardedText": t("continue"),
+        "offlineText": t("offline"),
     }, [end_card(t, "time_up", "play_score", [
         button("AdditionButton", top(0, 370, 396, 100), t("watch_ad"), 36, GREEN, GREEN_SHADE, 32),
         button("EndButton", top(0, 494, 240, 74), t("end"), 34, RED, RED_SHADE, 28),
@@ -274,6 +283,7 @@ def game_over_panel(t):
         "mouseCountText": "@Card/Score",
         "additionBtn": "@Card/AdditionButton",
         "rankBtn": "@Card/RankButton",
+        "offlineText": t("offline"),
     }, [end_card(t, "game_over", "total", [
         button("AdditionButton", top(0, 370, 396, 100), t("again"), 40, GREEN, GREEN_SHADE, 32),
         button("RankButton", top(0, 494, 260, 74), t("ranking"), 34, ORANGE, ORANGE_SHADE, 28),
@@ -308,6 +318,9 @@ def rank_panel(t):
         "R_Icon_Image": "@Card/Mine/Icon",
         "R_Loading": "@Card/List/Loading",
         "R_MineData": "@Card/Mine",
+        "R_Offline": "@Card/List/Offline",
+        "R_Retry_Button": "@Card/List/Offline/RetryButton",
+        "R_Partial": "@Card/List/Content/Partial",
         "icons": ICONS,
     }, [node("Card", rect((0.5, 0), (0.5, 1), (0.5, 0), (504, -100), (0, 36)),  # ends above the mute sign
              image(CARD, 40, outline=GOLD, outline_width=5, shadow="#00000066", shadow_offset=(0, 12)),
@@ -326,13 +339,23 @@ def rank_panel(t):
                           node("Content", rect((0, 0), (1, 0), (0.5, 0), (0, 0)),
                                {"type": "VerticalLayout", "paddingTop": 8, "paddingBottom": 8,
                                 "paddingLeft": 8, "paddingRight": 8, "spacing": 8},
-                               children=[rank_row("@Card/List/Content/Row")]),
+                               children=[
+                                   # above the rows, so it is seen without scrolling
+                                   node("Partial", rect((0, 0), (1, 0), (0.5, 0), (0, 44)), image("#4a2450", 16),
+                                        children=[text_node("Caption", stretch(12, 0, 12, 0), t("partial"), 22, "#ffb3c0")],
+                                        active=False),
+                                   rank_row("@Card/List/Content/Row"),
+                               ]),
                           node("Loading", center(240, 190), children=[
                               node("Spinner", rect((0.5, 0), (0.5, 0), (0.5, 0.5), (104, 104), (0, 62)),  # turns about its centre
                                    image(picture="Images/Loading"),
                                    {"type": "LoadingAnim", "rotateSpeed": 270}),
                               text_node("Caption", top(0, 122, 240, 40), t("loading"), 28, "#c9c3ff"),
                           ]),
+                          node("Offline", center(380, 200), children=[
+                              text_node("Caption", top(0, 20, 380, 44), t("board_offline"), 32, "#ffb3c0"),
+                              button("RetryButton", top(0, 96, 220, 76), t("retry"), 34, GREEN, GREEN_SHADE, 28),
+                          ], active=False),
                       ]),
                  node("Mine", rect((0, 1), (1, 1), (0.5, 1), (-32, 150), (0, -22)),
                       image("#4a3aa0", 28, outline=GOLD, outline_width=4),

@@ -12,7 +12,7 @@ internal sealed class GameServices : IDisposable
     private readonly SimulatedRewardedAdSdk _rewarded;
     private readonly SimulatedVideoAdService _video;
     private readonly FileAnalyticsSdk _analytics;
-    private readonly NetHttpClient _http = new();
+    private readonly NetHttpClient _http;
     private bool _disposed;
 
     /// <param name="adClock">What the ads count down on: real time (the game clock stops under
@@ -20,6 +20,7 @@ internal sealed class GameServices : IDisposable
     public GameServices(ISettings settings, IRealClock adClock)
     {
         Settings = settings;
+        _http = new NetHttpClient(HttpTimeouts.FromSettings(settings));
         DeviceId = DeviceIdentity.LoadOrCreate(UserPaths.DataDir);
         AdScreen = new AdScreen(adClock);
         AdScreen.Shared = AdScreen;

@@ -20,11 +20,14 @@ public sealed class HttpRequest : IWaitable
     /// <summary>The reply body; empty when there was none.</summary>
     public string Text { get; private set; } = "";
     public string? Error { get; private set; }
+    /// <summary>How long the server asked to be left alone (its Retry-After, in seconds), if it said.</summary>
+    public double? RetryAfterSeconds { get; private set; }
 
-    public void Complete(int status, string body)
+    public void Complete(int status, string body, double? retryAfterSeconds = null)
     {
         ResponseCode = status;
         Text = body ?? "";
+        RetryAfterSeconds = retryAfterSeconds;
         IsHttpError = status >= 400;
         if (IsHttpError) Error = "HTTP " + status;
         _done = true;
@@ -55,18 +58,47 @@ public sealed class UnreachableHttpClient : IHttpClient
     }
 }
 
+/// <summary>
+/// How long a request may take before it counts as a network failure: the connection, and the
+/// whole exchange up to the last byte of the reply. Settings in seconds, read at launch.
+/// </summary>
+public sealed record HttpTimeouts(TimeSpan Connect, TimeSpan Whole)
+{
+    public const string CONNECT_KEY = "QuorvexHttpConnectSeconds";
+    public const string WHOLE_KEY = "QuorvexHttpTimeoutSeconds";
+    public const double MinSeconds = 0.1, MaxSeconds = 600;
+
+    // A player looking at a spinner gives up after some seconds; a server slower than this is as good as down.
+    public static readonly HttpTimeouts Default = new(TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(8));
+
+    /// <summary>The stored settings, each falling back to its default when missing or not a number of seconds in range.</summary>
+    public static HttpTimeouts FromSettings(ISettings settings) =>
+        new(Read(settings, CONNECT_KEY, Default.Connect), Read(settings, WHOLE_KEY, Default.Whole));
+
+    private static TimeSpan Read(ISettings settings, string key, TimeSpan fallback) =>
+        TimeSpan.FromSeconds(settings.GetSeconds(key, fallback.TotalSeconds, MinSeconds, MaxSeconds));
+}
+
 /// <summary>GET requests over the machine's network, through System.Net.Http.</summary>
 public sealed class NetHttpClient : IHttpClient, IDisposable
 {
     private readonly HttpClient _client;
 
     public NetHttpClient(TimeSpan? timeout = null)
+        : this(HttpTimeouts.Default with { Whole = timeout ?? HttpTimeouts.Default.Whole })
     {
-        _client = new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10), UseProxy = false })
+    }
+
+    public NetHttpClient(HttpTimeouts timeouts)
+    {
+        Timeouts = timeouts;
+        _client = new HttpClient(new SocketsHttpHandler { ConnectTimeout = timeouts.Connect, UseProxy = false })
         {
-            Timeout = timeout ?? TimeSpan.FromSeconds(30),
+            Timeout = timeouts.Whole,
         };
     }
+
+    public HttpTimeouts Timeouts { get; }
 
     public HttpRequest Get(string url)
     {
@@ -81,7 +113,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
         {
             using var reply = await _client.GetAsync(request.Url, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             var body = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
-            request.Complete((int)reply.StatusCode, body);
+            request.Complete((int)reply.StatusCode, body, RetryAfter(reply));
         }
         catch (Exception e)
         {
@@ -89,6 +121,14 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
             // (an "ftp://" address, for one, throws NotSupportedException).
             request.Fail(e.Message);
         }
+    }
+
+    private static double? RetryAfter(HttpResponseMessage reply)
+    {
+        var header = reply.Headers.RetryAfter;
+        if (header?.Delta is { } delta) return Math.Max(0, delta.TotalSeconds);
+        if (header?.Date is { } date) return Math.Max(0, (date - DateTimeOffset.UtcNow).TotalSeconds);
+        return null;
     }
 
     public void Dispose() => _client.Dispose();

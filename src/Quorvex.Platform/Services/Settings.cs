@@ -13,6 +13,24 @@ public interface ISettings
     void Save();
 }
 
+public static class SettingsValues
+{
+    /// <summary>
+    /// A stored number of seconds from min to max; the fallback when it is missing, and when it is
+    /// not such a number (which is reported).
+    /// </summary>
+    public static double GetSeconds(this ISettings settings, string key, double fallback, double min, double max)
+    {
+        var text = settings.GetString(key);
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s)
+            && s >= min && s <= max)
+            return s;
+        Log.Error("Setting {0} = \"{1}\" is not a number of seconds from {2} to {3}; using {4}", key, text, min, max, fallback);
+        return fallback;
+    }
+}
+
 public sealed class MemorySettings : ISettings
 {
     private readonly Dictionary<string, string> _values = new();

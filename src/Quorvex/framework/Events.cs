@@ -10,6 +10,10 @@ public enum Events
     OnGotRankList = 4,
     OnUserEarned30Seconds = 5,
     OnDataModeChange = 6,
+    /// <summary>A rank-list request got no list (no connection, an error status, an unreadable reply).</summary>
+    OnRankListFailed = 7,
+    /// <summary>A rank or score-update request got no rank, or none can be asked for until a nickname comes.</summary>
+    OnMaxScoreAndRankFailed = 8,
 }
 
 /// <summary>Base of event parameters; the game's events carry none.</summary>

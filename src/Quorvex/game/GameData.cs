@@ -76,6 +76,8 @@ public static class GameData
     public static int MaxScore;
     public static int MaxRank;
     public static RankData[]? rankList;
+    /// <summary>False when the last list held rows that could not be read (their slots in rankList stay empty).</summary>
+    public static bool rankListComplete = true;
 
     public static int Score
     {
@@ -104,6 +106,7 @@ public static class GameData
         MaxScore = 0;
         MaxRank = 0;
         rankList = null;
+        rankListComplete = true;
     }
 }
 

@@ -155,10 +155,12 @@ public sealed partial class Global : KeloSingleton<Global>
         else
         {
             Log.Info("请求一个新昵称");
-            StartRoutine(RequestNickName());
+            KeepInTouch(); // asks for the nickname now, and again until it comes
         }
         KeloUIManager.Inst.OpenUI(UIPanelConfig.UIMainPanel);
         RequestRankList();
+        // A best score of an earlier run that the server never took goes out now.
+        if (UnsentBest != null) KeepInTouch();
     }
 }
 

@@ -11,8 +11,11 @@ public sealed class UIAdditionalPanel : KeloUIPanel
     [Required] public TextLabel btnText = null!;
     public string normalText = "";
     public string rewardedText = "";
+    /// <summary>Shown in place of the rank while the rank server gives none; the next rank that comes replaces it.</summary>
+    public string offlineText = "";
 
     private bool toContinue;
+    private bool _rankShown;
 
     /// <summary>Whether the reward has unlocked the additional play.</summary>
     public bool ToContinue => toContinue;
@@ -27,6 +30,7 @@ public sealed class UIAdditionalPanel : KeloUIPanel
         btnText.text = normalText;
         RegisterEvent(Events.OnMaxScoreAndRankChanged);
         RegisterEvent(Events.OnUserEarned30Seconds);
+        RegisterEvent(Events.OnMaxScoreAndRankFailed);
         Global.Inst.RequestUpdateScore();
         AnalyticsAgent.Inst?.NormalOver();
     }
@@ -40,7 +44,12 @@ public sealed class UIAdditionalPanel : KeloUIPanel
         }
         else if (eventId == (int)Events.OnMaxScoreAndRankChanged)
         {
+            _rankShown = true;
             rankText.text = ScreenText.Decimal(GameData.MaxRank);
+        }
+        else if (eventId == (int)Events.OnMaxScoreAndRankFailed && !_rankShown)
+        {
+            rankText.text = offlineText;
         }
     }
 

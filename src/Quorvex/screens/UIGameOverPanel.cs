@@ -8,6 +8,10 @@ public sealed class UIGameOverPanel : KeloUIPanel
     [Required] public TextLabel mouseCountText = null!;
     [Required] public Button additionBtn = null!;
     [Required] public Button rankBtn = null!;
+    /// <summary>Shown in place of the rank while the rank server gives none; the next rank that comes replaces it.</summary>
+    public string offlineText = "";
+
+    private bool _rankShown;
 
     protected override void OnOpen()
     {
@@ -18,13 +22,22 @@ public sealed class UIGameOverPanel : KeloUIPanel
         increaseText.text = "";
         mouseCountText.text = ScreenText.Decimal(GameData.Score);
         RegisterEvent(Events.OnMaxScoreAndRankChanged);
+        RegisterEvent(Events.OnMaxScoreAndRankFailed);
         Global.Inst.RequestUpdateScore();
         AnalyticsAgent.Inst?.AdditionalOver();
     }
 
     protected override void OnEvent(int eventId, KeloEventParam? eventParam)
     {
-        if (eventId == (int)Events.OnMaxScoreAndRankChanged) rankText.text = ScreenText.Decimal(GameData.MaxRank);
+        if (eventId == (int)Events.OnMaxScoreAndRankChanged)
+        {
+            _rankShown = true;
+            rankText.text = ScreenText.Decimal(GameData.MaxRank);
+        }
+        else if (eventId == (int)Events.OnMaxScoreAndRankFailed && !_rankShown)
+        {
+            rankText.text = offlineText;
+        }
     }
 
     public void OnClickAdditionPlay()

@@ -9,6 +9,8 @@ public sealed class UIMainPanel : KeloUIPanel
     [Required] public Button R_Rank_Button = null!;
     /// <summary>Opens the options panel (language, sound, full screen).</summary>
     public Button? R_Options_Button;
+    /// <summary>Shown while the rank server gives no rank: the numbers above are not its latest.</summary>
+    [Required] public SceneObject R_Offline = null!;
 
     protected override void OnOpen()
     {
@@ -18,13 +20,20 @@ public sealed class UIMainPanel : KeloUIPanel
         startButton.onClick.AddListener(OnClickStart);
         R_Options_Button?.onClick.AddListener(OnClickOptions);
         RegisterEvent(Events.OnMaxScoreAndRankChanged);
+        RegisterEvent(Events.OnMaxScoreAndRankFailed);
+        R_Offline.SetActive(false);
         RefreshData();
         Global.Inst.RequestRankAndMaxScore();
     }
 
     protected override void OnEvent(int eventId, KeloEventParam? eventParam)
     {
-        if (eventId == (int)Events.OnMaxScoreAndRankChanged) RefreshData();
+        if (eventId == (int)Events.OnMaxScoreAndRankChanged)
+        {
+            R_Offline.SetActive(false);
+            RefreshData();
+        }
+        else if (eventId == (int)Events.OnMaxScoreAndRankFailed) R_Offline.SetActive(true);
     }
 
     protected override void OnClose() { }

@@ -2,7 +2,9 @@ namespace Quorvex;
 
 /// <summary>
 /// The best players: a loading sign until the list arrives, then the player's own block and one
-/// row per entry, built once per panel from the first list that arrives.
+/// row per entry, built once per panel from the first list that arrives. A request that brings no
+/// list turns the loading sign into the offline sign with a retry button; a list with rows that
+/// could not be read says so above the rows that could.
 /// </summary>
 public sealed class UIRankPanel : KeloUIPanel
 {
@@ -16,9 +18,15 @@ public sealed class UIRankPanel : KeloUIPanel
     [Required] public Image R_Icon_Image = null!;
     [Required] public SceneObject R_Loading = null!;
     [Required] public SceneObject R_MineData = null!;
+    [Required] public SceneObject R_Offline = null!;
+    [Required] public Button R_Retry_Button = null!;
+    [Required] public SceneObject R_Partial = null!;
     public Picture[] icons = Array.Empty<Picture>();
 
     private bool dataInited;
+
+    /// <summary>Whether the offline sign shows (the last list request brought no list).</summary>
+    public bool IsOffline => R_Offline.ActiveSelf;
 
     /// <summary>The rows built so far, in list order.</summary>
     public int RowCount { get; private set; }
@@ -27,31 +35,54 @@ public sealed class UIRankPanel : KeloUIPanel
     {
         R_ItemSample.SetActive(false);
         R_MineData.SetActive(false);
+        R_Offline.SetActive(false);
+        R_Partial.SetActive(false);
         RegisterEvent(Events.OnGotRankList);
+        RegisterEvent(Events.OnRankListFailed);
+        RegisterEvent(Events.OnMaxScoreAndRankChanged);
         Global.Inst.RequestRankList();
         R_Close_Button.onClick.AddListener(OnClickClose);
+        R_Retry_Button.onClick.AddListener(OnClickRetry);
     }
 
     protected override void OnEvent(int eventId, KeloEventParam? eventParam)
     {
-        if (eventId != (int)Events.OnGotRankList || dataInited) return;
-        dataInited = true;
-        InitRankData();
+        switch ((Events)eventId)
+        {
+            case Events.OnGotRankList when !dataInited:
+                dataInited = true;
+                InitRankData();
+                break;
+            case Events.OnRankListFailed when !dataInited:
+                R_Loading.SetActive(false);
+                R_Offline.SetActive(true);
+                break;
+            case Events.OnMaxScoreAndRankChanged when dataInited:
+                // A rank that comes after the rows (the list left the player out, say) updates the own block.
+                RefreshMine();
+                break;
+        }
+    }
+
+    /// <summary>Back to the loading sign, and the list is asked for again.</summary>
+    public void OnClickRetry()
+    {
+        if (dataInited) return;
+        R_Offline.SetActive(false);
+        R_Loading.SetActive(true);
+        Global.Inst.RequestRankList();
     }
 
     public void InitRankData()
     {
         R_Loading.SetActive(false);
+        R_Offline.SetActive(false);
         R_MineData.SetActive(true);
         R_Icon_Image.picture = RandomIcon();
+        RefreshMine();
         var nickName = Global.Inst.NickName;
-        R_MyName_Text.text = nickName + ScreenText.OwnNameSuffix;
-        R_MyScore_Text.text = ScreenText.Decimal(GameData.MaxScore);
-        R_MyRank_Text.text = ScreenText.Decimal(GameData.MaxRank);
-        var rank = GameData.MaxRank;
-        R_MyRank_Text.SceneObject.SetActive(rank >= 1 && rank <= 99);
-        R_NoRank.SetActive(rank > 99 || rank == 0);
 
+        R_Partial.SetActive(!GameData.rankListComplete);
         var list = GameData.rankList;
         if (list == null) return;
         var content = R_Content_RectTransform.Transform;
@@ -75,6 +106,17 @@ public sealed class UIRankPanel : KeloUIPanel
             clone.SetActive(true);
             RowCount++;
         }
+    }
+
+    /// <summary>The own block: name with the own suffix, best score, and the rank or the no-rank sign.</summary>
+    private void RefreshMine()
+    {
+        R_MyName_Text.text = Global.Inst.NickName + ScreenText.OwnNameSuffix;
+        R_MyScore_Text.text = ScreenText.Decimal(GameData.MaxScore);
+        R_MyRank_Text.text = ScreenText.Decimal(GameData.MaxRank);
+        var rank = GameData.MaxRank;
+        R_MyRank_Text.SceneObject.SetActive(rank >= 1 && rank <= 99);
+        R_NoRank.SetActive(rank > 99 || rank == 0);
     }
 
     private Picture? RandomIcon() => icons.Length == 0 ? null : icons[World.Random.Range(0, icons.Length)];

@@ -15,8 +15,8 @@ public sealed class HttpTests : IDisposable
 
     private int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
-    /// <summary>Answers the next request with the given raw reply (or never, for null).</summary>
-    private Task Serve(string? reply) => Task.Run(async () =>
+    /// <summary>Answers the next request with the given raw reply (or never, for null); with hold, keeps the connection open 3 s after it.</summary>
+    private Task Serve(string? reply, bool hold = false) => Task.Run(async () =>
     {
         using var socket = await _listener.AcceptSocketAsync();
         var buffer = new byte[4096];
@@ -33,6 +33,7 @@ public sealed class HttpTests : IDisposable
             return;
         }
         await socket.SendAsync(Encoding.UTF8.GetBytes(reply), SocketFlags.None);
+        if (hold) await Task.Delay(3000);
         socket.Shutdown(SocketShutdown.Both);
     });
 
@@ -99,6 +100,65 @@ public sealed class HttpTests : IDisposable
         var r = client.Get($"http://127.0.0.1:{Port}/slow");
         WaitDone(r);
         Assert.True(r.IsNetworkError);
+    }
+
+    [Theory]
+    [InlineData("Retry-After: 7\r\n", 7.0)]
+    [InlineData("Retry-After: 0\r\n", 0.0)]
+    [InlineData("", null)]
+    public void A_busy_reply_carries_the_pause_the_server_asked_for(string header, double? seconds)
+    {
+        const string body = "{}";
+        Serve($"HTTP/1.1 429 Too Many\r\n{header}Content-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}");
+        var r = _client.Get($"http://127.0.0.1:{Port}/get_nickname");
+        WaitDone(r);
+        Assert.True(r.IsHttpError);
+        Assert.Equal(seconds, r.RetryAfterSeconds);
+    }
+
+    [Fact]
+    public void A_reply_that_starts_but_never_ends_is_a_network_error_after_the_whole_time_out()
+    {
+        using var client = new NetHttpClient(new HttpTimeouts(TimeSpan.FromSeconds(1), TimeSpan.FromMilliseconds(400)));
+        // the head promises a body that never comes
+        Serve("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n{\"rank\":", hold: true);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var r = client.Get($"http://127.0.0.1:{Port}/get_rank/a_b");
+        WaitDone(r);
+        Assert.True(r.IsNetworkError);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.3, 2.9); // the time-out, not the server's 3 s
+    }
+
+    [Theory]
+    [InlineData(null, null, 4.0, 8.0, 0)]
+    [InlineData("2", "5.5", 2.0, 5.5, 0)]
+    [InlineData("0.1", "600", 0.1, 600.0, 0)]
+    [InlineData("0", "601", 4.0, 8.0, 2)]
+    [InlineData("soon", "-3", 4.0, 8.0, 2)]
+    [InlineData("1,5", "NaN", 4.0, 8.0, 2)]
+    [InlineData(" ", "3", 4.0, 3.0, 0)]
+    public void The_time_outs_come_from_the_settings_in_seconds_and_a_bad_value_falls_back(string? connect, string? whole,
+        double connectSeconds, double wholeSeconds, int errors)
+    {
+        var log = new CapturingLog();
+        var previous = Log.Sink;
+        Log.Sink = log;
+        try
+        {
+            var settings = new MemorySettings();
+            if (connect != null) settings.SetString(HttpTimeouts.CONNECT_KEY, connect);
+            if (whole != null) settings.SetString(HttpTimeouts.WHOLE_KEY, whole);
+            var t = HttpTimeouts.FromSettings(settings);
+            Assert.Equal((connectSeconds, wholeSeconds), (t.Connect.TotalSeconds, t.Whole.TotalSeconds));
+            Assert.Equal(errors, log.Errors.Count);
+            Assert.All(log.Errors, e => Assert.Contains("QuorvexHttp", e));
+            using var client = new NetHttpClient(t);
+            Assert.Equal(t, client.Timeouts);
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
     }
 
     [Theory]

@@ -28,7 +28,8 @@ public class PlayThroughTests : IDisposable
         _game.Settings.SetString(Global.NICKNAME_KEY, "Ace");
         _game.Http.OnJson("/get_rank/", """{"rank":5,"score":120}""");
         _game.Http.OnJson("/update_score/", """{"rank":3,"score":140}""");
-        _game.Http.OnJson("/get_ranklist/", """{"code":0,"data":["Ace_t1","140","Bolt_t2","95"]}""");
+        // Ace is not on this board: where the list holds the player's row, the rank follows that row.
+        _game.Http.OnJson("/get_ranklist/", """{"code":0,"data":["Cid_t1","140","Bolt_t2","95"]}""");
         _ad = new SceneObject("RewardedAd").AddComponent<ThreadRewardAd>();
         ADPlayer.Inst.adController.Add(_ad.SceneObject);
         _global = _game.Launch();

@@ -13,6 +13,8 @@ public class RankClientLoopbackTests : IDisposable
         var game = new GameWorld(deviceId: "1a2b", http: _http, rankServer: baseAddress);
         game.AddMusic();
         game.Settings.SetString(Global.NICKNAME_KEY, "Ace");
+        // These tests count the failure lines of single requests: the retries stay out of their time.
+        game.Settings.SetString(Global.RETRY_KEY, "3600");
         return game;
     }
 

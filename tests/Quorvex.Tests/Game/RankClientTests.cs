@@ -26,7 +26,7 @@ public class RankClientTests : IDisposable
     // ---- launch and nickname ----
 
     [Fact]
-    public void First_launch_asks_for_a_nickname_skips_the_rank_request_and_stores_a_good_reply()
+    public void First_launch_asks_for_a_nickname_skips_the_rank_request_stores_a_good_reply_and_uses_it_at_once()
     {
         var global = Launch(null);
 
@@ -43,7 +43,11 @@ public class RankClientTests : IDisposable
         Assert.Equal("Bolt", global.NickName);
         Assert.Equal(1, Events.Count(Quorvex.Events.OnGotNickName));
         Assert.Contains("Code: 0  NickName: Bolt", _game.Infos);
-        Assert.Empty(Http.To("/get_rank/")); // nobody listens to the nickname: the rank waits for the next main panel
+        // The new name is used at once, which binds it to this device, and brings the main panel its numbers.
+        Assert.Equal(GameWorld.RankServer + "/get_rank/Bolt_1a2b", Http.Requests[^1].Url);
+        Http.Single("/get_rank/").Complete(200, """{"rank":0,"score":0}""");
+        Settle();
+        Assert.Equal(1, Events.Count(Quorvex.Events.OnMaxScoreAndRankChanged));
         Assert.Empty(_game.Errors);
     }
 
@@ -162,7 +166,10 @@ public class RankClientTests : IDisposable
         Assert.Equal(0, Events.Count(Quorvex.Events.OnMaxScoreAndRankChanged));
         Assert.Equal(0, Events.Count(Quorvex.Events.OnGotRankList));
         Assert.Equal(routine == "nickname" ? 0 : 1, Events.Count(Quorvex.Events.OnGotNickName)); // the stored one only
-        Assert.Single(Http.To(path)); // no retry
+        Assert.Single(Http.To(path)); // no retry yet: the next try waits for its pause
+        // the screens waiting for the answer hear that none came
+        Assert.Equal(routine == "list" ? 1 : 0, Events.Count(Quorvex.Events.OnRankListFailed));
+        Assert.Equal(routine == "list" ? 0 : 1, Events.Count(Quorvex.Events.OnMaxScoreAndRankFailed));
     }
 
     [Fact]
@@ -264,10 +271,11 @@ public class RankClientTests : IDisposable
     {
         // body, rows (null: list absent), OnGotRankList queued, error logged
         { """{"code":0,"data":["Ace_1a2b","120","Bolt","95"]}""", new (int, string, int)?[] { (1, "Ace", 120), (2, "Bolt", 95) }, true, false },
-        { """{"code":0,"data":["Ace_1a2b","120","Bolt","95","Cid_9"]}""", new (int, string, int)?[] { (1, "Ace", 120), (2, "Bolt", 95) }, false, true },
-        { """{"code":0,"data":["Ace_1","12","Bolt_2","lots","Cid_3","3"]}""", new (int, string, int)?[] { (1, "Ace", 12), null, null }, false, true },
+        // a bad row leaves its slot empty, the rows after it are read on, and the list still comes (marked incomplete)
+        { """{"code":0,"data":["Ace_1a2b","120","Bolt","95","Cid_9"]}""", new (int, string, int)?[] { (1, "Ace", 120), (2, "Bolt", 95) }, true, true },
+        { """{"code":0,"data":["Ace_1","12","Bolt_2","lots","Cid_3","3"]}""", new (int, string, int)?[] { (1, "Ace", 12), null, (3, "Cid", 3) }, true, true },
         { """{"code":0,"data":["A_b_c","-4"]}""", new (int, string, int)?[] { (1, "A", -4) }, true, false },
-        { """{"code":0,"data":["Solo"]}""", new (int, string, int)?[0], false, true },
+        { """{"code":0,"data":["Solo"]}""", new (int, string, int)?[0], true, true },
         { """{"code":0}""", null, true, false },
         { """{"code":0,"data":[]}""", null, true, false },
         { """{"data":null}""", null, true, false },
@@ -289,6 +297,7 @@ public class RankClientTests : IDisposable
         }
         Assert.Equal(eventQueued ? 1 : 0, Events.Count(Quorvex.Events.OnGotRankList));
         Assert.Equal(errorLogged ? 1 : 0, _game.Errors.Count);
+        Assert.Equal(!errorLogged, GameData.rankListComplete);
     }
 
     [Fact]

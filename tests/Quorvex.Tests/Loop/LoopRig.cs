@@ -16,22 +16,45 @@ public sealed class EmbeddedRankServer : IAsyncDisposable
     private readonly HttpClient _direct = new() { Timeout = Limit };
     private RankServerHost _host = null!;
 
-    public string BaseAddress => _host.BaseAddress.TrimEnd('/');
+    private bool _running;
 
-    public static async Task<EmbeddedRankServer> StartAsync()
+    public string BaseAddress { get; private set; } = "";
+    public int Port { get; private set; }
+
+    /// <param name="port">0 for a free one; or the address a fault server has just let go of.</param>
+    public static async Task<EmbeddedRankServer> StartAsync(int port = 0)
     {
         var server = new EmbeddedRankServer();
-        server._host = await RankServerHost.StartAsync(new RankServerSettings
+        await server.StartHostAsync(port);
+        return server;
+    }
+
+    private async Task StartHostAsync(int port)
+    {
+        _host = await RankServerHost.StartAsync(new RankServerSettings
         {
-            Urls = "http://127.0.0.1:0",
-            Store = "sqlite:" + Path.Combine(server._folder, "rank.db"),
+            Urls = $"http://127.0.0.1:{port}",
+            Store = "sqlite:" + Path.Combine(_folder, "rank.db"),
             RateLimitPerSecond = 0,
             NicknameLimitPerMinute = 0,
             MaxScore = 100_000,
             ConfigureLogging = _ => { }, // quiet: the test's output is the game's
         });
-        return server;
+        _running = true;
+        BaseAddress = _host.BaseAddress.TrimEnd('/');
+        Port = new Uri(BaseAddress).Port;
     }
+
+    /// <summary>The server goes down; its board stays in its file.</summary>
+    public async Task StopAsync()
+    {
+        if (!_running) return;
+        _running = false;
+        await _host.DisposeAsync();
+    }
+
+    /// <summary>The server comes back on the same address with the same board.</summary>
+    public Task RestartAsync() => StartHostAsync(Port);
 
     private async Task<JsonElement> GetAsync(string path)
     {
@@ -72,7 +95,7 @@ public sealed class EmbeddedRankServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _direct.Dispose();
-        await _host.DisposeAsync();
+        await StopAsync();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

@@ -273,7 +273,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
 
         // The rank server saw exactly the game's requests.
         var id = $"{nick}_{LoopGame.Device}";
-        Assert.Equal(["/get_nickname", "/get_ranklist/99", $"/update_score/{id}/{normalScore}", $"/update_score/{id}/{total}", "/get_ranklist/99",
+        Assert.Equal(["/get_nickname", "/get_ranklist/99", $"/get_rank/{id}", $"/update_score/{id}/{normalScore}", $"/update_score/{id}/{total}", "/get_ranklist/99",
             $"/update_score/{id}/{second}"], Paths(http));
         Assert.Equal(["01:12"], game.Logs.Errors); // the game starter's line; nothing failed
         Assert.DoesNotContain(game.Logs.Entries, e => e.exception != null);
@@ -337,7 +337,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(["UIMainPanel"], LoopGame.OpenNames);
         // At once what the score report brought back, then the server's answer to the panel's own request.
         Assert.Equal((D(score), "2"), (main.maxScoreText.text, main.rankText.text));
-        Assert.Single(http.Urls, u => u.Contains("/get_rank/"));
+        Assert.Equal(2, http.Urls.Count(u => u.Contains("/get_rank/"))); // the one that bound the new name, and the new panel's
         game.UntilReply(() => main.rankText.text != "2");
         Assert.Equal((D(score), "3"), (main.maxScoreText.text, main.rankText.text));
         Assert.Equal((3, score), await _server.RankOfAsync(Global.Inst.NickName!, LoopGame.Device));

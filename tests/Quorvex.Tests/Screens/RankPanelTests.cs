@@ -167,7 +167,7 @@ public sealed class RankPanelTests
     }
 
     [Fact]
-    public void A_failed_list_request_also_keeps_the_loading_state()
+    public void A_failed_list_request_ends_the_loading_state_in_the_offline_state()
     {
         var rig = new ScreenRig();
         using var _ = rig;
@@ -176,7 +176,8 @@ public sealed class RankPanelTests
         rig.Click(rig.Panel<UIMainPanel>().R_Rank_Button);
         rig.Frames(5);
         var panel = rig.Panel<UIRankPanel>();
-        Assert.True(panel.R_Loading.ActiveSelf);
+        Assert.False(panel.R_Loading.ActiveSelf);
+        Assert.True(panel.IsOffline);
         Assert.Equal(0, panel.RowCount);
     }
 

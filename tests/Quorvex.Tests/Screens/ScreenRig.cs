@@ -106,10 +106,12 @@ internal sealed class ScreenRig : IDisposable
 
     /// <param name="adProvider">The ad provider behind the ad front; by default one that is always ready and only notes its shows.</param>
     /// <param name="settings">The stored settings; by default a fresh set in memory.</param>
+    /// <param name="http">The HTTP client, for a rig that talks to a server on loopback; by default the rank server in memory.</param>
     public ScreenRig(EnLanguage language = EnLanguage.CH, string? nickName = "Ace", int width = 540, int height = 960,
-        Func<SceneObject>? adProvider = null, ISettings? settings = null)
+        Func<SceneObject>? adProvider = null, ISettings? settings = null, IHttpClient? http = null, string? rankServer = null)
     {
         Settings = settings ?? new MemorySettings();
+        if (rankServer != null) Settings.SetString(Global.RANK_SERVER_KEY, rankServer);
         GameData.ClearForNewRun();
         LevelDataConfig.ClearForNewRun();
         Global.currLanguage = language;
@@ -120,7 +122,7 @@ internal sealed class ScreenRig : IDisposable
         {
             Templates = TemplateStore.ForAssets(),
             Settings = Settings,
-            Http = Server,
+            Http = http ?? Server,
             DeviceId = "dev",
             Seed = 11,
             ScreenWidth = width,
@@ -174,6 +176,21 @@ internal sealed class ScreenRig : IDisposable
     {
         for (var i = 0; i < 5000 && !done(); i++) Frame(dt);
         Assert.True(done(), "the condition never came true");
+    }
+
+    /// <summary>
+    /// Runs frames of dt while real time passes, for replies that come from a server on another
+    /// thread; fails after the time limit.
+    /// </summary>
+    public void UntilReal(Func<bool> done, TimeSpan limit, float dt = 0.05f)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < limit, $"the condition did not come true in {limit.TotalSeconds} s");
+            World.Step(dt);
+            Thread.Sleep(3);
+        }
     }
 
     public IReadOnlyList<KeloUIPanel> Open => KeloUIManager.Inst.OpenPanels;
