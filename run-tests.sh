@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
 # (a virtual screen with Mesa and xdotool for the window tests, redis-server for the rank store
-# suite, Chromium for the board page), makes the players' archives, then runs the whole
-# solution's tests under Xvfb.
+# suite, PulseAudio, twm and ImageMagick for the window's sound and sleep tests, Chromium for the
+# board page), makes the players' archives, then runs the whole solution's tests under Xvfb.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -18,6 +18,12 @@ for p in libxrandr2 libxcursor1 libxinerama1 libxi6 libxtst6; do dpkg -s "$p" >/
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 dpkg -s libasound2 >/dev/null 2>&1 || need+=(libasound2)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+# The window's bad days and quiet hours: a sound server the tests start and kill (with its recorder),
+# a minimise sent to the window, a small window manager to minimise with, window pictures.
+command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
+command -v parec >/dev/null 2>&1 || need+=(pulseaudio-utils)
+command -v twm >/dev/null 2>&1 || need+=(twm)
+command -v import >/dev/null 2>&1 || need+=(imagemagick)
 # tools/publish.sh packs the players' archives with python3's zip and reads the packages' licences.
 command -v python3 >/dev/null 2>&1 || need+=(python3)
 # The board page's browser test drives Debian's Chromium, headless.

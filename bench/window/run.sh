@@ -2,7 +2,9 @@
 # The window's bench on this machine's software renderer (Xvfb + Mesa llvmpipe) at 540x960, frame
 # rate uncapped: one whole automatic play of the game (normal and additional, through the real
 # scene, panels, ad and embedded rank server) followed by an empty window as the floor, printing
-# frame times (all frames and crazy-mode frames apart), first frame on screen and peak memory.
+# frame times (all frames and crazy-mode frames apart), first frame on screen with the start-up's
+# split, peak memory with what is resident by owner; then the game's CPU (% of one core) over 10 s
+# each on the idle main screen, paused and minimised (states.sh; needs xdotool and twm).
 # It runs in a sandbox: fresh data and config folders and a free loopback port for the rank server,
 # so it never touches the player's files. `--scenes` also times the demo planet and the sky alone.
 # Other arguments go to quorvex.
@@ -26,6 +28,13 @@ run() {
     | grep -v -e '^ALSA' -e '^\[info\]' -e 'sound is off' -e '^rank server' -e '^\[error\] 01:12' || true
 }
 run
+if command -v xdotool >/dev/null 2>&1 && command -v twm >/dev/null 2>&1; then
+  xvfb-run -a -s "-screen 0 1280x1024x24" bench/window/states.sh "$exe" 10
+elif [ "$(id -u)" = 0 ]; then
+  apt-get install -y -qq xdotool twm >/dev/null 2>&1 && xvfb-run -a -s "-screen 0 1280x1024x24" bench/window/states.sh "$exe" 10
+else
+  echo "  cpu: skipped (apt-get install xdotool twm)"
+fi
 if [ "$scenes" = 1 ]; then
   for scene in empty sky demo; do run --scene "$scene" --frames 1200; done
 fi

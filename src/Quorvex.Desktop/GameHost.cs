@@ -40,13 +40,22 @@ internal sealed class GameHost
         string scene = ChooseScene(templates);
         if (DisplayCheck.WhyNoDisplay() is { } why)
             throw new DisplayUnavailableException(why);
+        StartupTimeline.Mark("display check");
         if (scene == "main")
             ApplyGameOptions();
+        // The scene's and the first panels' templates are read while the window opens; the scene
+        // then clones them from the store's cache (a file that fails is read again there and reported).
+        var templatesRead = scene == "main" ? Task.Run(() => WorldSetup.ReadAhead(templates)) : Task.CompletedTask;
         // The rank server starts while the window opens; the scene waits for it (its first request is the nickname).
         var rankServer = scene == "main"
             ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(RankServerAddress.Resolve(Environment.GetEnvironmentVariable, _settings),
                 _options.EmbeddedServer, UserPaths.DataDir, _log))
             : Task.FromResult<EmbeddedRankServer?>(null);
+        DisplayLoss.BeforeExit = () =>
+        {
+            if (rankServer.IsCompletedSuccessfully)
+                rankServer.Result?.Dispose();
+        };
         // Ctrl+C and SIGTERM end the frame loop, so the game closes as it does with the window's close
         // button (the last analytics events written, the server stopped); the embedded server's
         // host would otherwise take these signals for itself and leave the game running.
@@ -54,7 +63,7 @@ internal sealed class GameHost
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         try
         {
-            return RunWindow(templates, scene, rankServer);
+            return RunWindow(templates, scene, rankServer, templatesRead);
         }
         finally
         {
@@ -69,7 +78,7 @@ internal sealed class GameHost
         _quitSignalled = true;
     }
 
-    private int RunWindow(TemplateStore templates, string scene, Task<EmbeddedRankServer?> rankServer)
+    private int RunWindow(TemplateStore templates, string scene, Task<EmbeddedRankServer?> rankServer, Task templatesRead)
     {
         bool main = scene == "main";
         bool fixedFrames = _options.Frames.HasValue && !_options.Bench;
@@ -77,16 +86,21 @@ internal sealed class GameHost
         {
             Width = _options.Width,
             Height = _options.Height,
-            TargetFps = _options.Uncapped ? 0 : 60,
+            // The pacer keeps the rate: raylib's own wait spins for part of every frame.
+            TargetFps = 0,
         });
+        StartupTimeline.Mark("window");
         using var input = PointerInput.Open(_log);
         using var renderer = new SceneRenderer(_log);
+        StartupTimeline.Mark("meshes and shaders");
         using var font = UiFont.LoadDefault();
+        StartupTimeline.Mark("font");
         using var worldRenderer = new WorldRenderer(renderer, font);
         using var overlays = new Overlays(font);
+        // Its pictures load after the first frame (GameLoop): those of the first screen on first use.
         using var screens = new UiRenderer(templates);
-        screens.Preload();
         using var output = new AudioOutput(_log, _options.Sound && !_options.Bench);
+        StartupTimeline.Mark("sound");
         var switches = new HostSwitches(window, output, _options.Sound, deviceAllowed: !_options.Bench);
         if (_options.FullScreen)
             switches.FullScreen = true;
@@ -96,14 +110,21 @@ internal sealed class GameHost
         using var services = main ? new GameServices(_settings, adClock) : null;
         var ads = services?.AdScreen ?? AdScreen.Shared;
         using var world = WorldSetup.Create(templates, new RaylibAudio(output, templates, _log), switches, window.Width, window.Height, _options.Seed, services);
+        StartupTimeline.Mark("services");
         var shots = _options.ShotsDir != null ? new ShotWriter(_options.ShotsDir, _options.ShotEvery, _options.ShotScale, _log) : null;
         if (main)
+        {
             rankServer.GetAwaiter().GetResult();
+            StartupTimeline.Mark("rank server");
+        }
+        templatesRead.Wait();
         WorldSetup.Load(world, scene, _options.Autoplay);
+        StartupTimeline.Mark("scene");
 
         var bench = new BenchTimer(_options.Bench, _options.Frames ?? int.MaxValue);
+        var pacer = new FramePacer(_options.Uncapped ? 0 : FramePacer.DisplayRate(), neverWait: _options.Uncapped);
         var loop = new GameLoop(new LoopParts(_options, _log, window, world, scene, worldRenderer, screens, font, overlays, output, switches, ads, input,
-            frameTime, main && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null, shots, bench));
+            frameTime, main && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null, shots, bench, pacer));
         loop.Run(() => _quitSignalled);
 
         if (_options.Bench)

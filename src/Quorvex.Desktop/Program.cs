@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Host.StartupTimeline.Mark("runtime");
         DesktopOptions options;
         ISettings settings;
         try

@@ -39,4 +39,41 @@ public class StarFieldTests
         }
         Assert.All(octants, n => Assert.InRange(n, 100, 500));
     }
+
+    [Fact]
+    public void Patches_hold_every_star_once_and_none_in_view_is_left_out()
+    {
+        var (m, patches) = StarField.BuildSky(3000, seed: 7);
+        Assert.Equal(3000, patches.Sum(p => p.QuadCount));
+        Assert.Equal(0, patches[0].FirstQuad);
+        for (int i = 1; i < patches.Length; i++)
+            Assert.Equal(patches[i - 1].FirstQuad + patches[i - 1].QuadCount, patches[i].FirstQuad);
+        // The same stars as drawn in one piece: grouping moves them in the mesh, not in the sky.
+        var plain = StarField.Build(3000, seed: 7);
+        Assert.Equal(plain.Positions.Select(p => (p.X, p.Y, p.Z)).Order(), m.Positions.Select(p => (p.X, p.Y, p.Z)).Order());
+
+        var rng = new Random(3);
+        int drawnShare = 0, views = 200;
+        for (int v = 0; v < views; v++)
+        {
+            var forward = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
+            float halfDiagonal = 0.2f + 0.6f * rng.NextSingle();
+            int drawn = 0;
+            foreach (var patch in patches)
+            {
+                bool inView = patch.InView(forward, halfDiagonal);
+                if (inView)
+                    drawn += patch.QuadCount;
+                for (int q = patch.FirstQuad; q < patch.FirstQuad + patch.QuadCount; q++)
+                {
+                    var dir = Vector3.Normalize(m.Positions[4 * q] + m.Positions[4 * q + 2]);
+                    if (MathF.Acos(Math.Clamp(Vector3.Dot(dir, forward), -1f, 1f)) < halfDiagonal)
+                        Assert.True(inView, $"a star {v} in view lies in a patch left out");
+                }
+            }
+            drawnShare += drawn * 100 / 3000;
+        }
+        // And most of the sky is left out: that is the point.
+        Assert.InRange(drawnShare / views, 1, 50);
+    }
 }

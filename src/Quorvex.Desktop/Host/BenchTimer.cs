@@ -39,8 +39,8 @@ internal sealed class BenchTimer
         long now = Stopwatch.GetTimestamp();
         if (++_frames == 1)
         {
-            using var self = Process.GetCurrentProcess();
-            _firstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            StartupTimeline.Mark("first frame");
+            _firstFrameMs = StartupTimeline.At("first frame") ?? 0;
         }
         else if (_on)
         {
@@ -59,7 +59,9 @@ internal sealed class BenchTimer
         if (_crazy.Count > 0)
             Console.WriteLine(BenchReport.Line("  crazy mode", _crazy));
         Console.WriteLine($"  first frame on screen {_firstFrameMs:F0} ms after the process started");
+        Console.WriteLine("  start-up split: " + StartupTimeline.Split());
         Console.WriteLine($"  peak memory (VmHWM) {BenchReport.PeakResidentMb()} MB; {BenchReport.ManagedHeap()}");
+        Console.WriteLine("  resident now: " + BenchReport.MemorySplit());
         if (withFloor)
             Console.WriteLine(BenchReport.Line("  floor (empty scene, same window)", Floor(windowClosed)));
     }

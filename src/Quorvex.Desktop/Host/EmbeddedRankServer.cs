@@ -17,10 +17,12 @@ internal sealed class EmbeddedRankServer : IDisposable
     public static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(300);
 
     private readonly RankServerHost _host;
+    private readonly DesktopLog _log;
 
-    private EmbeddedRankServer(RankServerHost host, string databasePath)
+    private EmbeddedRankServer(RankServerHost host, string databasePath, DesktopLog log)
     {
         _host = host;
+        _log = log;
         DatabasePath = databasePath;
     }
 
@@ -56,7 +58,7 @@ internal sealed class EmbeddedRankServer : IDisposable
                 ConfigureLogging = b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
             }).ConfigureAwait(false);
             log.Info($"rank server {host.BaseAddress}: started in the game, data in {database}");
-            return new EmbeddedRankServer(host, database);
+            return new EmbeddedRankServer(host, database, log);
         }
         catch (Exception e)
         {
@@ -68,7 +70,9 @@ internal sealed class EmbeddedRankServer : IDisposable
 
     public void Dispose()
     {
-        if (!_host.StopAsync().Wait(TimeSpan.FromSeconds(5)))
+        if (_host.StopAsync().Wait(TimeSpan.FromSeconds(5)))
+            _log.Info($"rank server {BaseAddress}: stopped");
+        else
             Console.Error.WriteLine("quorvex: the embedded rank server did not stop within 5 s");
     }
 }

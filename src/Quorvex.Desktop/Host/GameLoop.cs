@@ -30,7 +30,8 @@ internal sealed record LoopParts(
     ManualClock? FrameTime,
     DemoDriver? Driver,
     ShotWriter? Shots,
-    BenchTimer Bench);
+    BenchTimer Bench,
+    FramePacer Pacer);
 
 /// <summary>
 /// The window's frame loop. A frame runs in this order, and this is the one place it is written:
@@ -42,11 +43,14 @@ internal sealed record LoopParts(
 /// <item>steps: unless the game is held (paused, minimised, an ad up), the world runs the
 /// frame's time in steps (<see cref="FrameClock"/>); its first step's input phase takes the
 /// pointer events, the widgets take theirs and the hammer gets the rest;</item>
-/// <item>sound: the music stream is fed;</item>
+/// <item>sound: the music pauses while the game is held, else its stream is fed;</item>
+/// <item>pacing: a held game (paused, minimised, an ad up) whose picture has not changed draws
+/// nothing: it sleeps a slice and polls the window's events instead (<see cref="FramePacer"/>);</item>
 /// <item>drawing: the scene, the panels (laid out once a frame), then the ad card or the veil, and
 /// the mute sign while the sound is off;</item>
 /// <item>capture: the screenshot and the demo's pictures, from the frame being drawn; EndDrawing
-/// then shows the frame, waits for its moment and polls the window's events for the next one.</item>
+/// then shows the frame and polls the window's events for the next one; the pacer sleeps until
+/// the next frame's moment. After the first frame the panels' other pictures load.</item>
 /// </list>
 /// </summary>
 internal sealed class GameLoop
@@ -58,6 +62,7 @@ internal sealed class GameLoop
     private readonly AdCardCover _adCard;
     private readonly PointerRouter _router;
     private float _frameSeconds;
+    private bool _picturesLoaded;
 
     public GameLoop(LoopParts parts)
     {
@@ -88,15 +93,49 @@ internal sealed class GameLoop
 
     private void Frame(int frame, bool last)
     {
+        _p.Pacer.BeginIteration();
         bool worldRuns = Input(frame);
         if (worldRuns)
             Steps();
+        _p.Output.IsHeld = !worldRuns;
         _p.Output.Update();
+        var view = View();
+        if (!_p.Pacer.ShouldDraw(held: !worldRuns, view, InputSeen(), mustDraw: frame == 1 || last))
+        {
+            _p.Pacer.Wait(view);
+            return;
+        }
         Raylib.BeginDrawing();
         Draw();
         Capture(last);
         Raylib.EndDrawing();
+        _p.Pacer.Drew(!worldRuns, view);
         _p.Bench.FrameShown(_p.Bench.On && _main && Global.Inst is { IsGaming: true, dataMode: GameDataMode.Crazy });
+        // The rest of the panels' pictures, one a frame once the player sees something: the rank
+        // list opened later does not stall its first frame on them, and no frame carries them all.
+        if (!_picturesLoaded)
+        {
+            _picturesLoaded = !_p.Screens.PreloadNext();
+            if (_picturesLoaded)
+                StartupTimeline.Mark("pictures, one a frame");
+        }
+    }
+
+    /// <summary>What a held game shows: when none of it changes, there is nothing new to draw.</summary>
+    private HeldView View() => new(Paused, _p.Window.IsVisible, _p.Ads.Card, _p.Ads.SecondsLeft, _p.Ads.CanClose, _p.Ads.CanSkip,
+        _p.Window.Width, _p.Window.Height, _p.Switches.SoundOn);
+
+    /// <summary>A press, a release, the wheel or a key came in: the held picture may answer it.</summary>
+    private bool InputSeen()
+    {
+        if (_p.Input.Keys.Count > 0)
+            return true;
+        foreach (var e in _p.Input.Events)
+        {
+            if (e.Kind != PointerEventKind.Move)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The frame's input, to whoever it belongs to; true when the world steps this frame.</summary>
@@ -107,7 +146,7 @@ internal sealed class GameLoop
         foreach (var key in input.Keys)
             Key(key);
         // In a run counted in frames every frame is a sixtieth of a second, for the ads too, so it plays the same anywhere.
-        _frameSeconds = _fixedFrames ? 1f / 60f : Raylib.GetFrameTime();
+        _frameSeconds = _fixedFrames ? 1f / 60f : _p.Pacer.FrameSeconds;
         _p.FrameTime?.Advance(Math.Min(_frameSeconds, FrameClock.MaxFrame) * _p.Options.TimeScale);
 
         var world = _p.World;

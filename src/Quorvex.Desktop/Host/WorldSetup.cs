@@ -37,6 +37,23 @@ internal static class WorldSetup
         });
     }
 
+    /// <summary>Parses the main scene, the UI root and the main panel into the store's cache (on any thread).</summary>
+    public static void ReadAhead(TemplateStore templates)
+    {
+        try
+        {
+            // Templates find component classes among the loaded assemblies: load the game's first.
+            RuntimeHelpers.RunClassConstructor(typeof(Global).TypeHandle);
+            templates.GetScene(MainScene);
+            templates.Load("GameUI");
+            templates.Load(UIPanelConfig.UIMainPanel.assetPath + (Global.currLanguage == EnLanguage.CH ? "_CH" : ""));
+        }
+        catch (Exception e) when (e is TemplateException or IOException)
+        {
+            // Load meets the same trouble on the main thread and reports it there.
+        }
+    }
+
     /// <summary>Puts the scene into the world: the game's main scene, the demo planet, or nothing.</summary>
     public static void Load(World world, string scene, bool autoplay)
     {

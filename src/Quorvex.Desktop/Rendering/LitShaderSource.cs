@@ -51,14 +51,17 @@ internal static class LitShaderSource
         uniform vec3 rimColor;
         uniform vec3 viewPosition;
         out vec4 finalColor;
+        // Whole powers by multiplying: the software renderer's pow() is an exp and a log per pixel.
+        float pow3(float x) { return x * x * x; }
+        float pow24(float x) { float x2 = x * x; float x4 = x2 * x2; float x8 = x4 * x4; return x8 * x8 * x8; }
         void main()
         {
             vec3 n = normalize(fragNormal);
             vec3 toLight = normalize(-keyDirection);
             vec3 toEye = normalize(viewPosition - fragPosition);
             float diffuse = max(dot(n, toLight), 0.0);
-            float specular = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 24.0) * 0.25;
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
+            float specular = pow24(max(dot(n, normalize(toLight + toEye)), 0.0)) * 0.25;
+            float rim = pow3(1.0 - max(dot(n, toEye), 0.0));
             vec3 lit = fragColor.rgb * (ambientColor + keyColor * diffuse) + keyColor * specular * diffuse + rimColor * rim;
             finalColor = vec4(mix(lit, fragColor.rgb, fragUnlit), fragColor.a);
         }

@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshLibrary _meshes;
     private readonly Mesh _stars;
+    private readonly StarPatch[] _starPatches;
     private readonly UnlitProgram _unlit;
     private readonly Shader _litShader;
     private readonly int _viewProjectionLoc, _keyDirectionLoc, _keyColorLoc, _ambientLoc, _rimLoc, _viewPositionLoc;
@@ -81,7 +82,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal SceneRenderer(DesktopLog log, string vertexShader, string fragmentShader)
     {
         _meshes = new MeshLibrary();
-        _stars = GpuMesh.Upload(StarField.Build(StarCount, seed: 7));
+        var (stars, patches) = StarField.BuildSky(StarCount, seed: 7);
+        _stars = GpuMesh.Upload(stars);
+        _starPatches = patches;
         // raylib's default shader: colour x texture x vertex colour, no light.
         _unlit = new UnlitProgram(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
 
@@ -121,6 +124,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The sky: a dark gradient and the stars, turning with the camera but never moving.</summary>
     public void DrawSky(in Matrix4x4 view, in Matrix4x4 projection)
     {
+        // The sky and the stars are opaque: without blending the software renderer skips reading the frame back.
+        Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), SkyTop, SkyBottom);
         Rlgl.DrawRenderBatchActive();
 
@@ -130,9 +135,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         UseUnlit();
-        DrawUnlit(_stars, turnOnly * skyProjection, Color.White);
+        DrawStarsInView(turnOnly, turnOnly * skyProjection, projection);
         EndUnlit();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Starts the 3D pass under the engine's camera (System.Numerics, depth 0..1).</summary>
@@ -199,8 +205,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (IsLit)
         {
             UseLit();
+            Rlgl.DisableColorBlend();
             foreach (var batch in _batches)
                 batch.Flush();
+            Rlgl.EnableColorBlend();
             Rlgl.DisableVertexArray();
             Rlgl.DisableShader();
         }
@@ -319,6 +327,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Vector4 white = Vector4.One;
             Rlgl.SetVertexAttributeDefault(_unlit.VertexColorAttribute, &white, (int)ShaderAttributeDataType.Vec4, 4);
+        }
+    }
+
+    /// <summary>The patches of stars in view, a run of neighbouring patches in one draw.</summary>
+    private void DrawStarsInView(in Matrix4x4 view, in Matrix4x4 viewProjection, in Matrix4x4 projection)
+    {
+        Vector3 forward = Vector3.Normalize(-new Vector3(view.M13, view.M23, view.M33));
+        float tanX = 1f / MathF.Abs(projection.M11), tanY = 1f / MathF.Abs(projection.M22);
+        float halfDiagonal = MathF.Atan(MathF.Sqrt(tanX * tanX + tanY * tanY));
+        Rlgl.EnableVertexArray(_stars.VaoId);
+        if (_unlit.Mvp >= 0)
+            Rlgl.SetUniformMatrix(_unlit.Mvp, Matrix4x4.Transpose(viewProjection));
+        if (_unlit.Color >= 0)
+        {
+            Vector4 white = Vector4.One;
+            Rlgl.SetUniform(_unlit.Color, &white, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        int runStart = -1, runEnd = 0;
+        for (int i = 0; i <= _starPatches.Length; i++)
+        {
+            bool seen = i < _starPatches.Length && _starPatches[i].InView(forward, halfDiagonal);
+            if (seen && runStart < 0)
+                runStart = _starPatches[i].FirstQuad;
+            if (seen)
+                runEnd = _starPatches[i].FirstQuad + _starPatches[i].QuadCount;
+            if (!seen && runStart >= 0)
+            {
+                Rlgl.DrawVertexArrayElements(runStart * 6, (runEnd - runStart) * 6, null); // six indices a quad
+                runStart = -1;
+            }
         }
     }
 

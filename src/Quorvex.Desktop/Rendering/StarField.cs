@@ -10,10 +10,20 @@ internal static class StarField
 {
     public const float Radius = 50f;
 
-    public static MeshData Build(int count, int seed)
+    /// <summary>Cells a face of the cube around the sky is cut into, each way: 6 x 4 x 4 patches of sky.</summary>
+    public const int CellsPerSide = 4;
+
+    public static MeshData Build(int count, int seed) => BuildSky(count, seed).Mesh;
+
+    /// <summary>
+    /// The stars grouped into patches of sky, each patch's quads one run in the mesh, so that only
+    /// the patches in view are drawn (some 3% of the stars): the software renderer transforms every
+    /// vertex it is given, seen or not.
+    /// </summary>
+    public static (MeshData Mesh, StarPatch[] Patches) BuildSky(int count, int seed)
     {
         var rng = new Random(seed);
-        var m = new MeshData();
+        var stars = new (Vector3 Dir, float Size, byte R, byte G, byte B, int Patch)[count];
         var bandNormal = Vector3.Normalize(new Vector3(0.3f, 1f, 0.5f));
         for (int i = 0; i < count; i++)
         {
@@ -31,9 +41,47 @@ internal static class StarField
             byte r = (byte)(255 * brightness * (tint < 0.2f ? 0.8f : 1f));
             byte g = (byte)(255 * brightness * (tint < 0.2f ? 0.88f : tint > 0.85f ? 0.93f : 1f));
             byte b = (byte)(255 * brightness * (tint > 0.85f ? 0.78f : 1f));
-            AddQuad(m, dir, size, r, g, b);
+            stars[i] = (dir, size, r, g, b, PatchOf(dir));
         }
-        return m;
+        // Patch by patch, in the order they were drawn within each.
+        var order = Enumerable.Range(0, count).OrderBy(i => stars[i].Patch).ThenBy(i => i).ToArray();
+        var m = new MeshData();
+        var patches = new List<StarPatch>();
+        for (int k = 0; k < order.Length;)
+        {
+            int patch = stars[order[k]].Patch, first = k;
+            Vector3 sum = Vector3.Zero;
+            for (; k < order.Length && stars[order[k]].Patch == patch; k++)
+            {
+                var star = stars[order[k]];
+                sum += star.Dir;
+                AddQuad(m, star.Dir, star.Size, star.R, star.G, star.B);
+            }
+            Vector3 centre = Vector3.Normalize(sum);
+            float reach = 0;
+            for (int j = first; j < k; j++)
+            {
+                var star = stars[order[j]];
+                float angle = MathF.Acos(Math.Clamp(Vector3.Dot(centre, star.Dir), -1f, 1f)) + star.Size * 1.5f / Radius;
+                reach = MathF.Max(reach, angle);
+            }
+            patches.Add(new StarPatch(first, k - first, centre, reach));
+        }
+        return (m, [.. patches]);
+    }
+
+    /// <summary>Which patch a direction falls in: the cube face it points at, then the cell on that face.</summary>
+    internal static int PatchOf(Vector3 d)
+    {
+        Vector3 a = Vector3.Abs(d);
+        int face;
+        float u, v, major;
+        if (a.X >= a.Y && a.X >= a.Z) { face = d.X > 0 ? 0 : 1; major = a.X; u = d.Y; v = d.Z; }
+        else if (a.Y >= a.Z) { face = d.Y > 0 ? 2 : 3; major = a.Y; u = d.X; v = d.Z; }
+        else { face = d.Z > 0 ? 4 : 5; major = a.Z; u = d.X; v = d.Y; }
+        int cu = Math.Clamp((int)((u / major + 1f) * 0.5f * CellsPerSide), 0, CellsPerSide - 1);
+        int cv = Math.Clamp((int)((v / major + 1f) * 0.5f * CellsPerSide), 0, CellsPerSide - 1);
+        return (face * CellsPerSide + cu) * CellsPerSide + cv;
     }
 
     private static Vector3 RandomDirection(Random rng)
@@ -58,4 +106,12 @@ internal static class StarField
         int a3 = m.AddVertex(c + u - v, n, Vector2.Zero, r, g, b, 255);
         m.AddQuad(a0, a1, a2, a3);
     }
+}
+
+/// <summary>A patch of sky: its stars' quads (a run of the mesh), the direction of its middle and how far from it (radians) its stars reach.</summary>
+internal readonly record struct StarPatch(int FirstQuad, int QuadCount, Vector3 Centre, float Reach)
+{
+    /// <summary>Whether any of it can be in a view looking along <paramref name="forward"/> whose corners lie <paramref name="halfDiagonal"/> radians out.</summary>
+    public bool InView(Vector3 forward, float halfDiagonal) =>
+        Reach + halfDiagonal >= MathF.PI || Vector3.Dot(Centre, forward) >= MathF.Cos(Reach + halfDiagonal);
 }

@@ -18,6 +18,7 @@ public sealed unsafe class UiRenderer : IDisposable
 {
     private readonly TemplateStore _assets;
     private readonly Dictionary<string, Texture2D> _textures = new();
+    private IEnumerator<string>? _preload;
     private RaylibFontMetrics? _metrics;
     private UiRect _scissor;
     private bool _scissorOn;
@@ -30,13 +31,34 @@ public sealed unsafe class UiRenderer : IDisposable
     /// </summary>
     public void Preload()
     {
+        while (PreloadNext()) { }
+    }
+
+    /// <summary>
+    /// Loads the next picture of the Images folder not loaded yet; false when none is left. The
+    /// window calls it once a frame after the first, so no frame carries all of them.
+    /// </summary>
+    public bool PreloadNext()
+    {
+        _preload ??= PicturePaths().GetEnumerator();
+        while (_preload.MoveNext())
+        {
+            if (_textures.ContainsKey(_preload.Current)) continue;
+            Texture(_preload.Current);
+            return true;
+        }
+        return false;
+    }
+
+    private IEnumerable<string> PicturePaths()
+    {
         var dir = Path.Combine(_assets.Root, "Images");
-        if (!Directory.Exists(dir)) return;
+        if (!Directory.Exists(dir)) yield break;
         foreach (var file in Directory.EnumerateFiles(dir, "*.png", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(_assets.Root, file).Replace(Path.DirectorySeparatorChar, '/');
             var path = rel[..^4];
-            if (TemplateStore.IsValidAssetPath(path)) Texture(path);
+            if (TemplateStore.IsValidAssetPath(path)) yield return path;
         }
     }
 

@@ -12,6 +12,9 @@ internal sealed class GameWindow : IDisposable
     private static bool s_open;
     private bool _closed;
 
+    /// <summary>What the player reads when the window library crashes while it opens the window.</summary>
+    public const string OpeningCrashed = "the window could not be opened: the window library failed while starting (did the display close?)";
+
     private GameWindow()
     {
     }
@@ -26,9 +29,14 @@ internal sealed class GameWindow : IDisposable
             throw new DisplayUnavailableException(why);
 
         NativeHeap.KeepFreedMemory();
+        Rendering.SoftwareRenderer.LimitThreads();
+        // A display that closes from here on ends the game with the no-display code, never a crash.
+        DisplayLoss.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, WindowOptions.Title);
+        // Between GLFW's connection and its GL context a display that closes leaves raylib calling
+        // GL functions it never loaded: that crash becomes the no-display exit as well.
+        StartCrashGuard.Run(OpeningCrashed, () => Raylib.InitWindow(options.Width, options.Height, WindowOptions.Title));
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("the window could not be created (no OpenGL 3.3 context?)");
         s_open = true;
@@ -59,6 +67,9 @@ internal sealed class GameWindow : IDisposable
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     public bool IsMinimized => Raylib.IsWindowMinimized();
+
+    /// <summary>False while minimised or hidden: nothing drawn would be seen.</summary>
+    public bool IsVisible => !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
 
     public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 

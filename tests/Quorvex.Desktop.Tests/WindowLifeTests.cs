@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using Quorvex.Desktop.Rendering;
+using Quorvex.Desktop.Window;
+
+namespace Quorvex.Desktop.Tests;
+
+/// <summary>The window's bad days and quiet hours, with the game run as a player runs it.</summary>
+[Collection("window")]
+public class WindowLifeTests
+{
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
+
+    /// <summary>An X server of the test's own, on a display number it picks itself; killed by its process id.</summary>
+    private sealed class OwnDisplay : IDisposable
+    {
+        private readonly Process _server;
+
+        public OwnDisplay()
+        {
+            var psi = new ProcessStartInfo(DesktopTools.Require("Xvfb")) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+                psi.ArgumentList.Add(a);
+            _server = Process.Start(psi)!;
+            _server.StandardError.ReadToEndAsync();
+            var number = _server.StandardOutput.ReadLineAsync();
+            if (!number.Wait(Generous) || string.IsNullOrWhiteSpace(number.Result))
+                throw new InvalidOperationException("Xvfb did not say its display");
+            Name = ":" + number.Result.Trim();
+        }
+
+        public string Name { get; }
+
+        public void Kill()
+        {
+            if (!_server.HasExited)
+                _server.Kill();
+            _server.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            Kill();
+            _server.Dispose();
+        }
+    }
+
+    [ToolFact("Xvfb")]
+    public void A_display_that_goes_away_while_the_game_starts_ends_it_with_the_no_display_code()
+    {
+        // Killed at moments spread over the start: before the window library connects, while it
+        // makes its GL context, while the scene loads and after the first frames.
+        foreach (int ms in (int[])[20, 80, 130, 180, 250, 350, 500, 800, 1500])
+        {
+            using var display = new OwnDisplay();
+            using var game = new GameProcess();
+            game.Environment["DISPLAY"] = display.Name;
+            using var p = game.Start("--no-sound");
+            var output = new ProcessOutput(p);
+            Thread.Sleep(ms);
+            display.Kill();
+            Assert.True(p.WaitForExit(Generous), $"killed after {ms} ms, the game hung:\n{output.Text}");
+            p.WaitForExit();
+            Assert.True(p.ExitCode == Program.ExitNoDisplay, $"killed after {ms} ms: exit {p.ExitCode}\n{output.Text}");
+            Assert.Contains("quorvex: ", output.Text);
+            Assert.True(output.Text.Contains("display", StringComparison.Ordinal), output.Text);
+        }
+    }
+
+    [Fact]
+    public void Faults_on_other_threads_still_become_exceptions_while_the_guard_is_up()
+    {
+        bool caught = false, caughtAfter = false;
+        StartCrashGuard.Run("not used", () =>
+        {
+            // The runtime turns a null dereference in managed code into an exception through the
+            // very signal the guard listens on: on another thread it must reach the runtime.
+            var other = new Thread(() =>
+            {
+                try
+                {
+                    Dereference(null);
+                }
+                catch (NullReferenceException)
+                {
+                    caught = true;
+                }
+            });
+            other.Start();
+            other.Join();
+        });
+        try
+        {
+            Dereference(null);
+        }
+        catch (NullReferenceException)
+        {
+            caughtAfter = true;
+        }
+        Assert.True(caught, "a fault on another thread was not handed on");
+        Assert.True(caughtAfter, "the runtime's handler is back after the guard");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Dereference(int[]? values) => values![0];
+
+    [ToolFact("xdotool", "twm")]
+    public void Paused_or_minimised_the_game_sleeps_and_comes_back_as_it_was()
+    {
+        string rc = Path.Combine(Path.GetTempPath(), "quorvex-twmrc-" + Guid.NewGuid().ToString("N")[..8]);
+        File.WriteAllText(rc, "RandomPlacement\nUsePPosition \"on\"\nNoTitle\n");
+        // Minimising needs a window manager; twm is small and keeps to the rules.
+        var wm = Process.Start(new ProcessStartInfo(DesktopTools.Require("twm"), ["-f", rc]) { RedirectStandardError = true })!;
+        using var game = new GameProcess();
+        string shots = GameProcess.OutputFolder("sleeping");
+        try
+        {
+            using var p = game.Start("--no-sound", "--language", "EN");
+            var output = new ProcessOutput(p);
+            try
+            {
+                output.WaitFor("Open UI: UIMainPanel", Generous);
+                string window = DesktopTools.WindowOf(p);
+                Thread.Sleep(1000);
+                double running = CpuOver(p, 2);
+
+                DesktopTools.Tap(window, "Escape");
+                Thread.Sleep(500);
+                double paused = CpuOver(p, 3);
+                Snap(window, Path.Combine(shots, "paused.png"));
+
+                DesktopTools.Tap(window, "Escape");
+                Thread.Sleep(300);
+                DesktopTools.Run("xdotool", "windowminimize", "--sync", window);
+                Thread.Sleep(500);
+                double minimised = CpuOver(p, 3);
+
+                DesktopTools.Run("xdotool", "windowmap", "--sync", window);
+                Thread.Sleep(1000);
+                Snap(window, Path.Combine(shots, "restored.png"));
+
+                // A frame loop that spins costs most of a core or more here; a sleeping one, a few hundredths.
+                Assert.True(paused < 0.3, $"paused it used {paused:F2} of a core (running {running:F2})");
+                Assert.True(minimised < 0.3, $"minimised it used {minimised:F2} of a core (running {running:F2})");
+                Assert.False(p.HasExited);
+
+                var veil = Picture.Load(Path.Combine(shots, "paused.png"));
+                var back = Picture.Load(Path.Combine(shots, "restored.png"));
+                // The veil darkens the screen; back from minimised, the game runs unveiled.
+                Assert.True(Brightness(veil) < Brightness(back) * 0.8, $"veil {Brightness(veil):F1}, restored {Brightness(back):F1}");
+                Assert.True(Picture.GreenInMiddle(back) > 0.3, "the planet shows again");
+            }
+            finally
+            {
+                if (!p.HasExited)
+                    p.Kill(true);
+            }
+        }
+        finally
+        {
+            wm.Kill();
+            wm.WaitForExit();
+            File.Delete(rc);
+        }
+    }
+
+    private static double CpuOver(Process p, double seconds)
+    {
+        double before = DesktopTools.CpuSeconds(p);
+        var watch = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        return (DesktopTools.CpuSeconds(p) - before) / watch.Elapsed.TotalSeconds;
+    }
+
+    private static void Snap(string window, string file) => DesktopTools.Run("import", "-window", window, file);
+
+    private static double Brightness(FramePixels f)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = 0; y < f.Height; y += 4)
+            for (int x = 0; x < f.Width; x += 4, n++)
+            {
+                var c = f[x, y];
+                sum += c.R + c.G + c.B;
+            }
+        return sum / n / 3;
+    }
+}
