@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
-# (a virtual screen with Mesa and xdotool for the window tests, redis-server for the rank store
-# suite, PulseAudio, twm and ImageMagick for the window's sound and sleep tests, Chromium for the
-# board page), makes the players' archives, then runs the whole solution's tests under Xvfb.
+# (a virtual screen with Mesa and xdotool for the window tests, redis-server and redis-sentinel
+# for the rank store suite and its failover test, PulseAudio, twm and ImageMagick for the
+# window's sound and sleep tests, Chromium for the board page), makes the players' archives,
+# then runs the whole solution's tests under Xvfb.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -18,6 +19,7 @@ for p in libxrandr2 libxcursor1 libxinerama1 libxi6 libxtst6; do dpkg -s "$p" >/
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 dpkg -s libasound2 >/dev/null 2>&1 || need+=(libasound2)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+command -v redis-sentinel >/dev/null 2>&1 || need+=(redis-sentinel)
 # The window's bad days and quiet hours: a sound server the tests start and kill (with its recorder),
 # a minimise sent to the window, a small window manager to minimise with, window pictures.
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)

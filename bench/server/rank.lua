@@ -1,6 +1,8 @@
 -- wrk script for the rank server benchmark.
--- MODE: floor | get_rank | update_score | get_ranklist | board (the web page at /) ; IDS: file of seeded player ids, one a line.
+-- MODE: floor | get_rank | update_score | get_ranklist | board (the web page at /) ; IDS: file of seeded player ids, one a line;
+-- SEED: this run's random seed (run.sh draws a fresh one each run, so updates are never replayed).
 local mode = os.getenv("MODE") or "get_rank"
+local seed = tonumber(os.getenv("SEED") or "") or os.time()
 local ids = {}
 if mode == "get_rank" or mode == "update_score" then
   for line in io.lines(os.getenv("IDS")) do ids[#ids + 1] = line end
@@ -13,7 +15,7 @@ function setup(thread)
 end
 
 function init(args)
-  math.randomseed(20240 + (thread_no or 0))
+  math.randomseed(seed * 64 + (thread_no or 0))
 end
 
 function request()

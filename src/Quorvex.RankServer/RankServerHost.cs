@@ -65,13 +65,18 @@ public sealed class RankServerHost : IAsyncDisposable
     {
         settings.Validate();
         var claims = new ClaimPolicy(TimeSpan.FromSeconds(settings.ClaimWindowSeconds), settings.Clock);
-        var store = await OpenStoreAsync(settings.Store, settings.RedisPrefix, claims).ConfigureAwait(false);
-        WebApplication? app = null, metricsApp = null;
+        // The app is built first, so the store logs (persistence warnings, Redis faults) where it does.
+        var app = Build(builder, settings);
+        WebApplication? metricsApp = null;
+        IRankStore? store = null;
         try
         {
-            var service = await RankService.CreateAsync(store, ct: ct).ConfigureAwait(false);
+            var storeLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
+            var hashKey = ReadHashKey(settings.HashKeyFile);
+            store = await OpenStoreAsync(settings, storeLog, hashKey is not null, claims).ConfigureAwait(false);
+            var service = await RankService.CreateAsync(store, hashKey, candidateIsSetting: hashKey is not null, ct: ct).ConfigureAwait(false);
             var metrics = new ServerMetrics(store);
-            app = Build(builder, settings, service, metrics);
+            Configure(app, settings, service, metrics);
             if (settings.MetricsUrls.Length > 0) metricsApp = BuildMetrics(settings, metrics);
             await app.StartAsync(ct).ConfigureAwait(false);
             if (metricsApp is not null) await metricsApp.StartAsync(ct).ConfigureAwait(false);
@@ -83,10 +88,27 @@ public sealed class RankServerHost : IAsyncDisposable
         catch
         {
             if (metricsApp is not null) await metricsApp.DisposeAsync().ConfigureAwait(false);
-            if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
-            await store.DisposeAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+            if (store is not null) await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    private static byte[]? ReadHashKey(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var text = File.ReadAllText(path).Trim();
+        byte[] key;
+        try
+        {
+            key = Convert.FromHexString(text);
+        }
+        catch (FormatException)
+        {
+            throw new ArgumentException($"hash-key-file {path} must hold the key in hex");
+        }
+        if (key.Length < 16) throw new ArgumentException($"hash-key-file {path} must hold at least 16 bytes (32 hex digits)");
+        return key;
     }
 
     /// <summary>Stops taking requests, finishes the ones under way, then closes the store.</summary>
@@ -145,16 +167,38 @@ public sealed class RankServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    internal static async Task<IRankStore> OpenStoreAsync(string store, string redisPrefix, ClaimPolicy? claims = null)
+    internal static Task<IRankStore> OpenStoreAsync(string store, string redisPrefix, ClaimPolicy? claims = null) =>
+        OpenStoreAsync(new RankServerSettings { Store = store, RedisPrefix = redisPrefix }, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, false, claims);
+
+    internal static async Task<IRankStore> OpenStoreAsync(RankServerSettings settings, ILogger log, bool hashKeyConfigured, ClaimPolicy? claims)
     {
+        var store = settings.Store;
         if (store.StartsWith("sqlite:", StringComparison.Ordinal) && store.Length > "sqlite:".Length)
             return SqliteRankStore.Open(store["sqlite:".Length..], claims);
         if (store.StartsWith("redis:", StringComparison.Ordinal) && store.Length > "redis:".Length)
-            return await RedisRankStore.ConnectAsync(store["redis:".Length..], redisPrefix, claims).ConfigureAwait(false);
+        {
+            var wait = settings.RedisWait switch
+            {
+                "none" => RedisWait.None,
+                "aof" => RedisWait.Aof,
+                "replica" => RedisWait.Replica,
+                _ => throw new ArgumentException($"redis-wait must be none, aof or replica, got \"{settings.RedisWait}\""),
+            };
+            return await RedisRankStore.ConnectAsync(store["redis:".Length..], new RedisStoreOptions
+            {
+                Prefix = settings.RedisPrefix,
+                Wait = wait,
+                WaitReplicas = Math.Max(1, settings.RedisWaitReplicas),
+                WaitTimeout = TimeSpan.FromMilliseconds(Math.Max(1, settings.RedisWaitTimeoutMs)),
+                HashKeyConfigured = hashKeyConfigured,
+                Claims = claims ?? ClaimPolicy.Default,
+                Log = log,
+            }).ConfigureAwait(false);
+        }
         throw new ArgumentException($"store must be sqlite:PATH or redis:HOST:PORT, got \"{store}\"");
     }
 
-    private static WebApplication Build(WebApplicationBuilder builder, RankServerSettings settings, RankService service, ServerMetrics metrics)
+    private static WebApplication Build(WebApplicationBuilder builder, RankServerSettings settings)
     {
         builder.WebHost.UseUrls(settings.Urls);
         builder.WebHost.ConfigureKestrel(k =>
@@ -164,10 +208,14 @@ public sealed class RankServerHost : IAsyncDisposable
             k.AllowHostHeaderOverride = true;
         });
         ConfigureLogging(builder.Logging, settings);
+        return builder.Build();
+    }
 
-        var app = builder.Build();
+    private static void Configure(WebApplication app, RankServerSettings settings, RankService service, ServerMetrics metrics)
+    {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
-        var limiter = new TokenBuckets(settings.Clock);
+        // Servers on one Redis share the allowances there; a lone SQLite server keeps them in memory.
+        IRateLimiter limiter = service.Store is RedisRankStore redis ? redis.CreateRateLimiter(settings.Clock) : new TokenBuckets(settings.Clock);
         var requests = new RatePolicy("requests", settings.RateLimitPerSecond, TimeSpan.FromSeconds(1), settings.RateLimitBurst);
         var nicknames = new RatePolicy("nickname", settings.NicknameLimitPerMinute, TimeSpan.FromMinutes(1), settings.NicknameBurst);
 
@@ -187,7 +235,6 @@ public sealed class RankServerHost : IAsyncDisposable
         });
         RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log));
         new BoardPage(service, settings.Clock).Map(app, RankEndpoints.Readable);
-        return app;
     }
 
     // Believe X-Forwarded-For only from the operator's proxies; walk it from the right past them,
@@ -233,7 +280,7 @@ public sealed class RankServerHost : IAsyncDisposable
         }
         catch (Exception e) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
         {
-            bool store = e is RedisException or SqliteException or ObjectDisposedException or TimeoutException;
+            bool store = e is RedisException or SqliteException or ObjectDisposedException or TimeoutException or StoreUnavailableException;
             ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer")
                 .LogError(e, "Request failed: {Kind}", store ? "store unavailable" : "server fault");
             ctx.Response.Clear();

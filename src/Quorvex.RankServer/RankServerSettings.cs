@@ -22,6 +22,26 @@ public sealed class RankServerSettings
     public string RedisPrefix { get; set; } = Storage.RedisRankStore.DefaultPrefix;
 
     /// <summary>
+    /// What a write waits for before it is acknowledged (<c>redis-wait</c>): <c>none</c> (the
+    /// primary has it), <c>aof</c> (Redis must run with appendfsync always, checked at start) or
+    /// <c>replica</c> (Redis WAIT for <see cref="RedisWaitReplicas"/> replicas).
+    /// </summary>
+    public string RedisWait { get; set; } = "none";
+
+    /// <summary>Replicas a write waits for with <c>redis-wait replica</c> (<c>redis-wait-replicas</c>).</summary>
+    public int RedisWaitReplicas { get; set; } = 1;
+
+    /// <summary>How long a write waits for them before it fails with 503 (<c>redis-wait-timeout-ms</c>).</summary>
+    public int RedisWaitTimeoutMs { get; set; } = 2000;
+
+    /// <summary>
+    /// A file holding the key that hashes device ids, in hex (<c>hash-key-file</c>). Without it
+    /// the key is made once and kept in the store; with it, a store whose key differs is refused
+    /// and a Redis that lost its key while it still has players gets it back.
+    /// </summary>
+    public string? HashKeyFile { get; set; }
+
+    /// <summary>
     /// Requests per second allowed to one client address (<c>rate-limit</c>), loopback included;
     /// 0 turns the limit off. A player's game sends a handful of requests per play.
     /// </summary>
@@ -79,6 +99,10 @@ public sealed class RankServerSettings
         s.Urls = config["urls"] ?? s.Urls;
         s.Store = config["store"] ?? s.Store;
         s.RedisPrefix = config["redis-prefix"] ?? s.RedisPrefix;
+        s.RedisWait = config["redis-wait"] ?? s.RedisWait;
+        s.RedisWaitReplicas = ReadInt(config, "redis-wait-replicas", s.RedisWaitReplicas);
+        s.RedisWaitTimeoutMs = ReadInt(config, "redis-wait-timeout-ms", s.RedisWaitTimeoutMs);
+        s.HashKeyFile = config["hash-key-file"] ?? s.HashKeyFile;
         s.RateLimitPerSecond = ReadInt(config, "rate-limit", s.RateLimitPerSecond);
         s.RateLimitBurst = ReadInt(config, "rate-burst", s.RateLimitBurst);
         s.NicknameLimitPerMinute = ReadInt(config, "nickname-limit", s.NicknameLimitPerMinute);

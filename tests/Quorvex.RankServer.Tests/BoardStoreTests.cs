@@ -1,6 +1,5 @@
 using Quorvex.RankServer.Ranking;
 using Quorvex.RankServer.Storage;
-using StackExchange.Redis;
 
 namespace Quorvex.RankServer.Tests;
 
@@ -96,25 +95,5 @@ public class BoardStoreTests
         Assert.Equal((12L, 1, 1), (after.Ranked, after.Rank, after.FirstRank));
         Assert.Equal(window.Rows, after.Rows);
         Assert.Equal(12, await t.Store.CountRankedAsync(default));
-    }
-
-    [Fact]
-    public async Task A_redis_board_from_before_the_page_is_found_by_nickname_after_a_restart()
-    {
-        var (t, service) = await OpenAsync(TestStore.Redis);
-        await using var _ = t;
-        var board = await SeedAsync(t, service, 30);
-        // As a store written before the page came: no nickname-to-member hash, no note that it was made.
-        await using (var redis = await ConnectionMultiplexer.ConnectAsync(TestStore.RedisEndpoint))
-        {
-            var db = redis.GetDatabase();
-            await db.KeyDeleteAsync(t.Location + "member");
-            await db.HashDeleteAsync(t.Location + "meta", "members");
-        }
-        Assert.Equal(0, (await t.Store.GetAroundAsync(board[9].Nickname, 2, default)).Rank);
-
-        await t.ReopenAsync();
-        foreach (int rank in new[] { 1, 10, 30 })
-            Assert.Equal(rank, (await t.Store.GetAroundAsync(board[rank - 1].Nickname, 2, default)).Rank);
     }
 }

@@ -265,6 +265,8 @@ public class ClaimTests
             {
                 var db = redis.GetDatabase();
                 await db.HashSetAsync(prefix + "nick", [new HashEntry("OldUnused1", ""), new HashEntry("OldBound1", "00ff")]);
+                // Such a store had its hashing key since its first server started.
+                await db.HashSetAsync(prefix + "meta", "secret", System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
             }
             var clock = new FakeTimeProvider(TestServer.Start);
             await using var store = await RedisRankStore.ConnectAsync(TestStore.RedisEndpoint, prefix, new ClaimPolicy(Window, clock));

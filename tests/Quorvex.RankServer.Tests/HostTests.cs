@@ -7,23 +7,6 @@ namespace Quorvex.RankServer.Tests;
 /// <summary>The server as a host: embedding, settings, the rate limit and what reaches the log.</summary>
 public class HostTests
 {
-    private sealed class CapturingLogger(ConcurrentQueue<string> lines, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            var values = state is IEnumerable<KeyValuePair<string, object?>> kv ? string.Join(";", kv.Select(p => $"{p.Key}={p.Value}")) : "";
-            lines.Enqueue($"{category} {logLevel}: {formatter(state, exception)} [{values}] {exception}");
-        }
-    }
-
-    private sealed class CapturingProvider(ConcurrentQueue<string> lines) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => new CapturingLogger(lines, categoryName);
-        public void Dispose() { }
-    }
-
     private static HttpClient Client(RankServerHost host) => new() { BaseAddress = new Uri(host.BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
 
     [Fact]
@@ -92,13 +75,13 @@ public class HostTests
     [Fact]
     public async Task A_store_that_goes_away_gets_503_with_json_and_the_server_stays_up()
     {
-        var port = FreePort();
+        var port = LocalPorts.Free();
         var dir = TestStore.NewDir();
         var redis = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("redis-server",
             $"--port {port} --bind 127.0.0.1 --save '' --appendonly no --dir {dir}") { RedirectStandardOutput = true })!;
         try
         {
-            await WaitForPortAsync(port);
+            await LocalPorts.WaitOpenAsync(port);
             await using var host = await RankServerHost.StartAsync(new RankServerSettings
             {
                 Urls = "http://127.0.0.1:0",
@@ -123,33 +106,6 @@ public class HostTests
             redis.Dispose();
             TestStore.TryDelete(dir);
         }
-    }
-
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    private static async Task WaitForPortAsync(int port)
-    {
-        for (int i = 0; i < 100; i++)
-        {
-            using var probe = new TcpClient();
-            try
-            {
-                await probe.ConnectAsync("127.0.0.1", port);
-                return;
-            }
-            catch (SocketException)
-            {
-                await Task.Delay(50);
-            }
-        }
-        throw new InvalidOperationException($"redis-server did not open port {port}");
     }
 
     [Theory]

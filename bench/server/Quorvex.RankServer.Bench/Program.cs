@@ -8,15 +8,21 @@ using Quorvex.RankServer.Storage;
 //         fills a store with N players holding scores 0..10000 and writes their ids, one a line
 //   scale --store STORE [--redis-prefix P] [--sizes 1000,1000000] [--lookups N]
 //         in-process cost of a rank lookup as the board grows, straight on the store
+//   index [--sizes 1000,1000000] [--lookups N] [--seed S]
+//         the same for the rank index alone: a rank from an entry already found, without the
+//         store's lookup of the player by name
 var opts = new Dictionary<string, string>();
 for (int i = 1; i + 1 < args.Length; i += 2) opts[args[i].TrimStart('-')] = args[i + 1];
 string Opt(string key, string fallback) => opts.TryGetValue(key, out var v) ? v : fallback;
 
-if (args.Length == 0 || args[0] is not ("seed" or "scale"))
+if (args.Length == 0 || args[0] is not ("seed" or "scale" or "index"))
 {
-    Console.Error.WriteLine("usage: seed|scale --store sqlite:PATH|redis:HOST:PORT [options]");
+    Console.Error.WriteLine("usage: seed|scale|index --store sqlite:PATH|redis:HOST:PORT [options]");
     return 2;
 }
+
+if (args[0] == "index") return IndexBench.Run(
+    Opt("sizes", "1000,1000000").Split(',').Select(int.Parse).ToArray(), int.Parse(Opt("lookups", "2000000")), int.Parse(Opt("seed", "2024")));
 
 var storeSetting = Opt("store", "sqlite:bench-rank.db");
 var prefix = Opt("redis-prefix", RedisRankStore.DefaultPrefix);
@@ -46,7 +52,10 @@ foreach (var size in sizes)
     credentials.AddRange(added.Select(id => service.Credential(id[..id.IndexOf('_')], id[(id.IndexOf('_') + 1)..])));
 
     for (int i = 0; i < 2000; i++) await store.GetRankAsync(credentials[random.Next(credentials.Count)], default); // warm up
-    var picks = Enumerable.Range(0, lookups).Select(_ => credentials[random.Next(credentials.Count)]).ToArray();
+    // Fresh copies in pick order, as a request's credential is freshly made from its path: the
+    // cost measured is the store's, not the bench's own misses on credentials made long ago.
+    var picks = Enumerable.Range(0, lookups).Select(_ => credentials[random.Next(credentials.Count)])
+        .Select(c => new PlayerCredential(new string(c.Nickname), c.Verifier.ToArray(), new string(c.Tag))).ToArray();
     var clock = Stopwatch.StartNew();
     foreach (var c in picks)
         if ((await store.GetRankAsync(c, default)).Rank == 0) throw new InvalidOperationException("seeded player without a rank");

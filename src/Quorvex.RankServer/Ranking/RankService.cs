@@ -26,10 +26,13 @@ internal sealed class RankService
 
     /// <param name="candidateSecret">Kept by a new store; an existing store keeps its own.</param>
     /// <param name="nicknameRandom">Seeded in tests so two stores see the same nicknames.</param>
+    /// <param name="candidateIsSetting">The candidate is the operator's key: a store holding another one is refused.</param>
     public static async Task<RankService> CreateAsync(IRankStore store, byte[]? candidateSecret = null,
-        Random? nicknameRandom = null, CancellationToken ct = default)
+        Random? nicknameRandom = null, bool candidateIsSetting = false, CancellationToken ct = default)
     {
         var secret = await store.GetOrCreateSecretAsync(candidateSecret ?? RandomNumberGenerator.GetBytes(32), ct);
+        if (candidateIsSetting && !CryptographicOperations.FixedTimeEquals(secret, candidateSecret))
+            throw new InvalidOperationException("the store's hashing key differs from hash-key-file");
         return new RankService(store, secret, new NicknameGenerator(nicknameRandom));
     }
 
@@ -58,6 +61,18 @@ internal sealed class RankService
         var text = purpose + "\0" + nickname + "\0" + device;
         Span<byte> data = stackalloc byte[Encoding.UTF8.GetMaxByteCount(text.Length)];
         int n = Encoding.UTF8.GetBytes(text, data);
-        HMACSHA256.HashData(_secret, data[..n], into);
+        // One keyed instance per thread: the one-shot HashData sets up (and locks for) a new
+        // OpenSSL context on every call, two calls a request.
+        var hmac = t_hmac;
+        if (hmac is null || !ReferenceEquals(t_hmacKey, _secret))
+        {
+            hmac?.Dispose();
+            t_hmac = hmac = new HMACSHA256(_secret);
+            t_hmacKey = _secret;
+        }
+        if (!hmac.TryComputeHash(data[..n], into, out _)) throw new InvalidOperationException("HMAC output too short");
     }
+
+    [ThreadStatic] private static HMACSHA256? t_hmac;
+    [ThreadStatic] private static byte[]? t_hmacKey;
 }

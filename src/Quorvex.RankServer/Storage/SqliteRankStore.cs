@@ -28,7 +28,8 @@ internal sealed class SqliteRankStore : IRankStore
     private const int SeqBits = 40;
     private const long SeqMask = (1L << SeqBits) - 1;
 
-    private sealed class Player(string nickname)
+    // Key (from the index's entry) is OrderKey(Score, Seq) while HasScore.
+    private sealed class Player(string nickname) : RankEntry
     {
         public readonly string Nickname = nickname;
         public byte[]? Verifier;
@@ -37,7 +38,6 @@ internal sealed class SqliteRankStore : IRankStore
         public int Score;
         public long Seq;
         public long Issued;
-        public long Key => OrderKey(Score, Seq);
     }
 
     // What one batch did to a player; applied to memory only after the batch commits.
@@ -115,6 +115,14 @@ internal sealed class SqliteRankStore : IRankStore
     }
 
     private readonly SqliteConnection _db;
+    private readonly SqliteConnection _checkpoints;
+    private readonly FileStream _owner;
+    private readonly Task _checkpointer;
+    // Released by the writer after a commit; the checkpoint loop takes it as "the log grew".
+    private readonly SemaphoreSlim _committed = new(0, 1);
+    // Held by the writer for each transaction, and by the checkpoint loop to reset the log.
+    private readonly SemaphoreSlim _fileGate = new(1, 1);
+    private readonly CancellationTokenSource _closing = new();
     private readonly ClaimPolicy _claims;
     private readonly SqliteCommand _issue, _bind, _raise, _secretInsert, _secretSelect, _release, _releasedCount, _ping;
     private readonly Channel<WriteOp> _queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
@@ -126,6 +134,8 @@ internal sealed class SqliteRankStore : IRankStore
     private readonly Dictionary<string, Player> _players = new(StringComparer.Ordinal);
     private readonly RankIndex<Player> _index = new();
     private long _nextSeq = 1;
+    // The best players as the list shows them, until the next raise; null when it must be built.
+    private BoardEntry[]? _top;
     private long _unclaimed, _bound, _released;
 
     // Writer only: unbound names in issue order (bound ones are skipped when they reach the head),
@@ -134,9 +144,11 @@ internal sealed class SqliteRankStore : IRankStore
     private int _examinedInBatch;
     private long _releasedInBatch;
 
-    private SqliteRankStore(SqliteConnection db, ClaimPolicy claims)
+    private SqliteRankStore(SqliteConnection db, SqliteConnection checkpoints, FileStream owner, string connectionString, ClaimPolicy claims)
     {
         _db = db;
+        _checkpoints = checkpoints;
+        _owner = owner;
         _claims = claims;
         _issue = Command("INSERT INTO players(nickname, issued) VALUES($n, $i) ON CONFLICT(nickname) DO NOTHING", "$n", "$i");
         _bind = Command("UPDATE players SET verifier = $v, tag = $t, issued = NULL WHERE nickname = $n AND verifier IS NULL", "$n", "$v", "$t");
@@ -147,8 +159,9 @@ internal sealed class SqliteRankStore : IRankStore
         _raise = Command("UPDATE players SET score = $s, seq = $q WHERE nickname = $n AND (score IS NULL OR score < $s)", "$n", "$s", "$q");
         _secretInsert = Command("INSERT INTO meta(key, value) VALUES('secret', $v) ON CONFLICT(key) DO NOTHING", "$v");
         _secretSelect = Command("SELECT value FROM meta WHERE key = 'secret'");
-        Load();
+        Load(connectionString);
         _writer = Task.Run(WriteLoop);
+        _checkpointer = Task.Run(CheckpointLoop);
     }
 
     /// <summary>Opens (or creates) the store file and rebuilds the rank index from it.</summary>
@@ -158,24 +171,37 @@ internal sealed class SqliteRankStore : IRankStore
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // The index in memory is only right while this process is the file's only writer. A lock
+        // file says so to any other server (in this process or another) instead of SQLite's
+        // exclusive locking mode, which would also lock out our own checkpoint connection.
+        FileStream owner;
+        try
+        {
+            owner = new FileStream(full + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidOperationException($"the rank store {full} is in use by another server", e);
+        }
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = full,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            // Only another process holding the file makes it busy; say so soon instead of after 30 s.
-            DefaultTimeout = 2,
+            // Only a checkpoint that must restart the log makes the file busy, and briefly.
+            DefaultTimeout = 10,
         }.ToString();
         var db = new SqliteConnection(cs);
+        SqliteConnection? checkpoints = null;
         try
         {
             db.Open();
-            // Exclusive: the index in memory is only right while this process is the file's only writer.
-            Exec(db, "PRAGMA locking_mode = EXCLUSIVE");
             var mode = Scalar(db, "PRAGMA journal_mode = WAL");
             if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidOperationException($"the rank store could not switch to WAL (got {mode})");
             Exec(db, "PRAGMA synchronous = FULL");
+            // Checkpoints run on a connection of their own (see CheckpointLoop), never inside a commit.
+            Exec(db, "PRAGMA wal_autocheckpoint = 0");
             Exec(db, """
                 CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value BLOB NOT NULL);
                 CREATE TABLE IF NOT EXISTS players(
@@ -200,11 +226,16 @@ internal sealed class SqliteRankStore : IRankStore
                 start.Parameters.AddWithValue("$now", claims.NowMs);
                 start.ExecuteNonQuery();
             }
-            return new SqliteRankStore(db, claims);
+            checkpoints = new SqliteConnection(cs);
+            checkpoints.Open();
+            Exec(checkpoints, "PRAGMA synchronous = FULL");
+            return new SqliteRankStore(db, checkpoints, owner, cs, claims);
         }
         catch
         {
+            checkpoints?.Dispose();
             db.Dispose();
+            owner.Dispose();
             throw;
         }
     }
@@ -256,17 +287,19 @@ internal sealed class SqliteRankStore : IRankStore
 
     public ValueTask<IReadOnlyList<BoardEntry>> GetTopAsync(int count, CancellationToken ct)
     {
-        var top = new List<(long Key, Player Value)>(Math.Min(count, 128));
-        lock (_gate) _index.CopyTop(count, top);
-        var list = new BoardEntry[top.Count];
-        for (int i = 0; i < list.Length; i++)
+        BoardEntry[] top;
+        lock (_gate)
         {
-            var p = top[i].Value;
-            // Score and tag are fixed by the key read under the lock: a raise gives a player a new key,
-            // and a tag never changes once bound.
-            list[i] = new BoardEntry(p.Nickname + "_" + p.Tag, ScoreOf(top[i].Key));
+            // Built once per change of the board, not once per request under the readers' lock.
+            if (_top is null)
+            {
+                var best = new List<Player>(InputRules.MaxCount);
+                _index.CopyTop(InputRules.MaxCount, best);
+                _top = best.Select(p => new BoardEntry(p.Nickname + "_" + p.Tag, p.Score)).ToArray();
+            }
+            top = _top;
         }
-        return new(list);
+        return new(count >= top.Length ? top : new ArraySegment<BoardEntry>(top, 0, count));
     }
 
     public ValueTask<long> CountRankedAsync(CancellationToken ct)
@@ -276,22 +309,17 @@ internal sealed class SqliteRankStore : IRankStore
 
     public ValueTask<BoardWindow> GetAroundAsync(string nickname, int around, CancellationToken ct)
     {
-        var rows = new List<(long Key, Player Value)>(2 * around + 1);
-        int rank = 0, first = 0;
-        long ranked;
+        var rows = new List<Player>(2 * around + 1);
         lock (_gate)
         {
-            ranked = _index.Count;
-            if (_players.TryGetValue(nickname, out var p) && p.HasScore)
-            {
-                rank = _index.RankOf(p.Key);
-                first = Math.Max(1, rank - around);
-                _index.CopyRange(first - 1, rank + around - first + 1, rows);
-            }
+            long ranked = _index.Count;
+            if (!_players.TryGetValue(nickname, out var p) || !p.HasScore) return new(new BoardWindow(ranked, 0, 0, []));
+            int rank = _index.RankOf(p), first = Math.Max(1, rank - around);
+            _index.CopyRange(first - 1, rank + around - first + 1, rows);
+            var list = new BoardEntry[rows.Count];
+            for (int i = 0; i < list.Length; i++) list[i] = new BoardEntry(rows[i].Nickname + "_" + rows[i].Tag, rows[i].Score);
+            return new(new BoardWindow(ranked, rank, first, list));
         }
-        var list = new BoardEntry[rows.Count];
-        for (int i = 0; i < list.Length; i++) list[i] = new BoardEntry(rows[i].Value.Nickname + "_" + rows[i].Value.Tag, ScoreOf(rows[i].Key));
-        return new(new BoardWindow(ranked, rank, first, list));
     }
 
     public ValueTask<PlayerStatus> CheckAsync(PlayerCredential player, CancellationToken ct)
@@ -334,6 +362,8 @@ internal sealed class SqliteRankStore : IRankStore
     {
         _queue.Writer.TryComplete();
         await _writer.ConfigureAwait(false);
+        _closing.Cancel();
+        await _checkpointer.ConfigureAwait(false);
         _issue.Dispose();
         _bind.Dispose();
         _raise.Dispose();
@@ -342,50 +372,157 @@ internal sealed class SqliteRankStore : IRankStore
         _release.Dispose();
         _releasedCount.Dispose();
         _ping.Dispose();
+        try
+        {
+            // Fold the log into the file on a clean stop, so the next start reads one file.
+            Exec(_checkpoints, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException)
+        {
+            // A busy file only leaves the log for the next start to read.
+        }
+        await _checkpoints.DisposeAsync().ConfigureAwait(false);
         await _db.DisposeAsync().ConfigureAwait(false);
+        _closing.Dispose();
+        _committed.Dispose();
+        _fileGate.Dispose();
+        await _owner.DisposeAsync().ConfigureAwait(false);
+    }
+
+    // WAL pages wait in the log until a checkpoint copies them into the file. SQLite would do that
+    // inside whichever commit crossed its threshold, syncing the whole file while every update in
+    // that batch waits; here it happens on a connection of its own while the writer goes on.
+    // A passive checkpoint never blocks the writer, but under steady writes it never catches the
+    // log's end either, and the log only starts over once all of it is in the file. So when the
+    // log has grown past LogLimit, the loop takes the file from the writer between two batches
+    // (a handover in this process, not SQLite's sleeping busy handler) for a restarting checkpoint
+    // of the little the passive one left; the next batch then writes the log from its start.
+    private async Task CheckpointLoop()
+    {
+        const long LogLimit = 16_384; // pages
+        var ct = _closing.Token;
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await _committed.WaitAsync(ct).ConfigureAwait(false);
+                await Task.Delay(CheckpointInterval, ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            try
+            {
+                var (log, _) = Checkpoint("PASSIVE");
+                if (log > LogLimit)
+                {
+                    await _fileGate.WaitAsync(ct).ConfigureAwait(false);
+                    try
+                    {
+                        Checkpoint("RESTART");
+                    }
+                    finally
+                    {
+                        _fileGate.Release();
+                    }
+                }
+            }
+            catch (SqliteException)
+            {
+                // Busy or failing now: the pages stay in the log, which is durable; try again later.
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+
+    private (long Log, long Done) Checkpoint(string mode)
+    {
+        using var cmd = _checkpoints.CreateCommand();
+        cmd.CommandText = $"PRAGMA wal_checkpoint({mode})";
+        using var r = cmd.ExecuteReader();
+        r.Read();
+        return (r.GetInt64(1), r.GetInt64(2));
     }
 
     // Larger is better: the score first, then the earlier arrival at that score.
     internal static long OrderKey(int score, long seq) =>
         ((long)(score - InputRules.MinScore) << SeqBits) | (SeqMask - seq);
 
-    private static int ScoreOf(long key) => (int)(key >> SeqBits) + InputRules.MinScore;
-
     private RankReply ReplyFor(Player p) =>
-        p.HasScore ? new RankReply(PlayerStatus.Ok, _index.RankOf(p.Key), p.Score) : new RankReply(PlayerStatus.Ok, 0, 0);
+        p.HasScore ? new RankReply(PlayerStatus.Ok, _index.RankOf(p), p.Score) : new RankReply(PlayerStatus.Ok, 0, 0);
 
     private void Enqueue(WriteOp op)
     {
         if (!_queue.Writer.TryWrite(op)) throw new ObjectDisposedException(nameof(SqliteRankStore));
     }
 
-    private void Load()
+    // The players table is read in rowid ranges on several connections at once (reading a row
+    // costs more than anything done with it), then indexed with one sort of plain keys and a bulk
+    // load, instead of a million inserts into the index.
+    private void Load(string connectionString)
     {
         if (Scalar(_db, "SELECT value FROM meta WHERE key = 'released'") is long released) _released = released;
-        var unbound = new List<Player>();
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = "SELECT nickname, verifier, tag, score, seq, issued FROM players";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        int rows = Convert.ToInt32(Scalar(_db, "SELECT count(*) FROM players"), System.Globalization.CultureInfo.InvariantCulture);
+        long maxRowid = Convert.ToInt64(Scalar(_db, "SELECT coalesce(max(rowid), 0) FROM players"), System.Globalization.CultureInfo.InvariantCulture);
+        int parts = rows < 50_000 ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        var read = new List<Player>[parts];
+        long span = maxRowid / parts + 1;
+        Parallel.For(0, parts, part =>
         {
-            var p = new Player(r.GetString(0))
+            using var c = new SqliteConnection(connectionString);
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT nickname, verifier, tag, score, seq, issued FROM players WHERE rowid > $lo AND rowid <= $hi";
+            cmd.Parameters.AddWithValue("$lo", part * span);
+            cmd.Parameters.AddWithValue("$hi", part == parts - 1 ? long.MaxValue : (part + 1) * span);
+            var into = read[part] = new List<Player>(rows / parts + 1);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
             {
-                Verifier = r.IsDBNull(1) ? null : (byte[])r.GetValue(1),
-                Tag = r.IsDBNull(2) ? null : r.GetString(2),
-                Issued = r.IsDBNull(5) ? 0 : r.GetInt64(5),
-            };
-            if (p.Verifier is null) unbound.Add(p);
-            else _bound++;
-            if (!r.IsDBNull(3))
+                var p = new Player(r.GetString(0))
+                {
+                    Verifier = r.IsDBNull(1) ? null : r.GetFieldValue<byte[]>(1),
+                    Tag = r.IsDBNull(2) ? null : r.GetString(2),
+                    Issued = r.IsDBNull(5) ? 0 : r.GetInt64(5),
+                };
+                if (!r.IsDBNull(3))
+                {
+                    p.HasScore = true;
+                    p.Score = r.GetInt32(3);
+                    p.Seq = r.GetInt64(4);
+                    p.Key = OrderKey(p.Score, p.Seq);
+                }
+                into.Add(p);
+            }
+        });
+
+        _players.EnsureCapacity(rows);
+        var keys = new List<long>(rows);
+        var scored = new List<Player>(rows);
+        var unbound = new List<Player>();
+        foreach (var part in read)
+        {
+            foreach (var p in part)
             {
-                p.HasScore = true;
-                p.Score = r.GetInt32(3);
-                p.Seq = r.GetInt64(4);
-                _index.Add(p.Key, p);
+                _players.Add(p.Nickname, p);
+                if (p.Verifier is null) unbound.Add(p);
+                else _bound++;
+                if (!p.HasScore) continue;
+                keys.Add(-p.Key); // ascending sort of the negated keys: best first
+                scored.Add(p);
                 if (p.Seq >= _nextSeq) _nextSeq = p.Seq + 1;
             }
-            _players.Add(p.Nickname, p);
         }
+        var keyArray = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(keys);
+        var playerArray = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scored);
+        keyArray.Sort(playerArray);
+        _index.Load(scored);
         unbound.Sort((a, b) => a.Issued.CompareTo(b.Issued));
         foreach (var p in unbound) _unclaimedOrder.Enqueue(p);
         _unclaimed = unbound.Count;
@@ -409,6 +546,7 @@ internal sealed class SqliteRankStore : IRankStore
         _pending.Clear();
         _examinedInBatch = 0;
         _releasedInBatch = 0;
+        _fileGate.Wait();
         try
         {
             using (var tx = _db.BeginTransaction())
@@ -427,10 +565,18 @@ internal sealed class SqliteRankStore : IRankStore
             foreach (var op in batch) op.Fail(e);
             return;
         }
+        finally
+        {
+            _fileGate.Release();
+        }
         lock (_gate)
         {
             Apply();
             foreach (var op in batch) op.Complete(this);
+        }
+        if (_committed.CurrentCount == 0)
+        {
+            try { _committed.Release(); } catch (SemaphoreFullException) { }
         }
     }
 
@@ -462,11 +608,13 @@ internal sealed class SqliteRankStore : IRankStore
             }
             if (change.Raised)
             {
-                if (p.HasScore) _index.Remove(p.Key);
+                if (p.HasScore) _index.Remove(p);
                 p.HasScore = true;
                 p.Score = change.Score;
                 p.Seq = change.Seq;
-                _index.Add(p.Key, p);
+                p.Key = OrderKey(p.Score, p.Seq);
+                _index.Add(p);
+                _top = null;
             }
         }
         _pending.Clear();
