@@ -2,8 +2,8 @@
 # Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
 # (a virtual screen with Mesa and xdotool for the window tests, redis-server and redis-sentinel
 # for the rank store suite and its failover test, PulseAudio, twm and ImageMagick for the
-# window's sound and sleep tests), makes the players' archives, then runs the whole solution's
-# tests under Xvfb.
+# window's sound and sleep tests, Chromium for the board page), makes the players' archives,
+# then runs the whole solution's tests under Xvfb.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -28,6 +28,8 @@ command -v twm >/dev/null 2>&1 || need+=(twm)
 command -v import >/dev/null 2>&1 || need+=(imagemagick)
 # tools/publish.sh packs the players' archives with python3's zip and reads the packages' licences.
 command -v python3 >/dev/null 2>&1 || need+=(python3)
+# The board page's browser test drives Debian's Chromium, headless.
+[ -x /usr/bin/chromium ] || need+=(chromium)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq

@@ -58,7 +58,7 @@ internal static partial class RankEndpoints
     }
 
     // GET and HEAD go to the handler; every other method is told which ones would.
-    private static RequestDelegate Readable(RequestDelegate handler) => ctx =>
+    internal static RequestDelegate Readable(RequestDelegate handler) => ctx =>
         HttpMethods.IsGet(ctx.Request.Method) || HttpMethods.IsHead(ctx.Request.Method) ? handler(ctx) : NotAllowed(ctx);
 
     private static Task NotAllowed(HttpContext ctx)

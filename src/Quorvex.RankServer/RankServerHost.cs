@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Data.Sqlite;
 using Prometheus;
+using Quorvex.RankServer.Board;
 using Quorvex.RankServer.Limits;
 using Quorvex.RankServer.Operations;
 using Quorvex.RankServer.Plays;
@@ -244,6 +245,7 @@ public sealed class RankServerHost : IAsyncDisposable
             else await RankEndpoints.TooMany(ctx, metrics, requests, allowed);
         });
         RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log, playService, plays));
+        new BoardPage(service, settings.Clock).Map(app, RankEndpoints.Readable);
         return pool;
     }
 

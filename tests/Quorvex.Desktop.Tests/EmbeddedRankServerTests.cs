@@ -45,6 +45,10 @@ public class EmbeddedRankServerTests : IDisposable
             nickname = reply.GetProperty("nickname").GetString()!;
             var update = JsonDocument.Parse(await http.GetStringAsync($"{address}/update_score/{nickname}_00112233445566778899aabbccddeeff/42")).RootElement;
             Assert.Equal(1, update.GetProperty("rank").GetInt32());
+            // The board's web page, where the README sends a player's browser.
+            var page = await http.GetStringAsync(address + "/");
+            Assert.Contains("<td class=\"rank\">1</td><td class=\"name\">", page);
+            Assert.Contains($"<span>{nickname}</span></td><td class=\"score\">42</td>", page);
             Assert.Contains("started in the game", _info.ToString());
         }
         finally

@@ -10,7 +10,7 @@ namespace Quorvex.RankServer.Operations;
 internal sealed class ServerMetrics
 {
     /// <summary>The routes the counters know; anything else is "other".</summary>
-    public static readonly string[] Routes = ["get_nickname", "get_rank", "update_score", "get_ranklist", "new_play", "submit_play", "healthz"];
+    public static readonly string[] Routes = ["get_nickname", "get_rank", "update_score", "get_ranklist", "new_play", "submit_play", "healthz", "board"];
 
     public CollectorRegistry Registry { get; } = Metrics.NewCustomRegistry();
 
@@ -68,11 +68,12 @@ internal sealed class ServerMetrics
 
     public void Disagreed() => _disagreed.Inc();
 
-    /// <summary>The route a request path names, from <see cref="Routes"/>, or "other".</summary>
+    /// <summary>The route a request path names, from <see cref="Routes"/>, or "other"; "/" is the board's page.</summary>
     public static string RouteOf(PathString path)
     {
         var p = path.Value.AsSpan();
         if (p.Length > 0 && p[0] == '/') p = p[1..];
+        if (p.IsEmpty) return "board";
         int cut = p.IndexOf('/');
         if (cut >= 0) p = p[..cut];
         foreach (var route in Routes)

@@ -428,6 +428,27 @@ internal sealed partial class RedisRankStore : IRankStore
 
     private readonly List<Limits.RedisTokenBuckets> _limiters = new();
 
+    public async ValueTask<long> CountRankedAsync(CancellationToken ct)
+    {
+        await FenceAsync().ConfigureAwait(false);
+        lock (_model) return _index.Count;
+    }
+
+    public async ValueTask<BoardWindow> GetAroundAsync(string nickname, int around, CancellationToken ct)
+    {
+        await FenceAsync().ConfigureAwait(false);
+        var rows = new List<Member>(2 * around + 1);
+        lock (_model)
+        {
+            long ranked = _index.Count;
+            // A member the copy knows only by its binding has no score, so no place on the board.
+            if (!_members.TryGetValue(nickname, out var m) || !m.IsIndexed) return new BoardWindow(ranked, 0, 0, []);
+            int rank = _index.RankOf(m), first = Math.Max(1, rank - around);
+            _index.CopyRange(first - 1, rank + around - first + 1, rows);
+            return new BoardWindow(ranked, rank, first, rows.Select(r => new BoardEntry(r.Nickname + "_" + r.Tag, r.Score)).ToArray());
+        }
+    }
+
     private BoardEntry[] BuildTop()
     {
         var best = new List<Member>(InputRules.MaxCount);
