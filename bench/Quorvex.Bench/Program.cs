@@ -91,7 +91,7 @@ static class PlayBench
                 var r = Session(world);
                 if (run == 0) continue;
                 Console.WriteLine($"run {run}, session {session}: {r.Frames} frames in {r.Seconds * 1000:F1} ms = {r.Frames / r.Seconds:F0} frames/s; " +
-                                  $"GC gen0/1/2 {r.Gc0}/{r.Gc1}/{r.Gc2}; score {r.Score}, taps {r.Taps}");
+                                  $"GC gen0/1/2 {r.Gc0}/{r.Gc1}/{r.Gc2}; score {r.Score}, taps {r.Taps}, presses recorded {r.Presses}");
                 Console.WriteLine($"   quiet frames (nothing created or destroyed): {r.QuietFrames}, of which allocating {r.QuietAllocFrames}: " +
                                   $"{r.QuietBytes} bytes ({(double)r.QuietBytes / Math.Max(1, r.QuietFrames):F2}/frame, max {r.QuietMax})");
                 Console.WriteLine($"   busy frames: {r.Frames - r.QuietFrames}, {r.BusyBytes} bytes ({(double)r.BusyBytes / Math.Max(1, r.Frames - r.QuietFrames):F0}/frame); " +
@@ -105,7 +105,7 @@ static class PlayBench
 
     sealed class Result
     {
-        public int Frames, QuietFrames, QuietAllocFrames, Score, Taps, Gc0, Gc1, Gc2, FilesAtEnd;
+        public int Frames, QuietFrames, QuietAllocFrames, Score, Taps, Presses, Gc0, Gc1, Gc2, FilesAtEnd;
         public long QuietBytes, QuietMax, BusyBytes, Created, Destroyed;
         public double Seconds;
         public readonly List<string> FirstQuietAllocs = new();
@@ -115,10 +115,15 @@ static class PlayBench
     static Result Session(World world)
     {
         var r = new Result();
-        // The field clear, as after the start button: a panel left open would take every tap.
+        // The field clear, as after the start button: a panel left open would take every tap. The
+        // start comes in the first frame's input phase, as a click's does, on a ticket: the play is recorded.
         KeloUIManager.Inst.CloseAll();
-        Global.Inst.NormalStartGame();
-        MainCameraController.Inst?.StartGame();
+        Global.Inst.OfferTicket("bench", world.NewClockSeededGenerator().Next());
+        world.MainThread.Post(() =>
+        {
+            Global.Inst.NormalStartGame();
+            MainCameraController.Inst?.StartGame();
+        });
 
         var frames = (int)Math.Round((LevelDataConfig.oneTurnGameTime + LevelDataConfig.additionalGameTime) / Dt);
         var allocs = new long[frames];
@@ -139,7 +144,7 @@ static class PlayBench
             if (!additionalStarted && !Global.Inst.IsGaming && Global.Inst.PrevStep == Global.GameStep.NormalEnd)
             {
                 additionalStarted = true;
-                Global.Inst.AdditionalStartGame();
+                world.MainThread.Post(Global.Inst.AdditionalStartGame);
             }
         }
         sw.Stop();
@@ -163,6 +168,8 @@ static class PlayBench
             else r.BusyBytes += allocs[f];
         }
         r.Score = GameData.Score;
+        if (Global.Inst.Record.Spoiled || Global.Inst.Record.Play != "bench") throw new InvalidOperationException("the bench's play was not recorded");
+        r.Presses = Global.Inst.Record.PressCount;
         r.Taps = (world.FindAll<AutoPlayer>().FirstOrDefault()?.Taps ?? 0) - taps0;
         r.FilesAtEnd = world.Templates.FilesRead;
         return r;

@@ -45,8 +45,14 @@ public sealed partial class Global
         public bool Usable => Age < Seconds - Math.Min(TICKET_MARGIN_SECONDS, Seconds / 2);
     }
 
+    /// <summary>A ticket grown old on a screen is asked for again at most this often.</summary>
+    public const double TICKET_REFRESH_SECONDS = 60;
+
     private Ticket? _ticket;
     private bool _ticketInFlight;
+    private long _ticketAskedAt;
+    /// <summary>See <see cref="TICKET_REFRESH_SECONDS"/> (tests shorten it).</summary>
+    internal double TicketRefreshSeconds = TICKET_REFRESH_SECONDS;
     private readonly PlayRecord _record = new();
     private bool _recording;
     private long _recordStart;
@@ -71,7 +77,15 @@ public sealed partial class Global
     public void RequestPlayTicket()
     {
         if (string.IsNullOrEmpty(NickName) || _ticketInFlight || _ticket is { Fresh: true }) return;
+        _ticketAskedAt = Stopwatch.GetTimestamp();
         StartRoutine(_RequestNewPlay());
+    }
+
+    /// <summary>Once a frame off a play: a ticket grown old is replaced, without asking a server that does not answer every frame.</summary>
+    private void RefreshTicket()
+    {
+        if (_ticket is { Fresh: false } && !_ticketInFlight && Stopwatch.GetElapsedTime(_ticketAskedAt).TotalSeconds >= TicketRefreshSeconds)
+            RequestPlayTicket();
     }
 
     /// <summary>Gives the next play this ticket, as the server's reply does (a replay hands it its record's).</summary>

@@ -91,7 +91,7 @@ public sealed partial class Global : KeloSingleton<Global>
         if (!IsGaming)
         {
             // A ticket that grew old on a screen is replaced before a play would find it spent.
-            if (_ticket is { Fresh: false } && !_ticketInFlight) RequestPlayTicket();
+            RefreshTicket();
             return;
         }
         ticker -= World.DeltaTime;

@@ -100,20 +100,26 @@ public sealed class PlayTicketTests : IDisposable
     }
 
     [Fact]
-    public void A_ticket_too_old_to_submit_on_is_not_used_and_is_replaced()
+    public void A_ticket_too_old_to_submit_on_is_not_used_and_is_replaced_without_hammering_a_server_that_does_not_answer()
     {
-        Http.OnJson("/new_play/", Ticket);
+        Http.On("/new_play/", Faults.NetworkError);
         var global = Launch();
+        Assert.Single(Http.To("/new_play/"));
         // A ticket that lasts a hundredth of a second is past using by the time the play starts.
         global.OfferTicket("stale", 5, seconds: 0.01);
         Thread.Sleep(30);
         Assert.False(global.HasTicket);
-        var asked = Http.To("/new_play/").Count;
+        _game.Step(1f / 60f, frames: 120);
+        Assert.Single(Http.To("/new_play/")); // asked a moment ago: not again every frame
+
+        global.TicketRefreshSeconds = 0;
+        Http.OnJson("/new_play/", Ticket);
         _game.Step();
-        Assert.Equal(asked + 1, Http.To("/new_play/").Count); // replaced while the main panel shows
+        Assert.Equal(2, Http.To("/new_play/").Count); // replaced while the main panel shows
         _game.Step();
         Assert.True(global.HasTicket);
 
+        global.TicketRefreshSeconds = Global.TICKET_REFRESH_SECONDS;
         global.OfferTicket("stale", 5, seconds: 0.01);
         Thread.Sleep(30);
         PlayNormal();
