@@ -6,8 +6,8 @@ namespace Quorvex;
 /// <summary>
 /// Verified plays. Each play starts its field afresh from a seed: the rank server's, from a ticket
 /// kept ready before the play (asked for when a screen that leads to a play opens, so the next one
-/// comes as soon as the play before has ended), or a local one when no ticket is there. While the play runs the game records the presses that reach the hammer
-/// (<see cref="PlayRecord"/>); at the end of the normal play and of the additional play a play on a
+/// comes as soon as the play before has ended), or a local one when no ticket is there. While the
+/// play runs the game records the presses that reach the hammer (<see cref="PlayRecord"/>); at the end of the normal play and of the additional play a play on a
 /// server's ticket is submitted before the score update, so a server that ranks only what it
 /// replayed ranks this play. A play on a local seed, or a server that is away, leaves only the
 /// plain score update: nothing waits for a ticket, and no score is lost.
