@@ -68,6 +68,23 @@ public class EmbeddedRankServerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("verified", 0)]
+    [InlineData(null, 42)]
+    [InlineData("closed", 42)]
+    public async Task Its_scores_are_open_unless_set_verified(string? scores, int best)
+    {
+        string address = $"http://127.0.0.1:{FreePort()}";
+        using var server = await EmbeddedRankServer.StartIfNeededAsync(address, enabled: true, _dir, Log, scores);
+        Assert.NotNull(server);
+        using var http = new HttpClient();
+        var nickname = JsonDocument.Parse(await http.GetStringAsync(address + "/get_nickname")).RootElement.GetProperty("nickname").GetString();
+        var update = JsonDocument.Parse(await http.GetStringAsync($"{address}/update_score/{nickname}_00112233445566778899aabbccddeeff/42")).RootElement;
+        // Verified: a typed score raises nothing until a replayed play does.
+        Assert.Equal(best, update.GetProperty("score").GetInt32());
+        Assert.Equal(scores == "closed", _errors.ToString().Contains("neither open nor verified"));
+    }
+
+    [Theory]
     [InlineData(false, "http://127.0.0.1:{0}", "switched off")]
     [InlineData(true, "http://192.0.2.10:{0}", "not on this machine")]
     [InlineData(true, "https://127.0.0.1:{0}", "plain http")]

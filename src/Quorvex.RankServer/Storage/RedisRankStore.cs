@@ -34,7 +34,7 @@ namespace Quorvex.RankServer.Storage;
 /// answer from memory: Redis lost the data or holds another data set. A restarted or replaced
 /// Redis (a new connection, a new run id, "seq" going back) makes the copy reload from the board.
 /// </summary>
-internal sealed class RedisRankStore : IRankStore
+internal sealed partial class RedisRankStore : IRankStore
 {
     internal const double Fold = 34359738368d; // 2^35
     private const int FoldBits = 35;
@@ -457,7 +457,7 @@ internal sealed class RedisRankStore : IRankStore
     }
 
     /// <summary>Deletes every key of this store (tests use a prefix of their own).</summary>
-    internal Task DeleteAllAsync() => _wdb.KeyDeleteAsync([_nick, _board, _seq, _log, _meta, _marker, _unclaimed, _released]);
+    internal Task DeleteAllAsync() => _wdb.KeyDeleteAsync([_nick, _board, _seq, _log, _meta, _marker, _unclaimed, _released, .. PlayKeys]);
 
     public async ValueTask DisposeAsync()
     {

@@ -20,7 +20,7 @@ namespace Quorvex.RankServer.Storage;
 /// An issued name carries its issue time until it is bound. Issue times only grow in the writer,
 /// so the unbound names wait in a queue in issue order and a release takes them from its head.
 /// </summary>
-internal sealed class SqliteRankStore : IRankStore
+internal sealed partial class SqliteRankStore : IRankStore
 {
     private const int MaxBatch = 2048;
     // Names one release step deletes at most, so a backlog never holds the writer for long.
@@ -554,6 +554,7 @@ internal sealed class SqliteRankStore : IRankStore
                 _issue.Transaction = _bind.Transaction = _raise.Transaction = tx;
                 _secretInsert.Transaction = _secretSelect.Transaction = tx;
                 _release.Transaction = _releasedCount.Transaction = _ping.Transaction = tx;
+                _batch = tx;
                 foreach (var op in batch) op.Execute(this);
                 tx.Commit();
             }
