@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
 # (a virtual screen with Mesa and xdotool for the window tests, redis-server and redis-sentinel
-# for the rank store suite, which starts its own on free loopback ports, PulseAudio, twm and
-# ImageMagick for the window's sound and sleep tests), makes the players' archives, then runs
-# the whole solution's tests on a virtual screen of their own.
+# for the rank store suite, which starts its own on free loopback ports, and its failover test,
+# PulseAudio, twm and ImageMagick for the window's sound and sleep tests, Chromium for the board
+# page), makes the players' archives, then runs the whole solution's tests on a virtual screen of
+# their own.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -28,6 +29,8 @@ command -v twm >/dev/null 2>&1 || need+=(twm)
 command -v import >/dev/null 2>&1 || need+=(imagemagick)
 # tools/publish.sh packs the players' archives with python3's zip and reads the packages' licences.
 command -v python3 >/dev/null 2>&1 || need+=(python3)
+# The board page's browser test drives Debian's Chromium, headless.
+[ -x /usr/bin/chromium ] || need+=(chromium)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq

@@ -9,7 +9,8 @@ the window loads, one per line) and assets/Fonts/LICENSE (the font's OFL 1.1).
 Raylib only reads .ttf/.otf (a .ttc collection silently becomes its built-in Latin
 font) and looks glyphs up linearly, so the face is cut out of the collection and kept
 small. Rerun it whenever a template gains a caption with new characters: it collects
-every non-ASCII character of assets/**/*.json.
+every non-ASCII character of assets/**/*.json, and of the rank server's board page
+(src/Quorvex.RankServer/Board/*.cs), which loads the same font.
 """
 import glob
 import gzip
@@ -45,7 +46,9 @@ def wanted_characters(root):
     chars = {chr(c) for c in range(0x20, 0x7F)}
     chars.update(EXTRA)
     chars.update(c for c in UI_WORDS if not c.isspace())
-    for path in sorted(glob.glob(os.path.join(root, "assets", "**", "*.json"), recursive=True)):
+    sources = glob.glob(os.path.join(root, "assets", "**", "*.json"), recursive=True)
+    sources += glob.glob(os.path.join(root, "src", "Quorvex.RankServer", "Board", "*.cs"))
+    for path in sorted(sources):
         with open(path, encoding="utf-8") as f:
             chars.update(c for c in f.read() if ord(c) > 0x7E and not c.isspace())
     return chars

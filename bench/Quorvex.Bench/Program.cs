@@ -6,8 +6,10 @@
 //   clone  bytes and time to clone (and destroy) each template of the play field;
 //   rank   the frame in which the rank panel builds 99 rows (--rounds N, default 300);
 //   click  bytes per frame of presses and releases through the window's router into the main
-//          scene, on the main panel and in a play (--clicks N frames on the panel, default 4000).
-// Usage: dotnet run -c Release --project bench/Quorvex.Bench -- [play|pos|clone|rank|click|all] [--seed N] [--runs N]
+//          scene, on the main panel and in a play (--clicks N frames on the panel, default 4000);
+//   replay whole plays of the automatic player replayed from their records on one thread, as a
+//          rank server's worker replays them (--plays N records, default 12; --rounds N, default 5).
+// Usage: dotnet run -c Release --project bench/Quorvex.Bench -- [play|pos|clone|rank|click|replay|all] [--seed N] [--runs N]
 using System.Diagnostics;
 using Quorvex;
 using Quorvex.Platform;
@@ -22,6 +24,7 @@ if (mode is "pos" or "all") PositionBench.Run(seed);
 if (mode is "clone" or "all") CloneBench.Run(seed);
 if (mode is "rank" or "all") RankPanelBench.Run(seed, IntArg("--rounds", 300));
 if (mode is "click" or "all") ClickBench.Run(seed, IntArg("--clicks", 4000));
+if (mode is "replay" or "all") ReplayBench.Run(seed, IntArg("--plays", 12), IntArg("--rounds", 5));
 return 0;
 
 int IntArg(string name, int fallback)
@@ -88,7 +91,7 @@ static class PlayBench
                 var r = Session(world);
                 if (run == 0) continue;
                 Console.WriteLine($"run {run}, session {session}: {r.Frames} frames in {r.Seconds * 1000:F1} ms = {r.Frames / r.Seconds:F0} frames/s; " +
-                                  $"GC gen0/1/2 {r.Gc0}/{r.Gc1}/{r.Gc2}; score {r.Score}, taps {r.Taps}");
+                                  $"GC gen0/1/2 {r.Gc0}/{r.Gc1}/{r.Gc2}; score {r.Score}, taps {r.Taps}, presses recorded {r.Presses}");
                 Console.WriteLine($"   quiet frames (nothing created or destroyed): {r.QuietFrames}, of which allocating {r.QuietAllocFrames}: " +
                                   $"{r.QuietBytes} bytes ({(double)r.QuietBytes / Math.Max(1, r.QuietFrames):F2}/frame, max {r.QuietMax})");
                 Console.WriteLine($"   busy frames: {r.Frames - r.QuietFrames}, {r.BusyBytes} bytes ({(double)r.BusyBytes / Math.Max(1, r.Frames - r.QuietFrames):F0}/frame); " +
@@ -102,7 +105,7 @@ static class PlayBench
 
     sealed class Result
     {
-        public int Frames, QuietFrames, QuietAllocFrames, Score, Taps, Gc0, Gc1, Gc2, FilesAtEnd;
+        public int Frames, QuietFrames, QuietAllocFrames, Score, Taps, Presses, Gc0, Gc1, Gc2, FilesAtEnd;
         public long QuietBytes, QuietMax, BusyBytes, Created, Destroyed;
         public double Seconds;
         public readonly List<string> FirstQuietAllocs = new();
@@ -112,10 +115,15 @@ static class PlayBench
     static Result Session(World world)
     {
         var r = new Result();
-        // The field clear, as after the start button: a panel left open would take every tap.
+        // The field clear, as after the start button: a panel left open would take every tap. The
+        // start comes in the first frame's input phase, as a click's does, on a ticket: the play is recorded.
         KeloUIManager.Inst.CloseAll();
-        Global.Inst.NormalStartGame();
-        MainCameraController.Inst?.StartGame();
+        Global.Inst.OfferTicket("bench", world.NewClockSeededGenerator().Next());
+        world.MainThread.Post(() =>
+        {
+            Global.Inst.NormalStartGame();
+            MainCameraController.Inst?.StartGame();
+        });
 
         var frames = (int)Math.Round((LevelDataConfig.oneTurnGameTime + LevelDataConfig.additionalGameTime) / Dt);
         var allocs = new long[frames];
@@ -136,7 +144,7 @@ static class PlayBench
             if (!additionalStarted && !Global.Inst.IsGaming && Global.Inst.PrevStep == Global.GameStep.NormalEnd)
             {
                 additionalStarted = true;
-                Global.Inst.AdditionalStartGame();
+                world.MainThread.Post(Global.Inst.AdditionalStartGame);
             }
         }
         sw.Stop();
@@ -160,6 +168,8 @@ static class PlayBench
             else r.BusyBytes += allocs[f];
         }
         r.Score = GameData.Score;
+        if (Global.Inst.Record.Spoiled || Global.Inst.Record.Play != "bench") throw new InvalidOperationException("the bench's play was not recorded");
+        r.Presses = Global.Inst.Record.PressCount;
         r.Taps = (world.FindAll<AutoPlayer>().FirstOrDefault()?.Taps ?? 0) - taps0;
         r.FilesAtEnd = world.Templates.FilesRead;
         return r;

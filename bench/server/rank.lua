@@ -1,5 +1,5 @@
 -- wrk script for the rank server benchmark.
--- MODE: floor | get_rank | update_score | get_ranklist ; IDS: file of seeded player ids, one a line;
+-- MODE: floor | get_rank | update_score | get_ranklist | board (the web page at /) ; IDS: file of seeded player ids, one a line;
 -- SEED: this run's random seed (run.sh draws a fresh one each run, so updates are never replayed).
 local mode = os.getenv("MODE") or "get_rank"
 local seed = tonumber(os.getenv("SEED") or "") or os.time()
@@ -25,6 +25,8 @@ function request()
     return wrk.format("GET", "/update_score/" .. ids[math.random(#ids)] .. "/" .. math.random(0, 100000))
   elseif mode == "get_ranklist" then
     return wrk.format("GET", "/get_ranklist/99")
+  elseif mode == "board" then
+    return wrk.format("GET", "/")
   end
   return wrk.format("GET", "/bench/floor")
 end

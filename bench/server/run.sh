@@ -2,7 +2,8 @@
 # Rank server benchmark, loopback only, bounded in time.
 #   bench/server/run.sh          wrk against the server on SQLite and on Redis with 100,000 seeded
 #                                players: the constant /bench/floor, get_rank, get_ranklist/99,
-#                                update_score; then, on Redis, two servers on two ports against one
+#                                update_score, and the board's web page at / (goal: at least half of
+#                                get_ranklist/99's rate); then, on Redis, two servers on two ports against one
 #                                (each server with its wrk on half of the cores, the one alone too).
 #                                Each store's figures end with their ratios to the floor of the same run.
 #   bench/server/run.sh scale    get_rank cost at 1,000 and at 1,000,000 players (the rank index alone,
@@ -14,7 +15,7 @@
 # DURATION (10s), CONNECTIONS (64), THREADS (4), PLAYERS (100000), PORT (3190; the second server
 # PORT+1), REDIS_PORT (6391), REDIS_AOF (off; "always" or "everysec" turns on Redis's append-only
 # file with that fsync policy), REDIS_WAIT (none; aof or replica, see the server's redis-wait),
-# STORES ("sqlite redis"), CASES ("floor get_rank get_ranklist update_score"), TWO (1: the
+# STORES ("sqlite redis"), CASES ("floor get_rank get_ranklist board update_score"), TWO (1: the
 # two-server case on Redis), PIN (1: Redis on a core of its own).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -29,7 +30,7 @@ REDIS_AOF=${REDIS_AOF:-off}
 REDIS_WAIT=${REDIS_WAIT:-none}
 MODE=${1:-cases}
 STORES=${STORES:-sqlite redis}
-CASES=${CASES:-floor get_rank get_ranklist update_score}
+CASES=${CASES:-floor get_rank get_ranklist board update_score}
 TWO=${TWO:-1}
 PIN=${PIN:-1}
 SEED=${SEED:-$(od -An -N3 -tu4 /dev/urandom | tr -d ' ')}
@@ -123,6 +124,15 @@ ratios() { # store; the RESULT lines of one store's run in $results
   done <<<"$results"
 }
 
+# The page's rate against get_ranklist/99's in the same run, from $results.
+board_vs_list() { # store
+  local board list
+  board=$(field "$(grep ' board ' <<<"$results")" rps)
+  list=$(field "$(grep ' get_ranklist ' <<<"$results")" rps)
+  [ -n "$board" ] && [ -n "$list" ] || return 0
+  echo "$1 board / get_ranklist: $(awk -v a="$board" -v b="$list" 'BEGIN{printf "%.2f", a/b}') (goal at least 0.50)"
+}
+
 echo "machine: $cores cores (redis: ${pin_redis[*]:-not pinned}; servers and wrk: ${pin_rest[*]:-not pinned}); load $(cut -d' ' -f1-3 /proc/loadavg)"
 echo "wrk -t$THREADS -c$CONNECTIONS -d$DURATION; server rate limit off; redis AOF $REDIS_AOF, redis-wait $REDIS_WAIT; seed $SEED"
 
@@ -174,6 +184,7 @@ for kind in $STORES; do
     results+="$line"$'\n'
   done
   ratios "$kind"
+  board_vs_list "$kind"
 
   if [ "$kind" = redis ] && [ "$TWO" = 1 ]; then
     # Servers that add up: one server, then two on two ports with a wrk each, in the same sitting.

@@ -49,7 +49,7 @@ internal sealed class GameHost
         // The rank server starts while the window opens; the scene waits for it (its first request is the nickname).
         var rankServer = scene == "main"
             ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(RankServerAddress.Resolve(Environment.GetEnvironmentVariable, _settings),
-                _options.EmbeddedServer, UserPaths.DataDir, _log))
+                _options.EmbeddedServer, UserPaths.DataDir, _log, Environment.GetEnvironmentVariable(EmbeddedRankServer.ScoresVariable)))
             : Task.FromResult<EmbeddedRankServer?>(null);
         DisplayLoss.BeforeExit = () =>
         {

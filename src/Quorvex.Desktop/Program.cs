@@ -11,6 +11,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The embedded rank server replays plays in workers of this same program: no window, no settings.
+        if (args is [ReplayWorker.SWITCH]) return ReplayWorker.Run(Console.In, Console.Out);
         Host.StartupTimeline.Mark("runtime");
         DesktopOptions options;
         ISettings settings;

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Quorvex.RankServer.Input;
 using Quorvex.RankServer.Limits;
 using Quorvex.RankServer.Operations;
+using Quorvex.RankServer.Plays;
 using Quorvex.RankServer.Protocol;
 using Quorvex.RankServer.Ranking;
 using Quorvex.RankServer.Storage;
@@ -11,16 +12,16 @@ using Quorvex.RankServer.Storage;
 namespace Quorvex.RankServer;
 
 /// <summary>
-/// The four requests of the game's protocol, and /healthz. Routing only picks the handler; each handler then
+/// The four requests of the game's protocol, the two of verified plays, and /healthz. Routing only picks the handler; each handler then
 /// reads its arguments from the raw request target, because a placeholder is exactly one
 /// percent-encoded segment and the server decodes it once, strictly, itself.
 /// Logs name a player by nickname at most: the device part is the player's credential.
 ///
-/// Every route answers GET and HEAD; HEAD replies as GET would, without a body and without
-/// changing anything (no name issued, none bound, no score taken), though it counts against the
-/// limits as a GET would. Any other method gets 405.
+/// Every route but submit_play (POST only) answers GET and HEAD; HEAD replies as GET would, without
+/// a body and without changing anything (no name issued, none bound, no score taken, no ticket
+/// given), though it counts against the limits as a GET would. Any other method gets 405.
 /// </summary>
-internal static class RankEndpoints
+internal static partial class RankEndpoints
 {
     private static readonly byte[] FloorReply = Encoding.UTF8.GetBytes("""{"rank":1,"score":1}""");
     private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(2);
@@ -35,7 +36,7 @@ internal static class RankEndpoints
 
     /// <summary>What the handlers share.</summary>
     internal sealed record Api(RankService Service, RankServerSettings Settings, IRateLimiter Limiter,
-        RatePolicy NicknamePolicy, ServerMetrics Metrics, ILogger Log);
+        RatePolicy NicknamePolicy, ServerMetrics Metrics, ILogger Log, PlayService Plays, RatePolicy PlayPolicy);
 
     public static void Map(WebApplication app, Api api)
     {
@@ -43,6 +44,7 @@ internal static class RankEndpoints
         app.Map("/get_rank/{id}", Readable(ctx => GetRank(ctx, api)));
         app.Map("/update_score/{id}/{score}", Readable(ctx => UpdateScore(ctx, api)));
         app.Map("/get_ranklist/{count}", Readable(ctx => GetRankList(ctx, api)));
+        MapPlays(app, api);
         app.Map("/healthz", Readable(ctx => Health(ctx, api)));
         if (api.Settings.BenchFloor)
         {
@@ -56,7 +58,7 @@ internal static class RankEndpoints
     }
 
     // GET and HEAD go to the handler; every other method is told which ones would.
-    private static RequestDelegate Readable(RequestDelegate handler) => ctx =>
+    internal static RequestDelegate Readable(RequestDelegate handler) => ctx =>
         HttpMethods.IsGet(ctx.Request.Method) || HttpMethods.IsHead(ctx.Request.Method) ? handler(ctx) : NotAllowed(ctx);
 
     private static Task NotAllowed(HttpContext ctx)
@@ -148,7 +150,10 @@ internal static class RankEndpoints
             await WriteStatus(ctx, await api.Service.Store.CheckAsync(player, ctx.RequestAborted));
             return;
         }
-        var reply = await api.Service.Store.SubmitScoreAsync(player, score, ctx.RequestAborted);
+        // Verified: a typed score raises nothing above what this player's replayed plays reached.
+        var reply = api.Settings.VerifiedScores
+            ? await api.Plays.UpdateVerifiedAsync(player, score, ctx.RequestAborted)
+            : await api.Service.Store.SubmitScoreAsync(player, score, ctx.RequestAborted);
         await WriteRank(ctx, reply, nickname, api.Log);
     }
 

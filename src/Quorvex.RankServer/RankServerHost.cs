@@ -3,8 +3,10 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Data.Sqlite;
 using Prometheus;
+using Quorvex.RankServer.Board;
 using Quorvex.RankServer.Limits;
 using Quorvex.RankServer.Operations;
+using Quorvex.RankServer.Plays;
 using Quorvex.RankServer.Ranking;
 using Quorvex.RankServer.Storage;
 using StackExchange.Redis;
@@ -25,15 +27,17 @@ public sealed class RankServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly WebApplication? _metricsApp;
     private readonly IRankStore _store;
+    private readonly ReplayPool _replays;
     private readonly CancellationTokenSource _stopping;
     private readonly Task _releases;
     private int _stopped;
 
-    private RankServerHost(WebApplication app, WebApplication? metricsApp, IRankStore store, CancellationTokenSource stopping, Task releases)
+    private RankServerHost(WebApplication app, WebApplication? metricsApp, IRankStore store, ReplayPool replays, CancellationTokenSource stopping, Task releases)
     {
         _app = app;
         _metricsApp = metricsApp;
         _store = store;
+        _replays = replays;
         _stopping = stopping;
         _releases = releases;
         Addresses = BoundAddresses(app);
@@ -68,6 +72,7 @@ public sealed class RankServerHost : IAsyncDisposable
         var app = Build(builder, settings);
         WebApplication? metricsApp = null;
         IRankStore? store = null;
+        ReplayPool? replays = null;
         try
         {
             var storeLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
@@ -75,19 +80,20 @@ public sealed class RankServerHost : IAsyncDisposable
             store = await OpenStoreAsync(settings, storeLog, hashKey is not null, claims).ConfigureAwait(false);
             var service = await RankService.CreateAsync(store, hashKey, candidateIsSetting: hashKey is not null, ct: ct).ConfigureAwait(false);
             var metrics = new ServerMetrics(store);
-            Configure(app, settings, service, metrics);
+            replays = Configure(app, settings, service, metrics);
             if (settings.MetricsUrls.Length > 0) metricsApp = BuildMetrics(settings, metrics);
             await app.StartAsync(ct).ConfigureAwait(false);
             if (metricsApp is not null) await metricsApp.StartAsync(ct).ConfigureAwait(false);
             var stopping = new CancellationTokenSource();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
             var releases = ReleaseLoop(store, claims, log, stopping.Token);
-            return new RankServerHost(app, metricsApp, store, stopping, releases);
+            return new RankServerHost(app, metricsApp, store, replays!, stopping, releases);
         }
         catch
         {
             if (metricsApp is not null) await metricsApp.DisposeAsync().ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
+            if (replays is not null) await replays.DisposeAsync().ConfigureAwait(false);
             if (store is not null) await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
@@ -126,6 +132,7 @@ public sealed class RankServerHost : IAsyncDisposable
             _stopping.Dispose();
             await _app.DisposeAsync().ConfigureAwait(false);
             if (_metricsApp is not null) await _metricsApp.DisposeAsync().ConfigureAwait(false);
+            await _replays.DisposeAsync().ConfigureAwait(false);
             await _store.DisposeAsync().ConfigureAwait(false);
         }
     }
@@ -210,13 +217,18 @@ public sealed class RankServerHost : IAsyncDisposable
         return builder.Build();
     }
 
-    private static void Configure(WebApplication app, RankServerSettings settings, RankService service, ServerMetrics metrics)
+    /// <summary>The routes and what they share; the pool of replay workers is the caller's to dispose.</summary>
+    private static ReplayPool Configure(WebApplication app, RankServerSettings settings, RankService service, ServerMetrics metrics)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
         // Servers on one Redis share the allowances there; a lone SQLite server keeps them in memory.
         IRateLimiter limiter = service.Store is RedisRankStore redis ? redis.CreateRateLimiter(settings.Clock) : new TokenBuckets(settings.Clock);
         var requests = new RatePolicy("requests", settings.RateLimitPerSecond, TimeSpan.FromSeconds(1), settings.RateLimitBurst);
         var nicknames = new RatePolicy("nickname", settings.NicknameLimitPerMinute, TimeSpan.FromMinutes(1), settings.NicknameBurst);
+        var plays = new RatePolicy("play", settings.PlayLimitPerMinute, TimeSpan.FromMinutes(1), settings.PlayBurst);
+        var pool = new ReplayPool(settings.ReplayCommand ?? ReplayCommand.ServerProgram(), settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds),
+            settings.ReplayMemoryMb, TimeSpan.FromSeconds(settings.ReplayIdleSeconds), log);
+        var playService = new PlayService(service.Store, pool, TimeSpan.FromSeconds(settings.TicketSeconds), settings.Clock);
 
         app.Use(async (ctx, next) =>
         {
@@ -232,7 +244,9 @@ public sealed class RankServerHost : IAsyncDisposable
             if (allowed.Allowed) await next(ctx);
             else await RankEndpoints.TooMany(ctx, metrics, requests, allowed);
         });
-        RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log));
+        RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log, playService, plays));
+        new BoardPage(service, settings.Clock).Map(app, RankEndpoints.Readable);
+        return pool;
     }
 
     // Believe X-Forwarded-For only from the operator's proxies; walk it from the right past them,

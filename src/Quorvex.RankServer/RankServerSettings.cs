@@ -83,6 +83,50 @@ public sealed class RankServerSettings
     /// </summary>
     public string MetricsUrls { get; set; } = "";
 
+    /// <summary>
+    /// Whose word a score is (<c>scores</c>): "open", the game's (update_score takes any score in the
+    /// bounds), or "verified", the replay's (update_score never raises a best above the best of the
+    /// player's plays that this server replayed).
+    /// </summary>
+    public string Scores { get; set; } = "open";
+
+    /// <summary>Whether scores are "verified": see <see cref="Scores"/>.</summary>
+    public bool VerifiedScores => Scores == "verified";
+
+    /// <summary>Seconds a play ticket stays valid (<c>ticket-seconds</c>): both submits of its play must come within it.</summary>
+    public int TicketSeconds { get; set; } = 1800;
+
+    /// <summary>
+    /// Play tickets and submitted plays per minute from one client address (<c>play-limit</c>), on top
+    /// of the request limit; 0 turns it off. A player asks for about one ticket and submits two plays a session.
+    /// </summary>
+    public int PlayLimitPerMinute { get; set; } = 30;
+
+    /// <summary>Tickets and plays one address may send at once before the per-minute rate applies (<c>play-burst</c>).</summary>
+    public int PlayBurst { get; set; } = 10;
+
+    /// <summary>Replay worker processes at most (<c>replay-workers</c>); each replays one play at a time.</summary>
+    public int ReplayWorkers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
+    /// <summary>Plays that may wait for a worker (<c>replay-queue</c>); beyond them a submit gets 503.</summary>
+    public int ReplayQueue { get; set; } = 32;
+
+    /// <summary>Seconds one replay may take before its worker is ended (<c>replay-seconds</c>).</summary>
+    public int ReplaySeconds { get; set; } = 10;
+
+    /// <summary>Megabytes of managed heap a worker may use (<c>replay-memory</c>); it is replaced when it grows past half as much again.</summary>
+    public int ReplayMemoryMb { get; set; } = 256;
+
+    /// <summary>Seconds a worker with nothing to do stays up (<c>replay-idle</c>).</summary>
+    public int ReplayIdleSeconds { get; set; } = 300;
+
+    /// <summary>
+    /// The program that replays plays and its arguments (<c>replay-command</c>, "PROGRAM [ARG ...]"
+    /// split at spaces); it is given the worker switch. Null: the server's own program (the game
+    /// that hosts a server names itself).
+    /// </summary>
+    public Plays.ReplayCommand? ReplayCommand { get; set; }
+
     /// <summary>Serves the constant "/bench/floor" reply that the benchmark compares against (<c>bench-floor</c>).</summary>
     public bool BenchFloor { get; set; }
 
@@ -113,6 +157,17 @@ public sealed class RankServerSettings
         s.TrustedProxies = config["trusted-proxies"] ?? s.TrustedProxies;
         s.MetricsUrls = config["metrics-urls"] ?? s.MetricsUrls;
         s.BenchFloor = bool.TryParse(config["bench-floor"], out var floor) && floor;
+        s.Scores = config["scores"] ?? s.Scores;
+        s.TicketSeconds = ReadInt(config, "ticket-seconds", s.TicketSeconds);
+        s.PlayLimitPerMinute = ReadInt(config, "play-limit", s.PlayLimitPerMinute);
+        s.PlayBurst = ReadInt(config, "play-burst", s.PlayBurst);
+        s.ReplayWorkers = ReadInt(config, "replay-workers", s.ReplayWorkers);
+        s.ReplayQueue = ReadInt(config, "replay-queue", s.ReplayQueue);
+        s.ReplaySeconds = ReadInt(config, "replay-seconds", s.ReplaySeconds);
+        s.ReplayMemoryMb = ReadInt(config, "replay-memory", s.ReplayMemoryMb);
+        s.ReplayIdleSeconds = ReadInt(config, "replay-idle", s.ReplayIdleSeconds);
+        if (config["replay-command"] is { Length: > 0 } command)
+            s.ReplayCommand = Plays.ReplayCommand.Of(command.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         return s;
     }
 
@@ -127,6 +182,12 @@ public sealed class RankServerSettings
         if (RateLimitPerSecond < 0 || RateLimitBurst < 0 || NicknameLimitPerMinute < 0 || NicknameBurst < 0)
             throw new ArgumentException("rate and burst settings must be whole numbers >= 0");
         Limits.ClientAddress.ParseNetworks(TrustedProxies);
+        if (Scores is not ("open" or "verified"))
+            throw new ArgumentException($"setting scores must be open or verified, got \"{Scores}\"");
+        if (TicketSeconds < 60 || PlayLimitPerMinute < 0 || PlayBurst < 0)
+            throw new ArgumentException("setting ticket-seconds must be at least 60, play-limit and play-burst at least 0");
+        if (ReplayWorkers < 1 || ReplayQueue < 0 || ReplaySeconds < 1 || ReplayMemoryMb < 64 || ReplayIdleSeconds < 1)
+            throw new ArgumentException("settings replay-workers, replay-seconds and replay-idle must be at least 1, replay-memory at least 64, replay-queue at least 0");
     }
 
     private static int ReadInt(IConfiguration config, string key, int fallback, bool signed = false)

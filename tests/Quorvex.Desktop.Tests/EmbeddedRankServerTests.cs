@@ -45,6 +45,10 @@ public class EmbeddedRankServerTests : IDisposable
             nickname = reply.GetProperty("nickname").GetString()!;
             var update = JsonDocument.Parse(await http.GetStringAsync($"{address}/update_score/{nickname}_00112233445566778899aabbccddeeff/42")).RootElement;
             Assert.Equal(1, update.GetProperty("rank").GetInt32());
+            // The board's web page, where the README sends a player's browser.
+            var page = await http.GetStringAsync(address + "/");
+            Assert.Contains("<td class=\"rank\">1</td><td class=\"name\">", page);
+            Assert.Contains($"<span>{nickname}</span></td><td class=\"score\">42</td>", page);
             Assert.Contains("started in the game", _info.ToString());
         }
         finally
@@ -61,6 +65,23 @@ public class EmbeddedRankServerTests : IDisposable
             var rank = JsonDocument.Parse(await http.GetStringAsync($"{address}/get_rank/{nickname}_00112233445566778899aabbccddeeff")).RootElement;
             Assert.Equal(42, rank.GetProperty("score").GetInt32());
         }
+    }
+
+    [Theory]
+    [InlineData("verified", 0)]
+    [InlineData(null, 42)]
+    [InlineData("closed", 42)]
+    public async Task Its_scores_are_open_unless_set_verified(string? scores, int best)
+    {
+        string address = $"http://127.0.0.1:{FreePort()}";
+        using var server = await EmbeddedRankServer.StartIfNeededAsync(address, enabled: true, _dir, Log, scores);
+        Assert.NotNull(server);
+        using var http = new HttpClient();
+        var nickname = JsonDocument.Parse(await http.GetStringAsync(address + "/get_nickname")).RootElement.GetProperty("nickname").GetString();
+        var update = JsonDocument.Parse(await http.GetStringAsync($"{address}/update_score/{nickname}_00112233445566778899aabbccddeeff/42")).RootElement;
+        // Verified: a typed score raises nothing until a replayed play does.
+        Assert.Equal(best, update.GetProperty("score").GetInt32());
+        Assert.Equal(scores == "closed", _errors.ToString().Contains("neither open nor verified"));
     }
 
     [Theory]

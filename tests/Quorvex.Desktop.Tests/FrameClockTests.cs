@@ -4,19 +4,43 @@ namespace Quorvex.Desktop.Tests;
 
 public class FrameClockTests
 {
-    [Theory]
-    [InlineData(1f, 1f / 60, 1, 1f / 60)]
-    [InlineData(1f, 0.05f, 2, 0.025f)]
-    [InlineData(8f, 1f / 60, 4, 8f / 60 / 4)]
-    [InlineData(1f, 5f, 3, 0.1f / 3)]          // a stall counts as a tenth of a second
-    [InlineData(2f, 0f, 1, 0f)]
-    [InlineData(2f, float.NaN, 1, 0f)]
-    [InlineData(2f, -1f, 1, 0f)]
-    public void A_frame_is_cut_into_steps_no_longer_than_a_thirtieth_of_game_time(float scale, float real, int steps, float step)
+    private const float Sixtieth = 1f / 60f;
+
+    /// <summary>Steps each frame runs, for a run of frames of these real lengths.</summary>
+    private static int[] Steps(float scale, params float[] frames)
     {
-        int n = new FrameClock(scale).Split(real, out float s);
-        Assert.Equal(steps, n);
-        Assert.Equal(step, s, 5);
-        Assert.True(s <= FrameClock.MaxStep + 1e-6f);
+        var clock = new FrameClock(scale);
+        return frames.Select(clock.Advance).ToArray();
+    }
+
+    [Theory]
+    // A 60 Hz display: one step a frame, also when its frames wobble by a fraction of a millisecond.
+    [InlineData(1f, new[] { 0.01667f, 0.0162f, 0.0171f, 0.01666f, 0.0166f }, new[] { 1, 1, 1, 1, 1 })]
+    // 30 Hz: two a frame; a short frame runs none and its time comes with the next.
+    [InlineData(1f, new[] { 1f / 30, 1f / 30 }, new[] { 2, 2 })]
+    [InlineData(1f, new[] { 0.008f, 0.008f, 0.008f, 0.008f }, new[] { 0, 0, 1, 0 })]
+    // Faster clocks run more whole steps of the same length.
+    [InlineData(8f, new[] { Sixtieth, Sixtieth }, new[] { 8, 8 })]
+    [InlineData(1.5f, new[] { Sixtieth, Sixtieth, Sixtieth, Sixtieth }, new[] { 1, 2, 1, 2 })]
+    // A stall counts as a tenth of a second at most; nonsense counts as nothing.
+    [InlineData(1f, new[] { 5f, Sixtieth }, new[] { 6, 1 })]
+    [InlineData(2f, new[] { 0f, float.NaN, -1f, float.PositiveInfinity }, new[] { 0, 0, 0, 0 })]
+    public void Real_time_runs_in_whole_steps_of_a_sixtieth(float scale, float[] frames, int[] steps)
+    {
+        Assert.Equal(steps, Steps(scale, frames));
+    }
+
+    [Fact]
+    public void A_display_of_any_rate_runs_the_game_at_sixty_steps_a_second()
+    {
+        foreach (var hz in new[] { 50, 75, 120, 144, 165, 240 })
+        {
+            var clock = new FrameClock(1f);
+            var total = 0;
+            for (var i = 0; i < hz * 10; i++) total += clock.Advance(1f / hz);
+            // Ten seconds of frames are six hundred steps, give or take the one still owed.
+            Assert.InRange(total, 599, 600);
+            Assert.InRange(clock.Owed, 0, FrameClock.Step);
+        }
     }
 }

@@ -46,7 +46,8 @@ public class ConformanceTests
     {
         await using var server = await TestServer.StartAsync(kind);
         foreach (var method in new[] { "GET", "HEAD", "POST", "DELETE" })
-            foreach (var target in new[] { "/", "/metrics", "/get_nickname/extra", "/get_rank", "/no_such_request" })
+            // "/" is the board's page now; its neighbours stay unknown.
+            foreach (var target in new[] { "/board/extra", "/boards", "/metrics", "/get_nickname/extra", "/get_rank", "/no_such_request" })
             {
                 var reply = await Wire.SendRawAsync(server.Address, method, target);
                 Assert.True(reply.Status == 404, $"{method} {target} got {reply.Status}");
@@ -119,8 +120,9 @@ public class ConformanceTests
             // The target's authority wins over a Host header that says otherwise.
             ($"http://{origin}/get_ranklist/5", "elsewhere.example", 200),
             ($"http://{origin}/get_rank/{id}/x", null, 404),
-            ($"http://{origin}", null, 404),
-            ($"http://{origin}?x", null, 404),
+            // The authority alone names "/", the board's page.
+            ($"http://{origin}", null, 200),
+            ($"http://{origin}?x", null, 200),
             ($"http://{origin}/get_ranklist/0", null, 400),
             ($"http://{origin}/update_score/{id}/501", null, 400),
             ($"http://{origin}/get_rank/{Id(nick, "other")}", null, 403),

@@ -91,5 +91,13 @@ public class RankIndexTests
         var top = new List<Item>();
         index.CopyTop(99, top);
         Assert.Equal(ordered.Take(99), top);
+        // Stretches that start anywhere, block edges and the very end included.
+        foreach (int skip in new[] { 0, 1, RankIndex<Item>.MaxBlock - 1, RankIndex<Item>.MaxBlock, ordered.Length - 3, ordered.Length, random.Next(ordered.Length + 1) })
+        {
+            if (skip < 0) continue;
+            var range = new List<Item>();
+            index.CopyRange(skip, 5, range);
+            Assert.Equal(ordered.Skip(skip).Take(5), range);
+        }
     }
 }

@@ -27,7 +27,10 @@ internal sealed class TestServer : IAsyncDisposable
         _dir = dir;
     }
 
-    public static async Task<TestServer> StartAsync(string kind, Action<RankServerSettings>? configure = null)
+    /// <param name="seed">Fills the store straight through its own operations before the server opens it,
+    /// for what no request could store (a nickname the server would never issue, many players at once).</param>
+    public static async Task<TestServer> StartAsync(string kind, Action<RankServerSettings>? configure = null,
+        Func<Storage.IRankStore, Ranking.RankService, Task>? seed = null)
     {
         var clock = new FakeTimeProvider(Start);
         string? dir = null;
@@ -53,6 +56,11 @@ internal sealed class TestServer : IAsyncDisposable
         configure?.Invoke(settings);
         try
         {
+            if (seed is not null)
+            {
+                await using var fill = await RankServerHost.OpenStoreAsync(settings.Store, settings.RedisPrefix);
+                await seed(fill, await Ranking.RankService.CreateAsync(fill));
+            }
             return new TestServer(await RankServerHost.StartAsync(settings), clock, prefix, dir);
         }
         catch

@@ -76,6 +76,18 @@ internal static class Wire
         return new Reply(status, Encoding.UTF8.GetString(Encoding.Latin1.GetBytes(body)), headers);
     }
 
+    public static async Task<Reply> PostAsync(HttpClient http, string path, byte[] body)
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        using var response = await http.PostAsync(path, content);
+        var headers = response.Headers.Concat(response.Content.Headers)
+            .ToDictionary(h => h.Key, h => string.Join(", ", h.Value), StringComparer.OrdinalIgnoreCase);
+        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(), headers);
+    }
+
+    public static Task<Reply> PostAsync(HttpClient http, string path, string body) => PostAsync(http, path, Encoding.UTF8.GetBytes(body));
+
     public static async Task<Reply> GetAsync(HttpClient http, string path)
     {
         using var response = await http.GetAsync(path);

@@ -58,8 +58,9 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
         {
             case UIMainPanel main:
                 Look(main, _optionsSeen ? 1 : 0, now);
-                // A person reads the best score and rank first; the nickname and rank come from the server.
-                if (Looked(now, LookSeconds) && (global.NickName != null || WaitedForAnswer))
+                // A person reads the best score and rank first; the nickname, the rank and the next play's
+                // ticket come from the server (without one the play is ranked only by its score).
+                if (Looked(now, LookSeconds) && (global.NickName != null && global.HasTicket || WaitedForAnswer))
                 {
                     if (!_optionsSeen && main.R_Options_Button != null)
                         _optionsSeen = TryClick(events, world, main.R_Options_Button, "main", now);

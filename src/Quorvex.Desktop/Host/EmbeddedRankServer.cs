@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Quorvex.RankServer;
+using Quorvex.RankServer.Plays;
 
 namespace Quorvex.Desktop.Host;
 
@@ -12,6 +13,8 @@ namespace Quorvex.Desktop.Host;
 internal sealed class EmbeddedRankServer : IDisposable
 {
     public const string DatabaseFile = "rank-server.db";
+    /// <summary>"verified" makes the server inside the game rank only the plays it replayed; it is "open" otherwise.</summary>
+    public const string ScoresVariable = "QUORVEX_EMBEDDED_SCORES";
 
     /// <summary>How long the look for a server that is already there may take.</summary>
     public static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(300);
@@ -30,7 +33,8 @@ internal sealed class EmbeddedRankServer : IDisposable
     public string DatabasePath { get; }
 
     /// <summary>Starts the server when the game needs it here; null when it does not, or could not.</summary>
-    public static async Task<EmbeddedRankServer?> StartIfNeededAsync(string baseAddress, bool enabled, string dataDir, DesktopLog log)
+    /// <param name="scores">"open" (a null too) or "verified"; anything else is reported and taken as "open".</param>
+    public static async Task<EmbeddedRankServer?> StartIfNeededAsync(string baseAddress, bool enabled, string dataDir, DesktopLog log, string? scores = null)
     {
         if (!enabled)
         {
@@ -54,6 +58,10 @@ internal sealed class EmbeddedRankServer : IDisposable
             {
                 Urls = baseAddress,
                 Store = "sqlite:" + database,
+                Scores = ScoresOf(scores, log),
+                // One player: one worker, this very program, replays their plays (started on the first, gone when idle).
+                ReplayWorkers = 1,
+                ReplayCommand = ReplayCommand.ThisProgram(),
                 // The game's console is the player's: only the server's warnings belong there.
                 ConfigureLogging = b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning),
             }).ConfigureAwait(false);
@@ -66,6 +74,14 @@ internal sealed class EmbeddedRankServer : IDisposable
             log.Error($"rank server {baseAddress}: could not start one in the game ({e.Message}); the leaderboard is off");
             return null;
         }
+    }
+
+    private static string ScoresOf(string? scores, DesktopLog log)
+    {
+        if (string.IsNullOrEmpty(scores) || scores == "open") return "open";
+        if (scores == "verified") return scores;
+        log.Error($"{ScoresVariable}=\"{scores}\" is neither open nor verified: the embedded server's scores are open");
+        return "open";
     }
 
     public void Dispose()

@@ -40,9 +40,10 @@ internal sealed record LoopParts(
 /// key presses in order) and the demo hand's clicks; the keys act (Esc pauses and goes on, M
 /// turns the sound off and on, F11 is full screen); then each pointer event goes to what lies on top where its press
 /// began: the ad card, the pause veil, or the world's pointer stream;</item>
-/// <item>steps: unless the game is held (paused, minimised, an ad up), the world runs the
-/// frame's time in steps (<see cref="FrameClock"/>); its first step's input phase takes the
-/// pointer events, the widgets take theirs and the hammer gets the rest;</item>
+/// <item>steps: unless the game is held (paused, minimised, an ad up), the world runs as many
+/// whole steps of a sixtieth of a second as the frame's time holds (<see cref="FrameClock"/>; none
+/// in a short frame, whose pointer events then wait for the next step); the first step's input
+/// phase takes the pointer events, the widgets take theirs and the hammer gets the rest;</item>
 /// <item>sound: the music pauses while the game is held, else its stream is fed;</item>
 /// <item>pacing: a held game (paused, minimised, an ad up) whose picture has not changed draws
 /// nothing: it sleeps a slice and polls the window's events instead (<see cref="FramePacer"/>);</item>
@@ -180,9 +181,10 @@ internal sealed class GameLoop
 
     private void Steps()
     {
-        int steps = _clock.Split(_frameSeconds, out float step);
+        // Whole fixed steps only: a play is the same steps on any display, and its record replays.
+        int steps = _clock.Advance(_frameSeconds);
         for (int s = 0; s < steps; s++)
-            _p.World.Step(step);
+            _p.World.Step(FrameClock.Step);
         _p.Shots?.Tick(_p.World.Time);
     }
 

@@ -45,7 +45,8 @@ public sealed class World : IDisposable
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<(SceneObject obj, double due)> _delayedDestroys = new();
     private double _fixedAccumulator;
-    private readonly SeedSequence _seeds;
+    private SeedSequence _seeds;
+    private double? _nextTime;
 
     public World(WorldOptions? options = null)
     {
@@ -61,6 +62,8 @@ public sealed class World : IDisposable
         DeviceId = options.DeviceId;
         _seeds = new SeedSequence(options.Seed);
         Random = new SharedRandom(_seeds.Next());
+        // Not drawn from the sequence: the play's sources come out of a seeded world as they always did.
+        DecorationRandom = new SharedRandom(options.Seed is int seed ? seed ^ 0x5EED5EED : SeedSequence.ClockSeed());
         Pointers = new PointerStream();
         Touch = new TouchManager(Pointers);
         UI = new UiSystem(this);
@@ -91,14 +94,21 @@ public sealed class World : IDisposable
     /// <summary>Work handed to the main thread by other threads; drained in the input phase.</summary>
     public MainThreadQueue MainThread { get; } = new();
     public SharedRandom Random { get; }
+    /// <summary>
+    /// The random source of what only decorates (meteors, the rank list's pictures): nothing of a
+    /// play reads what it draws, and <see cref="Reseed"/> leaves it alone, so it may draw at any time.
+    /// </summary>
+    public SharedRandom DecorationRandom { get; }
     public string DeviceId { get; }
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
-    /// <summary>Game time in seconds: the sum of every frame's dt so far.</summary>
+    /// <summary>Game time in seconds: the sum of every frame's dt so far (unless <see cref="ResumeClockAt"/> set it).</summary>
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }
     public long FrameCount { get; private set; }
+    /// <summary>Whether a <see cref="Step"/> is running now; false between two steps.</summary>
+    public bool Stepping { get; private set; }
     /// <summary>Scene objects made in or cloned into this world so far (every node of a tree counts).</summary>
     public long ObjectsCreated { get; internal set; }
     /// <summary>Scene objects of this world destroyed so far (children count one by one).</summary>
@@ -116,6 +126,25 @@ public sealed class World : IDisposable
     /// <summary>A fresh integer generator seeded from the clock (or from the world's seed in tests).</summary>
     public System.Random NewClockSeededGenerator() => new(_seeds.Next());
 
+    /// <summary>
+    /// The shared source and the clock-seeded generators start again from <paramref name="seed"/>,
+    /// exactly as in a world made with that seed: what draws from them next is a function of the seed.
+    /// </summary>
+    public void Reseed(int seed)
+    {
+        _seeds = new SeedSequence(seed);
+        Random.Reseed(_seeds.Next());
+    }
+
+    /// <summary>The fixed physics steps start over: the next one comes a whole fixed step from now.</summary>
+    public void RestartFixedSteps() => _fixedAccumulator = 0;
+
+    /// <summary>
+    /// The next step's <see cref="Time"/> is exactly this, and later steps add their dt to it as
+    /// usual: a replay runs its play on the clock readings the recorded one had, to the last bit.
+    /// </summary>
+    public void ResumeClockAt(double time) => _nextTime = time;
+
     /// <summary>Runs one frame of dt seconds.</summary>
     public void Step(float dt)
     {
@@ -123,8 +152,21 @@ public sealed class World : IDisposable
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
         FrameCount++;
         DeltaTime = dt;
-        Time += dt;
+        Time = _nextTime ?? Time + dt;
+        _nextTime = null;
+        Stepping = true;
+        try
+        {
+            RunPhases(dt);
+        }
+        finally
+        {
+            Stepping = false;
+        }
+    }
 
+    private void RunPhases(float dt)
+    {
         MainThread.Drain();
         Pointers.BeginStep(FrameCount);
         UI.Pointer.Route(Pointers, dt);
@@ -272,6 +314,7 @@ public sealed class World : IDisposable
     {
         private readonly System.Random? _seeded;
         public SeedSequence(int? seed) => _seeded = seed.HasValue ? new System.Random(seed.Value) : null;
-        public int Next() => _seeded?.Next() ?? (int)(DateTime.UtcNow.Ticks ^ Environment.TickCount64 ^ System.Random.Shared.Next());
+        public int Next() => _seeded?.Next() ?? ClockSeed();
+        public static int ClockSeed() => (int)(DateTime.UtcNow.Ticks ^ Environment.TickCount64 ^ System.Random.Shared.Next());
     }
 }

@@ -1,7 +1,7 @@
 namespace Quorvex.Platform;
 
 /// <summary>
-/// One HTTP GET in flight. The transfer runs off the main thread; the game reads the result on
+/// One HTTP request (a GET, or a POST of JSON) in flight. The transfer runs off the main thread; the game reads the result on
 /// the main thread once <see cref="IsDone"/> is true (routines wait for it with Wait.Until).
 /// </summary>
 public sealed class HttpRequest : IWaitable
@@ -45,6 +45,14 @@ public interface IHttpClient
 {
     /// <summary>Starts a GET request for the address and returns at once.</summary>
     HttpRequest Get(string url);
+
+    /// <summary>Starts a POST of a JSON body to the address and returns at once; a client without POST fails it as a network error.</summary>
+    HttpRequest Post(string url, string jsonBody)
+    {
+        var r = new HttpRequest(url);
+        r.Fail("this client sends no POST");
+        return r;
+    }
 }
 
 /// <summary>A client for a machine with no network: every request fails as a network error.</summary>
@@ -79,7 +87,7 @@ public sealed record HttpTimeouts(TimeSpan Connect, TimeSpan Whole)
         TimeSpan.FromSeconds(settings.GetSeconds(key, fallback.TotalSeconds, MinSeconds, MaxSeconds));
 }
 
-/// <summary>GET requests over the machine's network, through System.Net.Http.</summary>
+/// <summary>GET and POST requests over the machine's network, through System.Net.Http.</summary>
 public sealed class NetHttpClient : IHttpClient, IDisposable
 {
     private readonly HttpClient _client;
@@ -103,15 +111,24 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
     public HttpRequest Get(string url)
     {
         var request = new HttpRequest(url);
-        _ = Run(request);
+        _ = Run(request, null);
         return request;
     }
 
-    private async Task Run(HttpRequest request)
+    public HttpRequest Post(string url, string jsonBody)
+    {
+        var request = new HttpRequest(url);
+        _ = Run(request, jsonBody);
+        return request;
+    }
+
+    private async Task Run(HttpRequest request, string? jsonBody)
     {
         try
         {
-            using var reply = await _client.GetAsync(request.Url, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            using var reply = jsonBody == null
+                ? await _client.GetAsync(request.Url, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false)
+                : await _client.PostAsync(request.Url, new StringContent(jsonBody, System.Text.Encoding.UTF8, "application/json")).ConfigureAwait(false);
             var body = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
             request.Complete((int)reply.StatusCode, body, RetryAfter(reply));
         }

@@ -24,12 +24,19 @@ internal static class InputRules
         var nick = id.AsSpan(0, cut);
         var dev = id.AsSpan(cut + 1);
         if (dev.Length == 0 || dev.Length > MaxDevice) return false;
-        foreach (char c in nick)
-            if (!char.IsAsciiLetterOrDigit(c)) return false;
+        if (!IsNickname(nick)) return false;
         foreach (char c in dev)
             if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~')) return false;
         nickname = nick.ToString();
         device = dev.ToString();
+        return true;
+    }
+
+    /// <summary>Whether the text is made of what nicknames are made of: ASCII letters and digits.</summary>
+    public static bool IsNickname(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+            if (!char.IsAsciiLetterOrDigit(c)) return false;
         return true;
     }
 

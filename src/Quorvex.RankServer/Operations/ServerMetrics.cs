@@ -10,7 +10,7 @@ namespace Quorvex.RankServer.Operations;
 internal sealed class ServerMetrics
 {
     /// <summary>The routes the counters know; anything else is "other".</summary>
-    public static readonly string[] Routes = ["get_nickname", "get_rank", "update_score", "get_ranklist", "healthz"];
+    public static readonly string[] Routes = ["get_nickname", "get_rank", "update_score", "get_ranklist", "new_play", "submit_play", "healthz", "board"];
 
     public CollectorRegistry Registry { get; } = Metrics.NewCustomRegistry();
 
@@ -19,6 +19,9 @@ internal sealed class ServerMetrics
     private readonly Counter _limited;
     private readonly Gauge _names;
     private readonly Counter _released;
+    private readonly Counter _replays;
+    private readonly Histogram _replaySeconds;
+    private readonly Counter _disagreed;
 
     public ServerMetrics(IRankStore store)
     {
@@ -28,6 +31,10 @@ internal sealed class ServerMetrics
         _limited = f.CreateCounter("quorvex_rate_limited_total", "Requests refused by a rate limit, by policy.", "policy");
         _names = f.CreateGauge("quorvex_names", "Nicknames the store holds, by state.", "state");
         _released = f.CreateCounter("quorvex_names_released_total", "Nicknames released because nobody used them in time.");
+        _replays = f.CreateCounter("quorvex_plays_submitted_total", "Submitted plays that reached the replay checks, by outcome.", "outcome");
+        _replaySeconds = f.CreateHistogram("quorvex_play_submit_seconds", "Time from a checked record to its answer, replay and queue included.",
+            new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.01, 2, 12) });
+        _disagreed = f.CreateCounter("quorvex_plays_disagreed_total", "Ranked plays whose replay scored other than the game claimed.");
         Registry.AddBeforeCollectCallback(async ct =>
         {
             // A store that cannot answer leaves the last figures; /healthz is what says it is down.
@@ -46,11 +53,27 @@ internal sealed class ServerMetrics
 
     public void Limited(string policy) => _limited.WithLabels(policy).Inc();
 
-    /// <summary>The route a request path names, from <see cref="Routes"/>, or "other".</summary>
+    public void Replayed(Plays.SubmitOutcome outcome, double seconds)
+    {
+        _replays.WithLabels(outcome switch
+        {
+            Plays.SubmitOutcome.Ranked => "ranked",
+            Plays.SubmitOutcome.Refused or Plays.SubmitOutcome.WrongSeed => "refused",
+            Plays.SubmitOutcome.Busy => "busy",
+            Plays.SubmitOutcome.Failed => "failed",
+            _ => "ticket",
+        }).Inc();
+        _replaySeconds.Observe(seconds);
+    }
+
+    public void Disagreed() => _disagreed.Inc();
+
+    /// <summary>The route a request path names, from <see cref="Routes"/>, or "other"; "/" is the board's page.</summary>
     public static string RouteOf(PathString path)
     {
         var p = path.Value.AsSpan();
         if (p.Length > 0 && p[0] == '/') p = p[1..];
+        if (p.IsEmpty) return "board";
         int cut = p.IndexOf('/');
         if (cut >= 0) p = p[..cut];
         foreach (var route in Routes)
@@ -65,6 +88,9 @@ internal sealed class ServerMetrics
         403 => "wrong_device",
         404 => "not_found",
         405 => "method_not_allowed",
+        409 => "used",
+        410 => "expired",
+        413 => "too_large",
         429 => "rate_limited",
         503 => "unavailable",
         >= 500 => "fault",

@@ -16,6 +16,19 @@ internal sealed record RankListResponse(
     [property: JsonPropertyName("code")] int Code,
     [property: JsonPropertyName("data")] string[] Data);
 
+/// <summary>A play ticket: the token, the seed the play starts from, and how long the ticket lasts (seconds).</summary>
+internal sealed record NewPlayResponse(
+    [property: JsonPropertyName("code")] int Code,
+    [property: JsonPropertyName("play")] string Play,
+    [property: JsonPropertyName("seed")] int Seed,
+    [property: JsonPropertyName("ttl")] int Ttl);
+
+/// <summary>A submitted play's reply: as update_score's, and what the replay scored.</summary>
+internal sealed record SubmitPlayResponse(
+    [property: JsonPropertyName("rank")] int Rank,
+    [property: JsonPropertyName("score")] int Score,
+    [property: JsonPropertyName("played")] int Played);
+
 /// <summary>Every refusal: the HTTP status again as code, and a few words why.</summary>
 internal sealed record ErrorResponse(
     [property: JsonPropertyName("code")] int Code,
@@ -29,4 +42,6 @@ internal sealed record HealthResponse([property: JsonPropertyName("status")] str
 [JsonSerializable(typeof(RankListResponse))]
 [JsonSerializable(typeof(ErrorResponse))]
 [JsonSerializable(typeof(HealthResponse))]
+[JsonSerializable(typeof(NewPlayResponse))]
+[JsonSerializable(typeof(SubmitPlayResponse))]
 internal sealed partial class ReplyJson : JsonSerializerContext;

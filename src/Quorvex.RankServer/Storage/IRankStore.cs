@@ -30,6 +30,13 @@ internal readonly record struct RankReply(PlayerStatus Status, int Rank, int Sco
 internal readonly record struct BoardEntry(string Id, int Score);
 
 /// <summary>
+/// A stretch of the board around one player: <see cref="Rows"/> are the players ranked from
+/// <see cref="FirstRank"/> on, the player is at <see cref="Rank"/> (0, and no rows, when not on the
+/// board), and <see cref="Ranked"/> players hold a score in all. Read in one consistent step.
+/// </summary>
+internal readonly record struct BoardWindow(long Ranked, int Rank, int FirstRank, IReadOnlyList<BoardEntry> Rows);
+
+/// <summary>
 /// How long an issued nickname stays claimable: a name nobody used within <see cref="Window"/> of
 /// its issue is refused to everyone and then deleted. Times come from <see cref="Clock"/>.
 /// </summary>
@@ -73,6 +80,16 @@ internal interface IRankStore : IAsyncDisposable
 
     /// <summary>Up to <paramref name="count"/> best players, best first, by stored id.</summary>
     ValueTask<IReadOnlyList<BoardEntry>> GetTopAsync(int count, CancellationToken ct);
+
+    /// <summary>How many players hold a score, that is, are on the board.</summary>
+    ValueTask<long> CountRankedAsync(CancellationToken ct);
+
+    /// <summary>
+    /// The player holding this nickname with up to <paramref name="around"/> ranked players on each
+    /// side. A nickname unknown, unused or without a score alike gets rank 0 and no rows: the board
+    /// says nothing about names that are not on it.
+    /// </summary>
+    ValueTask<BoardWindow> GetAroundAsync(string nickname, int around, CancellationToken ct);
 
     /// <summary>What <see cref="GetRankAsync"/> would answer about this player's standing, changing nothing (no binding).</summary>
     ValueTask<PlayerStatus> CheckAsync(PlayerCredential player, CancellationToken ct);

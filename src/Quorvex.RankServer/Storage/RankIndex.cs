@@ -185,6 +185,23 @@ internal sealed class RankIndex<T> where T : RankEntry
         }
     }
 
+    /// <summary>Copies up to <paramref name="count"/> entries from 0-based position <paramref name="skip"/> on, best first.</summary>
+    public void CopyRange(int skip, int count, List<T> into)
+    {
+        int end = into.Count + count;
+        foreach (var block in _blocks)
+        {
+            if (skip >= block.Count)
+            {
+                skip -= block.Count;
+                continue;
+            }
+            for (int i = skip; i < block.Count && into.Count < end; i++) into.Add(block.Values[i]!);
+            if (into.Count >= end) return;
+            skip = 0;
+        }
+    }
+
     // The block whose range holds the key: the last block whose first key is >= key (keys descend).
     private int BlockFor(long key)
     {

@@ -34,7 +34,7 @@ namespace Quorvex.RankServer.Storage;
 /// answer from memory: Redis lost the data or holds another data set. A restarted or replaced
 /// Redis (a new connection, a new run id, "seq" going back) makes the copy reload from the board.
 /// </summary>
-internal sealed class RedisRankStore : IRankStore
+internal sealed partial class RedisRankStore : IRankStore
 {
     internal const double Fold = 34359738368d; // 2^35
     private const int FoldBits = 35;
@@ -428,6 +428,27 @@ internal sealed class RedisRankStore : IRankStore
 
     private readonly List<Limits.RedisTokenBuckets> _limiters = new();
 
+    public async ValueTask<long> CountRankedAsync(CancellationToken ct)
+    {
+        await FenceAsync().ConfigureAwait(false);
+        lock (_model) return _index.Count;
+    }
+
+    public async ValueTask<BoardWindow> GetAroundAsync(string nickname, int around, CancellationToken ct)
+    {
+        await FenceAsync().ConfigureAwait(false);
+        var rows = new List<Member>(2 * around + 1);
+        lock (_model)
+        {
+            long ranked = _index.Count;
+            // A member the copy knows only by its binding has no score, so no place on the board.
+            if (!_members.TryGetValue(nickname, out var m) || !m.IsIndexed) return new BoardWindow(ranked, 0, 0, []);
+            int rank = _index.RankOf(m), first = Math.Max(1, rank - around);
+            _index.CopyRange(first - 1, rank + around - first + 1, rows);
+            return new BoardWindow(ranked, rank, first, rows.Select(r => new BoardEntry(r.Nickname + "_" + r.Tag, r.Score)).ToArray());
+        }
+    }
+
     private BoardEntry[] BuildTop()
     {
         var best = new List<Member>(InputRules.MaxCount);
@@ -436,7 +457,7 @@ internal sealed class RedisRankStore : IRankStore
     }
 
     /// <summary>Deletes every key of this store (tests use a prefix of their own).</summary>
-    internal Task DeleteAllAsync() => _wdb.KeyDeleteAsync([_nick, _board, _seq, _log, _meta, _marker, _unclaimed, _released]);
+    internal Task DeleteAllAsync() => _wdb.KeyDeleteAsync([_nick, _board, _seq, _log, _meta, _marker, _unclaimed, _released, .. PlayKeys]);
 
     public async ValueTask DisposeAsync()
     {

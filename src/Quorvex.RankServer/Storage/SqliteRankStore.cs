@@ -20,7 +20,7 @@ namespace Quorvex.RankServer.Storage;
 /// An issued name carries its issue time until it is bound. Issue times only grow in the writer,
 /// so the unbound names wait in a queue in issue order and a release takes them from its head.
 /// </summary>
-internal sealed class SqliteRankStore : IRankStore
+internal sealed partial class SqliteRankStore : IRankStore
 {
     private const int MaxBatch = 2048;
     // Names one release step deletes at most, so a backlog never holds the writer for long.
@@ -302,6 +302,26 @@ internal sealed class SqliteRankStore : IRankStore
         return new(count >= top.Length ? top : new ArraySegment<BoardEntry>(top, 0, count));
     }
 
+    public ValueTask<long> CountRankedAsync(CancellationToken ct)
+    {
+        lock (_gate) return new(_index.Count);
+    }
+
+    public ValueTask<BoardWindow> GetAroundAsync(string nickname, int around, CancellationToken ct)
+    {
+        var rows = new List<Player>(2 * around + 1);
+        lock (_gate)
+        {
+            long ranked = _index.Count;
+            if (!_players.TryGetValue(nickname, out var p) || !p.HasScore) return new(new BoardWindow(ranked, 0, 0, []));
+            int rank = _index.RankOf(p), first = Math.Max(1, rank - around);
+            _index.CopyRange(first - 1, rank + around - first + 1, rows);
+            var list = new BoardEntry[rows.Count];
+            for (int i = 0; i < list.Length; i++) list[i] = new BoardEntry(rows[i].Nickname + "_" + rows[i].Tag, rows[i].Score);
+            return new(new BoardWindow(ranked, rank, first, list));
+        }
+    }
+
     public ValueTask<PlayerStatus> CheckAsync(PlayerCredential player, CancellationToken ct)
     {
         lock (_gate)
@@ -534,6 +554,7 @@ internal sealed class SqliteRankStore : IRankStore
                 _issue.Transaction = _bind.Transaction = _raise.Transaction = tx;
                 _secretInsert.Transaction = _secretSelect.Transaction = tx;
                 _release.Transaction = _releasedCount.Transaction = _ping.Transaction = tx;
+                _batch = tx;
                 foreach (var op in batch) op.Execute(this);
                 tx.Commit();
             }

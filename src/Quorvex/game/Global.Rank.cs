@@ -124,12 +124,13 @@ public sealed partial class Global
         string.Format(CultureInfo.InvariantCulture, format, segments.Select(s => (object)EncodeSegment(s)).ToArray());
 
     /// <summary>
-    /// Sends one GET and reads its JSON reply into <paramref name="call"/>: every request of the game
-    /// goes through here. A reply later than the HTTP time-out arrives as a network error.
+    /// Sends one GET (or, with a body, a POST of JSON) and reads its JSON reply into
+    /// <paramref name="call"/>: every request of the game goes through here. A failure is logged
+    /// at error level with <paramref name="failureText"/>, unless that is null (the caller tells). A reply later than the HTTP time-out arrives as a network error.
     /// </summary>
-    private IEnumerator<Wait> Send<T>(string url, string failureText, string unreadableText, Call<T> call) where T : class
+    private IEnumerator<Wait> Send<T>(string url, string? failureText, string unreadableText, Call<T> call, string? body = null) where T : class
     {
-        var request = World.Http.Get(url);
+        var request = body == null ? World.Http.Get(url) : World.Http.Post(url, body);
         yield return Wait.Until(request);
         call.Status = request.ResponseCode;
         call.RetryAfter = request.RetryAfterSeconds;
@@ -198,7 +199,8 @@ public sealed partial class Global
             AwaitNickName();
             return;
         }
-        StartRoutine(_RequestUpdateScore(score, new Call<RankAndMaxScoreResponse>()));
+        // A play on a server's ticket is submitted first, so a server that ranks only replayed plays has it.
+        StartRoutine(_SubmitThenUpdate(score));
     }
 
     public void RequestRankList()
@@ -261,6 +263,8 @@ public sealed partial class Global
             _rankWanted = false;
             _confirmedNickName = nickName;
             GameData.SetMaxScoreAndRank(reply.score, reply.rank);
+            // The server knows the player now (a new name, or the one before a play): a ticket for the next play.
+            if (!IsGaming) RequestPlayTicket();
             return;
         }
         if (call.Outcome == Outcome.Refused) ForgetNickName(nickName, call.Status);
@@ -316,8 +320,9 @@ public sealed partial class Global
     }
 
     /// <summary>
-    /// One thing at a time, until nothing is owed: the nickname, then the best score not yet
-    /// acknowledged (which also binds a new name), then a rank. After a try that brought nothing it
+    /// One thing at a time, until nothing is owed: the nickname, then a play's record on a ticket
+    /// that the server has not taken, then the best score not yet acknowledged (which also binds a
+    /// new name), then a rank. After a try that brought nothing it
     /// waits, first <see cref="RETRY_KEY"/> seconds, doubling up to <see cref="RETRY_MAX_KEY"/>, or
     /// longer if the server said so, or less when woken. It never
     /// asks during a play: the end of the play asks anyway, and the play's frames stay quiet.
@@ -351,6 +356,12 @@ public sealed partial class Global
                 yield return Wait.For(RequestNickName(call));
                 progress = !string.IsNullOrEmpty(NickName);
                 retryAfter = call.RetryAfter;
+            }
+            else if (_pendingRecord is { } record && !_submitInFlight)
+            {
+                yield return Wait.For(SubmitPendingRecord());
+                progress = _pendingRecord != record;
+                retryAfter = _submitRetryAfter;
             }
             else if (UnsentBest is { } best)
             {
@@ -434,10 +445,10 @@ public sealed partial class Global
         if (complete && GameData.MaxRank >= 1 && GameData.MaxRank <= rows.Length) RequestRankAndMaxScore();
     }
 
-    private static bool Failed(HttpRequest request, string failureText)
+    private static bool Failed(HttpRequest request, string? failureText)
     {
         if (!request.IsNetworkError && !request.IsHttpError) return false;
-        Log.Error(failureText);
+        if (failureText != null) Log.Error(failureText);
         return true;
     }
 

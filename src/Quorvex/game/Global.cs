@@ -68,22 +68,32 @@ public sealed partial class Global : KeloSingleton<Global>
         prevStep = GameStep.Gaming;
         IsGaming = true;
         ticker = LevelDataConfig.oneTurnGameTime;
+        BeginRecordedPlay();
     }
 
     public void AdditionalStartGame()
     {
         IsGaming = true;
         ticker = LevelDataConfig.additionalGameTime;
+        MarkAdditionalPlay();
     }
 
     public void SetGameStart() => IsGaming = true;
     public void SetGameEnd() => IsGaming = false;
 
+    // The touch library is the world's, which outlives the controller's every frame.
+    protected override void InitOnCreate() => World.Touch.PointersPressed += RecordPresses;
+
     protected override void OnStart() => OnSceneLoaded();
 
     protected override void OnUpdate()
     {
-        if (!IsGaming) return;
+        if (!IsGaming)
+        {
+            // A ticket that grew old on a screen is replaced before a play would find it spent.
+            RefreshTicket();
+            return;
+        }
         ticker -= World.DeltaTime;
         if (prevStep != GameStep.AdditionalEnd)
         {
@@ -134,12 +144,14 @@ public sealed partial class Global : KeloSingleton<Global>
     private void OnNormalEnd()
     {
         if (dataMode != GameDataMode.Normal) dataMode = GameDataMode.Normal;
+        EndRecordedPlay(last: false);
         KeloUIManager.Inst.OpenUI(UIPanelConfig.UIAdditionEndPanel);
     }
 
     private void OnAdditionalEnd()
     {
         if (dataMode != GameDataMode.Normal) dataMode = GameDataMode.Normal;
+        EndRecordedPlay(last: true);
         KeloUIManager.Inst.OpenUI(UIPanelConfig.UIGameOverPanel);
     }
 

@@ -88,6 +88,8 @@ public sealed class AutoPlayer : Component
             screen += new System.Numerics.Vector2((float)(Math.Cos(angle) * dist), (float)(Math.Sin(angle) * dist));
             OffTargetTaps++;
         }
+        // A finger lands on the screen, however far off it aims.
+        screen = System.Numerics.Vector2.Clamp(screen, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(World.ScreenWidth - 1, World.ScreenHeight - 1));
         if (target == bomb) BombTaps++;
         Taps++;
         World.Touch.Tap(0, screen); // a finger's tap: down and up at once

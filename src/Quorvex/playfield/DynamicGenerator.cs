@@ -2,7 +2,8 @@ namespace Quorvex;
 
 /// <summary>
 /// Fills the planet with holes on a timer: a creature or a bomb each time, from a shuffled finite
-/// list or drawn endlessly from the current bomb share. It never looks at the play state.
+/// list or drawn endlessly from the current bomb share. It never looks at the play state; the flow
+/// controller starts it over when a play begins.
 /// </summary>
 public sealed class DynamicGenerator : Component
 {
@@ -37,6 +38,34 @@ public sealed class DynamicGenerator : Component
     {
         if (!infinitMode) BuildFiniteList();
         StartRoutine(StartLogic());
+    }
+
+    /// <summary>
+    /// A play begins: the holes left on the planet go at once (their positions free before anything
+    /// is placed again), and the spawner starts over as on its first frame, drawing from the
+    /// play's seed from now on.
+    /// </summary>
+    public void Restart()
+    {
+        ClearHoles();
+        StopAllRoutines();
+        typeList.Clear();
+        typeQueue.Clear();
+        if (!infinitMode) BuildFiniteList();
+        StartRoutine(StartLogic());
+    }
+
+    internal void ClearHoles()
+    {
+        if (root == null) return;
+        var holes = new List<SceneObject>();
+        var t = root.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (child.GetComponent<Hole>() != null) holes.Add(child);
+        }
+        foreach (var hole in holes) World.DestroyImmediate(hole);
     }
 
     private void BuildFiniteList()

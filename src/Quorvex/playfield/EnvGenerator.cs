@@ -15,8 +15,18 @@ public sealed class EnvGenerator : Component
     /// <summary>The placed decorations, in draw order.</summary>
     public IReadOnlyList<BaseObj> Placed => selectedObjList;
 
-    protected override void OnStart()
+    protected override void OnStart() => Scatter();
+
+    /// <summary>
+    /// Places the scenery: before the first frame, and again when a play begins, so that where it
+    /// stands (and which holes it keeps away) comes from the play's seed. The pieces placed before go
+    /// at once, freeing their positions.
+    /// </summary>
+    public void Scatter()
     {
+        foreach (var old in selectedObjList)
+            if (!old.IsDestroyed) World.DestroyImmediate(old.SceneObject);
+        selectedObjList.Clear();
         var manager = PositionManager.Inst;
         if (manager == null) return;
         posList = manager.GetAllPos();

@@ -19,7 +19,8 @@ public sealed class MeteorSystem : Component
 
     private IEnumerator<Wait> Work()
     {
-        var random = World.Random;
+        // Meteors only decorate: they draw from a source of their own, so a play never depends on when they came.
+        var random = World.DecorationRandom;
         while (true)
         {
             yield return Wait.Seconds(random.Range(minWait, maxWait));

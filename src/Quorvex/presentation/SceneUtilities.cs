@@ -78,11 +78,19 @@ public sealed class Ball : BaseObj
 {
     public float rotateSpeed;
     private Transform? trans;
+    private System.Numerics.Quaternion _startRotation = System.Numerics.Quaternion.Identity;
 
     protected override void OnStart()
     {
         trans = Transform;
+        _startRotation = trans.Rotation;
         Global.Inst.ball = this;
+    }
+
+    /// <summary>Back to the turn it had on its first frame: every play begins with the planet there.</summary>
+    public void ResetSpin()
+    {
+        if (trans != null) trans.Rotation = _startRotation;
     }
 
     protected override void OnUpdate()

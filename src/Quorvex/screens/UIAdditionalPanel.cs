@@ -32,6 +32,8 @@ public sealed class UIAdditionalPanel : KeloUIPanel
         RegisterEvent(Events.OnUserEarned30Seconds);
         RegisterEvent(Events.OnMaxScoreAndRankFailed);
         Global.Inst.RequestUpdateScore();
+        // This play's ticket is spent at its end: the next one comes now, for the play after.
+        Global.Inst.RequestPlayTicket();
         AnalyticsAgent.Inst?.NormalOver();
     }
 

@@ -24,6 +24,7 @@ public sealed class UIGameOverPanel : KeloUIPanel
         RegisterEvent(Events.OnMaxScoreAndRankChanged);
         RegisterEvent(Events.OnMaxScoreAndRankFailed);
         Global.Inst.RequestUpdateScore();
+        Global.Inst.RequestPlayTicket();
         AnalyticsAgent.Inst?.AdditionalOver();
     }
 

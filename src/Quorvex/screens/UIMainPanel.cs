@@ -24,6 +24,7 @@ public sealed class UIMainPanel : KeloUIPanel
         R_Offline.SetActive(false);
         RefreshData();
         Global.Inst.RequestRankAndMaxScore();
+        Global.Inst.RequestPlayTicket();
     }
 
     protected override void OnEvent(int eventId, KeloEventParam? eventParam)

@@ -119,7 +119,7 @@ public sealed class UIRankPanel : KeloUIPanel
         R_NoRank.SetActive(rank > 99 || rank == 0);
     }
 
-    private Picture? RandomIcon() => icons.Length == 0 ? null : icons[World.Random.Range(0, icons.Length)];
+    private Picture? RandomIcon() => icons.Length == 0 ? null : icons[World.DecorationRandom.Range(0, icons.Length)];
 
     public void OnClickClose() => CloseSelf();
 }

@@ -200,6 +200,57 @@ public sealed class FramePhaseTests : EngineTest
     }
 }
 
+public sealed class ClockTests : EngineTest
+{
+    [Fact]
+    public void A_clock_resumed_at_a_time_reads_it_in_the_next_step_and_then_adds_as_ever()
+    {
+        World.Step(0.25f);
+        World.ResumeClockAt(1234.5678901234567);
+        Assert.Equal(0.25, World.Time); // nothing moves until the step
+        World.Step(1f / 60f);
+        Assert.Equal(1234.5678901234567, World.Time);
+        World.Step(1f / 60f);
+        Assert.Equal(1234.5678901234567 + (double)(1f / 60f), World.Time);
+    }
+
+    [Fact]
+    public void A_world_resumed_at_another_worlds_time_reads_the_same_clock_to_the_bit_from_then_on()
+    {
+        for (var i = 0; i < 5000; i++) World.Step(1f / 60f);
+        using var other = new World(new WorldOptions { Seed = 1, Templates = Store });
+        other.ResumeClockAt(World.Time + (double)(1f / 60f));
+        for (var i = 0; i < 600; i++)
+        {
+            World.Step(1f / 60f);
+            other.Step(1f / 60f);
+            Assert.Equal(BitConverter.DoubleToInt64Bits(World.Time), BitConverter.DoubleToInt64Bits(other.Time));
+        }
+    }
+
+    [Fact]
+    public void Stepping_says_whether_a_step_is_running_and_restarting_the_fixed_steps_drops_what_was_owed()
+    {
+        var seen = new List<bool>();
+        World.MainThread.Post(() => seen.Add(World.Stepping));
+        Assert.False(World.Stepping);
+        World.Step(1f / 60f);
+        Assert.Equal([true], seen);
+        Assert.False(World.Stepping);
+
+        World.FixedDeltaTime = 0.02f;
+        var counter = new SceneObject("Fixed").AddComponent<QxFixedCounter>();
+        World.RestartFixedSteps();
+        World.Step(0.015f); // 0.015 owed: no fixed step yet
+        Assert.Equal(0, counter.Count);
+        World.RestartFixedSteps();
+        World.Step(0.015f); // 0.015 again, not 0.03
+        Assert.Equal(0, counter.Count);
+        World.Step(0.015f);
+        Assert.Equal(1, counter.Count);
+    }
+}
+
 public sealed class QxSpawnOnStart : Component
 {
     protected internal override void OnStart()

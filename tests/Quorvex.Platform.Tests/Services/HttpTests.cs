@@ -60,6 +60,43 @@ public sealed class HttpTests : IDisposable
         Assert.Equal("{\"name\":\"小明\"}", r.Text);
     }
 
+    [Fact]
+    public void A_post_sends_its_json_body_and_gives_the_reply()
+    {
+        string? request = null;
+        var served = Task.Run(async () =>
+        {
+            using var socket = await _listener.AcceptSocketAsync();
+            var buffer = new byte[8192];
+            var text = "";
+            while (!(text.Contains("\r\n\r\n") && text.EndsWith("}", StringComparison.Ordinal)))
+            {
+                var n = await socket.ReceiveAsync(buffer, SocketFlags.None);
+                if (n == 0) break;
+                text += Encoding.UTF8.GetString(buffer, 0, n);
+            }
+            request = text;
+            await socket.SendAsync(Encoding.UTF8.GetBytes(Reply(200, "{\"rank\":3}")), SocketFlags.None);
+            socket.Shutdown(SocketShutdown.Both);
+        });
+        var r = _client.Post($"http://127.0.0.1:{Port}/submit_play/Ace_1a2b", "{\"v\":1,\"名\":\"小明\"}");
+        WaitDone(r);
+        served.Wait(TimeSpan.FromSeconds(10));
+
+        Assert.Equal((200, "{\"rank\":3}"), (r.ResponseCode, r.Text));
+        Assert.StartsWith("POST /submit_play/Ace_1a2b HTTP/1.1", request);
+        Assert.Contains("Content-Type: application/json; charset=utf-8", request);
+        Assert.EndsWith("\r\n\r\n{\"v\":1,\"名\":\"小明\"}", request);
+    }
+
+    [Fact]
+    public void A_client_that_sends_no_post_fails_it_as_a_network_error()
+    {
+        IHttpClient offline = new UnreachableHttpClient();
+        var r = offline.Post("http://127.0.0.1:1/submit_play/x", "{}");
+        Assert.True(r.IsDone && r.IsNetworkError);
+    }
+
     [Theory]
     [InlineData(404)]
     [InlineData(429)]

@@ -99,6 +99,36 @@ public sealed class RandomTests : EngineTest
     }
 
     [Fact]
+    public void A_reseeded_world_draws_as_a_world_made_with_that_seed_and_its_decoration_source_is_left_alone()
+    {
+        static (List<float> shared, List<int> clock) From(World w)
+        {
+            var shared = Draw(w.Random, 0, 1, 20);
+            var g = w.NewClockSeededGenerator();
+            return (shared, Enumerable.Range(0, 10).Select(_ => g.Next()).ToList());
+        }
+
+        using var fresh = new World(new WorldOptions { Seed = 42, Templates = new TemplateStore(Path.GetTempPath()) });
+        var expected = From(fresh);
+        using var used = new World(new WorldOptions { Seed = 3, Templates = new TemplateStore(Path.GetTempPath()) });
+        Draw(used.Random, 0, 1, 7);
+        used.NewClockSeededGenerator();
+        var decoration = Draw(used.DecorationRandom, 0, 1, 5);
+        used.Reseed(42);
+        var again = From(used);
+        Assert.Equal(expected.shared, again.shared);
+        Assert.Equal(expected.clock, again.clock);
+
+        // What decorates draws on from where it was, and never moves what the play draws.
+        using var twin = new World(new WorldOptions { Seed = 3, Templates = new TemplateStore(Path.GetTempPath()) });
+        Assert.Equal(decoration, Draw(twin.DecorationRandom, 0, 1, 5));
+        Assert.Equal(Draw(twin.DecorationRandom, 0, 1, 5), Draw(used.DecorationRandom, 0, 1, 5));
+        twin.Reseed(42);
+        Draw(twin.DecorationRandom, 0, 1, 50);
+        Assert.Equal(expected.shared, Draw(twin.Random, 0, 1, 20));
+    }
+
+    [Fact]
     public void UnseededWorldsDiffer()
     {
         using var w1 = new World(new WorldOptions { Templates = new TemplateStore(Path.GetTempPath()) });

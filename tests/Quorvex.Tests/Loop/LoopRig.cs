@@ -116,6 +116,12 @@ public sealed class RecordingHttpClient(IHttpClient inner) : IHttpClient
         lock (_urls) _urls.Add(url);
         return inner.Get(url);
     }
+
+    public HttpRequest Post(string url, string jsonBody)
+    {
+        lock (_urls) _urls.Add(url);
+        return inner.Post(url, jsonBody);
+    }
 }
 
 /// <summary>

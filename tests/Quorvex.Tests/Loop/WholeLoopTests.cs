@@ -134,6 +134,8 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal([leader, trailer], GameData.rankList!.Select(r => r.name));
         Assert.Equal(("0", "0"), (main.maxScoreText.text, main.rankText.text)); // asked for again only when the panel reopens
         Assert.Empty(events.Events);
+        // The server knows the player now: a ticket for the first play comes while the player reads the panel.
+        game.UntilReply(() => Global.Inst.HasTicket);
 
         // Start: the play panel alone, a minute on the clock, score 0, no warning.
         game.Click(main.startButton);
@@ -164,7 +166,9 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(AdCaption, extra.btnText.text);
         Assert.Equal("00:00", play.timeText.text);
         Assert.Equal(["GameStart", "NormalOver"], events.Events);
-        game.UntilReply(() => extra.rankText.text != "...");
+        // The play is submitted and replayed (the server's first replay starts its worker) before the score update.
+        game.UntilReply(() => extra.rankText.text != "...", maxFrames: 3000, maxSeconds: 60);
+        Assert.Contains($"Replayed: {normalScore} (rank 2, best {normalScore})", game.Logs.Infos);
         Assert.Equal("2", extra.rankText.text); // behind the leader, ahead of the trailer
         Assert.Equal((2, normalScore), await _server.RankOfAsync(nick, LoopGame.Device));
         Assert.Equal((normalScore, 2), (GameData.MaxScore, GameData.MaxRank));
@@ -201,6 +205,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal("", over.increaseText.text);
         Assert.Equal(["GameStart", "NormalOver", "EarnTime", adStart, adOver, "AdditionalOver"], events.Events);
         game.UntilReply(() => over.rankText.text != "...");
+        Assert.Contains($"Replayed: {total} (rank 2, best {total})", game.Logs.Infos);
         Assert.Equal("2", over.rankText.text);
         Assert.Equal((total, 2), (GameData.MaxScore, GameData.MaxRank));
         Assert.Equal((2, total), await _server.RankOfAsync(nick, LoopGame.Device)); // the server kept the best: this one
@@ -271,10 +276,12 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(["GameStart", "NormalOver", "EarnTime", adStart, adOver, "AdditionalOver", "CheckRankListOnOver", "AgainStart",
             "NormalOver", "EarnTime", adStart, adOver], events.Events);
 
-        // The rank server saw exactly the game's requests.
+        // The rank server saw exactly the game's requests: each play on a ticket is submitted before its
+        // score update, and the next ticket is asked for as the play's own is used up.
         var id = $"{nick}_{LoopGame.Device}";
-        Assert.Equal(["/get_nickname", "/get_ranklist/99", $"/get_rank/{id}", $"/update_score/{id}/{normalScore}", $"/update_score/{id}/{total}", "/get_ranklist/99",
-            $"/update_score/{id}/{second}"], Paths(http));
+        Assert.Equal(["/get_nickname", "/get_ranklist/99", $"/get_rank/{id}", $"/new_play/{id}",
+            $"/submit_play/{id}", $"/new_play/{id}", $"/update_score/{id}/{normalScore}", $"/submit_play/{id}", $"/update_score/{id}/{total}", "/get_ranklist/99",
+            $"/submit_play/{id}", $"/new_play/{id}", $"/update_score/{id}/{second}"], Paths(http));
         Assert.Equal(["01:12"], game.Logs.Errors); // the game starter's line; nothing failed
         Assert.DoesNotContain(game.Logs.Entries, e => e.exception != null);
         Assert.DoesNotContain(game.Logs.Entries, e => e.text.Contains(LoopGame.Device));
@@ -307,7 +314,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(("0", "0"), (main.maxScoreText.text, main.rankText.text));
         game.UntilReply(() => main.rankText.text != "0");
         Assert.Equal(("42", "2"), (main.maxScoreText.text, main.rankText.text));
-        Assert.Equal([$"/get_rank/{nick}_{LoopGame.Device}", "/get_ranklist/99"], Paths(http));
+        Assert.Equal([$"/get_rank/{nick}_{LoopGame.Device}", $"/new_play/{nick}_{LoopGame.Device}", "/get_ranklist/99"], Paths(http));
         Assert.Contains($"Get Rank URL: {_server.BaseAddress}/get_rank/{nick}_***", game.Logs.Infos);
         Assert.Contains("Rank: 2  MaxScore: 42", game.Logs.Infos);
         Assert.DoesNotContain(game.Logs.Entries, e => e.text.Contains(LoopGame.Device));

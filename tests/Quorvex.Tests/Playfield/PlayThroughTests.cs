@@ -255,7 +255,10 @@ public sealed class SteadyPlayTests : PlayfieldTest
 
         KeloUIManager.Inst.CloseAll();
         Step(1);
-        Global.Inst.NormalStartGame();
+        // Started in a step's input phase, as a click starts it, on a server's ticket: the presses
+        // that reach the hammer are recorded as the frames run.
+        Global.Inst.OfferTicket("steady", 2024);
+        World.MainThread.Post(Global.Inst.NormalStartGame);
         long quietBytes = 0;
         var quietFrames = 0;
         var busyFrames = 0;
@@ -273,6 +276,10 @@ public sealed class SteadyPlayTests : PlayfieldTest
         Assert.True(quietFrames > 1000);
         Assert.True(busyFrames > 50);
         Assert.True(GameData.Score > 10);
+        var record = Global.Inst.Record;
+        Assert.False(record.Spoiled);
+        Assert.Equal("steady", record.Play);
+        Assert.True(record.PressCount > 20, $"{record.PressCount} presses recorded");
         Assert.Equal(0, quietBytes);
     }
 }

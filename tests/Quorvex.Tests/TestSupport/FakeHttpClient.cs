@@ -21,13 +21,25 @@ public sealed class FakeHttpClient : IHttpClient
 
     public FakeHttpClient OnJson(string pathPart, string body) => On(pathPart, r => r.Complete(200, body));
 
-    public HttpRequest Get(string url)
+    public HttpRequest Get(string url) => Answer(new HttpRequest(url));
+
+    /// <summary>The body of each POST, by its request.</summary>
+    public Dictionary<HttpRequest, string> Posted { get; } = new();
+
+    /// <summary>A POST goes through the same rules as a GET; its body is kept in <see cref="Posted"/>.</summary>
+    public HttpRequest Post(string url, string jsonBody)
     {
         var request = new HttpRequest(url);
+        Posted[request] = jsonBody;
+        return Answer(request);
+    }
+
+    private HttpRequest Answer(HttpRequest request)
+    {
         _requests.Add(request);
         foreach (var (part, answer) in _rules)
         {
-            if (!url.Contains(part, StringComparison.Ordinal)) continue;
+            if (!request.Url.Contains(part, StringComparison.Ordinal)) continue;
             answer(request);
             break;
         }

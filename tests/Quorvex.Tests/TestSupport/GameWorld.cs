@@ -102,15 +102,8 @@ public sealed class GameWorld : IDisposable
         return global;
     }
 
-    public static void ResetStatics()
-    {
-        LevelDataConfig.ClearForNewRun();
-        GameData.ClearForNewRun();
-        Global.currLanguage = EnLanguage.CH;
-        KeloConfig.mode = KeloDevMode.Debug;
-        BGAudioController.Inst = null;
-        MainCameraController.Inst = null;
-    }
+    /// <summary>The game's statics as a program starts with them, as a replay puts them back.</summary>
+    public static void ResetStatics() => PlayReplay.ResetStatics();
 
     public void Dispose()
     {

@@ -1,0 +1,13 @@
+#!/usr/bin/env bash
+# Makes the README's two pictures of the board's web page. The board page's browser test takes
+# them (headless Chromium on loopback against a server seeded with 600 players); this keeps the
+# phone in Chinese and the desktop in English.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+shots=$(mktemp -d)
+trap 'rm -rf "$shots"' EXIT
+QUORVEX_TEST_SHOTS="$shots" dotnet test tests/Quorvex.RankServer.Tests -c Release \
+  --filter "FullyQualifiedName~BoardBrowserTests" >/dev/null
+cp "$shots/board-phone-zh.png" docs/screenshots/board-phone-ch.png
+cp "$shots/board-desktop-en.png" docs/screenshots/board-desktop-en.png
+ls -l docs/screenshots/board-*.png

@@ -1,0 +1,95 @@
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using Quorvex.RankServer.Storage;
+
+namespace Quorvex.RankServer.Plays;
+
+/// <summary>What became of a submitted play.</summary>
+internal enum SubmitOutcome
+{
+    Ranked,
+    UnknownTicket,
+    Expired,
+    Used,
+    /// <summary>The record's seed is not its ticket's.</summary>
+    WrongSeed,
+    /// <summary>The replay found no play of this game in the record.</summary>
+    Refused,
+    Busy,
+    Failed,
+}
+
+internal readonly record struct SubmitResult(SubmitOutcome Outcome, RankReply Reply, int Played, string? Why);
+
+/// <summary>
+/// Tickets and verified plays above the stores: a ticket is a fresh seed and a random token bound to
+/// the player, valid for the ticket time; a submitted play is checked against its ticket, replayed
+/// by the pool, then its ticket is taken (raising the player's verified best) and its score goes to
+/// the board through the same operator as update_score. Nothing is stored for a play that fails
+/// any step before the ticket is taken.
+/// </summary>
+internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ticketTime, TimeProvider clock)
+{
+    private IPlayStore Plays => (IPlayStore)store;
+
+    public TimeSpan TicketTime => ticketTime;
+
+    public ReplayPool Pool => pool;
+
+    private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>A ticket for the player, who is checked (and bound to the device) as get_rank does.</summary>
+    public async Task<(PlayerStatus Status, PlayTicket Ticket)> IssueAsync(PlayerCredential player, CancellationToken ct)
+    {
+        var standing = await store.GetRankAsync(player, ct).ConfigureAwait(false);
+        if (standing.Status != PlayerStatus.Ok) return (standing.Status, default);
+        var now = NowMs;
+        var ticket = new PlayTicket(Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16)),
+            RandomNumberGenerator.GetInt32(int.MaxValue), now + (long)ticketTime.TotalMilliseconds, TicketState.Fresh);
+        await Plays.AddTicketAsync(player.Nickname, ticket, now, ct).ConfigureAwait(false);
+        return (PlayerStatus.Ok, ticket);
+    }
+
+    /// <param name="record">Parsed and checked already, with its token.</param>
+    /// <param name="line">The record's compact form, as the worker reads it.</param>
+    /// <param name="bounds">The scores the board takes; a replayed score is held inside them.</param>
+    public async Task<SubmitResult> SubmitAsync(PlayerCredential player, PlayRecord record, string line, (int Min, int Max) bounds, CancellationToken ct)
+    {
+        var whole = record.Extra != null;
+        var ticket = await Plays.FindTicketAsync(player.Nickname, record.Play!, ct).ConfigureAwait(false);
+        if (ticket is not { } t) return Fail(SubmitOutcome.UnknownTicket);
+        if (t.ExpiresMs <= NowMs) return Fail(SubmitOutcome.Expired);
+        if (!t.Takes(whole)) return Fail(SubmitOutcome.Used);
+        if (t.Seed != record.Seed) return Fail(SubmitOutcome.WrongSeed);
+
+        var replay = await pool.ReplayAsync(line).ConfigureAwait(false);
+        switch (replay.Status)
+        {
+            case ReplayStatus.Busy: return Fail(SubmitOutcome.Busy, replay.Why);
+            case ReplayStatus.Failed: return Fail(SubmitOutcome.Failed, replay.Why);
+            case ReplayStatus.Refused: return Fail(SubmitOutcome.Refused, replay.Why);
+        }
+        var played = Math.Clamp(replay.Score, bounds.Min, bounds.Max);
+        // Taken only now: a replay that could not run leaves the ticket for the game to try again.
+        switch (await Plays.TakeTicketAsync(player.Nickname, t.Token, whole, played, NowMs, ct).ConfigureAwait(false))
+        {
+            case TakeOutcome.Unknown: return Fail(SubmitOutcome.UnknownTicket);
+            case TakeOutcome.Expired: return Fail(SubmitOutcome.Expired);
+            case TakeOutcome.Used: return Fail(SubmitOutcome.Used);
+        }
+        var reply = await store.SubmitScoreAsync(player, played, ct).ConfigureAwait(false);
+        return new SubmitResult(SubmitOutcome.Ranked, reply, replay.Score, null);
+    }
+
+    /// <summary>update_score in verified mode: the score, but never above the player's verified best.</summary>
+    public async Task<RankReply> UpdateVerifiedAsync(PlayerCredential player, int score, CancellationToken ct)
+    {
+        var best = await Plays.GetVerifiedBestAsync(player.Nickname, ct).ConfigureAwait(false);
+        // Without a verified play nothing is raised; the reply is the player's standing, as get_rank gives it.
+        return best is int verified
+            ? await store.SubmitScoreAsync(player, Math.Min(score, verified), ct).ConfigureAwait(false)
+            : await store.GetRankAsync(player, ct).ConfigureAwait(false);
+    }
+
+    private static SubmitResult Fail(SubmitOutcome outcome, string? why = null) => new(outcome, default, 0, why);
+}

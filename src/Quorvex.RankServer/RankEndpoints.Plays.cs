@@ -1,0 +1,162 @@
+using System.Globalization;
+using Quorvex.RankServer.Limits;
+using Quorvex.RankServer.Plays;
+using Quorvex.RankServer.Protocol;
+using Quorvex.RankServer.Storage;
+
+namespace Quorvex.RankServer;
+
+/// <summary>
+/// Verified plays: GET (or HEAD) /new_play/{id} gives a ticket, a fresh seed and a one-use token bound
+/// to the player; POST /submit_play/{id} with a play's record (compact JSON, <see cref="PlayRecord"/>)
+/// replays it and ranks what it scored, answering as update_score does. The id is the other routes'
+/// and binds a nickname the same way. A refused submit stores nothing and leaves its ticket as it was.
+/// </summary>
+internal static partial class RankEndpoints
+{
+    private const string BadRecord = "bad_record";
+    private const string RecordTooLarge = "record_too_large";
+
+    private static void MapPlays(WebApplication app, Api api)
+    {
+        app.Map("/new_play/{id}", Readable(ctx => NewPlay(ctx, api)));
+        app.Map("/submit_play/{id}", (RequestDelegate)(ctx => HttpMethods.IsPost(ctx.Request.Method) ? SubmitPlay(ctx, api) : PostOnly(ctx)));
+    }
+
+    private static Task PostOnly(HttpContext ctx)
+    {
+        ctx.Response.Headers.Allow = "POST";
+        return Error(ctx, StatusCodes.Status405MethodNotAllowed, "only POST");
+    }
+
+    /// <summary>The player a play route names, once the path and the play limit let the request through; null when refused.</summary>
+    private static async Task<(string Nickname, PlayerCredential Player)?> PlayRequestAsync(HttpContext ctx, Api api)
+    {
+        if (!TryArgs(ctx, 2, out var args))
+        {
+            await Refuse(ctx, api, BadPath, "bad path");
+            return null;
+        }
+        if (!TryPlayer(args[0], out var nickname, out var device, out var reason, out var problem))
+        {
+            await Refuse(ctx, api, reason, problem);
+            return null;
+        }
+        var allowed = await api.Limiter.AcquireAsync(api.PlayPolicy, ClientAddress.Key(ctx.Connection.RemoteIpAddress), ctx.RequestAborted);
+        if (!allowed.Allowed)
+        {
+            await TooMany(ctx, api.Metrics, api.PlayPolicy, allowed);
+            return null;
+        }
+        return (nickname, api.Service.Credential(nickname, device));
+    }
+
+    private static async Task NewPlay(HttpContext ctx, Api api)
+    {
+        if (await PlayRequestAsync(ctx, api) is not { } request) return;
+        var (nickname, player) = request;
+        if (IsHead(ctx))
+        {
+            await WriteStatus(ctx, await api.Service.Store.CheckAsync(player, ctx.RequestAborted));
+            return;
+        }
+        var (status, ticket) = await api.Plays.IssueAsync(player, ctx.RequestAborted);
+        if (status != PlayerStatus.Ok)
+        {
+            await WriteRank(ctx, new RankReply(status, 0, 0), nickname, api.Log);
+            return;
+        }
+        await ctx.Response.WriteAsJsonAsync(new NewPlayResponse(0, ticket.Token, ticket.Seed, (int)api.Plays.TicketTime.TotalSeconds),
+            ReplyJson.Default.NewPlayResponse, cancellationToken: ctx.RequestAborted);
+    }
+
+    private static async Task SubmitPlay(HttpContext ctx, Api api)
+    {
+        if (await PlayRequestAsync(ctx, api) is not { } request) return;
+        var (nickname, player) = request;
+        var body = await ReadBodyAsync(ctx.Request, PlayRecord.MaxBytes, ctx.RequestAborted);
+        if (body == null)
+        {
+            api.Metrics.Refused(RecordTooLarge);
+            await Error(ctx, StatusCodes.Status413PayloadTooLarge,
+                string.Create(CultureInfo.InvariantCulture, $"a record is at most {PlayRecord.MaxBytes} bytes"));
+            return;
+        }
+        if (!PlayRecord.TryParse(body, out var record, out var why) || record.Play == null)
+        {
+            await Refuse(ctx, api, BadRecord, "bad record: " + (record == null ? why : "it names no ticket (\"play\")"));
+            return;
+        }
+        var standing = await api.Service.Store.CheckAsync(player, ctx.RequestAborted);
+        if (standing != PlayerStatus.Ok)
+        {
+            await WriteRank(ctx, new RankReply(standing, 0, 0), nickname, api.Log);
+            return;
+        }
+
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var result = await api.Plays.SubmitAsync(player, record, record.ToJson(), (api.Settings.MinScore, api.Settings.MaxScore), ctx.RequestAborted);
+        api.Metrics.Replayed(result.Outcome, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+        switch (result.Outcome)
+        {
+            case SubmitOutcome.Ranked:
+                if (result.Played != record.Score)
+                {
+                    api.Metrics.Disagreed();
+                    api.Log.LogInformation("A play of {Nickname} claimed {Claimed} and replayed to {Played}", nickname, record.Score, result.Played);
+                }
+                if (result.Reply.Status != PlayerStatus.Ok)
+                {
+                    await WriteRank(ctx, result.Reply, nickname, api.Log);
+                    return;
+                }
+                await ctx.Response.WriteAsJsonAsync(new SubmitPlayResponse(result.Reply.Rank, result.Reply.Score, result.Played),
+                    ReplyJson.Default.SubmitPlayResponse, cancellationToken: ctx.RequestAborted);
+                return;
+            case SubmitOutcome.UnknownTicket:
+                await Error(ctx, StatusCodes.Status404NotFound, "no such play");
+                return;
+            case SubmitOutcome.Expired:
+                await Error(ctx, StatusCodes.Status410Gone, "the play's ticket has expired");
+                return;
+            case SubmitOutcome.Used:
+                await Error(ctx, StatusCodes.Status409Conflict, "this play was submitted already");
+                return;
+            case SubmitOutcome.WrongSeed:
+                await Refuse(ctx, api, BadRecord, "bad record: its seed is not its ticket's");
+                return;
+            case SubmitOutcome.Refused:
+                await Refuse(ctx, api, BadRecord, "bad record: " + result.Why);
+                return;
+            case SubmitOutcome.Busy:
+                ctx.Response.Headers.RetryAfter = "2";
+                await Error(ctx, StatusCodes.Status503ServiceUnavailable, "every replay worker is busy");
+                return;
+            default:
+                api.Log.LogError("A play could not be replayed: {Why}", result.Why);
+                ctx.Response.Headers.RetryAfter = "5";
+                await Error(ctx, StatusCodes.Status503ServiceUnavailable, "the play could not be replayed");
+                return;
+        }
+    }
+
+    /// <summary>The whole body, or null when it is longer than <paramref name="max"/> bytes.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpRequest request, int max, CancellationToken ct)
+    {
+        if (request.ContentLength > max) return null;
+        var buffer = new byte[Math.Min(max + 1, (int)(request.ContentLength ?? 16 * 1024) + 1)];
+        var n = 0;
+        while (true)
+        {
+            if (n == buffer.Length)
+            {
+                if (buffer.Length > max) return null;
+                Array.Resize(ref buffer, Math.Min(max + 1, buffer.Length * 2));
+            }
+            var read = await request.Body.ReadAsync(buffer.AsMemory(n), ct);
+            if (read == 0) break;
+            n += read;
+        }
+        return n > max ? null : buffer[..n];
+    }
+}
