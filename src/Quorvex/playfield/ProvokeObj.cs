@@ -19,10 +19,12 @@ public class ProvokeObj : BaseObj
     public SceneObject? hitLocator;
     public AudioClip? bornAudio;
 
-    // Two motions run in every spawned object (each of its hole's routines starts one); both are
-    // made with the object.
-    private readonly List<Motion> _motions = new(2);
-    private LifeWait? _life;
+    // Each of the hole's two routines starts one motion and waits on one life: both pairs are made
+    // with the object, so the frame that starts them allocates nothing.
+    private readonly IEnumerator<Wait>?[] _motions = new IEnumerator<Wait>?[2];
+    private readonly IEnumerator<Wait>?[] _lives = new IEnumerator<Wait>?[2];
+    private int _motionsTaken;
+    private int _livesTaken;
 
     public bool IsDead => isDead;
     public bool IsDeadOver => isDeadOver;
@@ -41,11 +43,10 @@ public class ProvokeObj : BaseObj
 
     protected override void OnCreate()
     {
-        _life ??= new LifeWait(this);
-        if (_motions.Count == 0)
+        for (var i = 0; i < _motions.Length; i++)
         {
-            _motions.Add(new Motion(this));
-            _motions.Add(new Motion(this));
+            _motions[i] = Motion();
+            _lives[i] = Lasting();
         }
     }
 
@@ -64,7 +65,7 @@ public class ProvokeObj : BaseObj
     }
 
     /// <summary>Ends, checked at once and then every frame, when the object is struck or has sunk back.</summary>
-    public IEnumerator<Wait> Life() => _life ??= new LifeWait(this);
+    public IEnumerator<Wait> Life() => (_livesTaken < _lives.Length ? _lives[_livesTaken++] : null) ?? Lasting();
 
     public bool OnHit()
     {
@@ -84,110 +85,44 @@ public class ProvokeObj : BaseObj
         Transform.LocalPosition = p;
     }
 
-    /// <summary>One more motion routine, from this object's own reusable ones.</summary>
+    /// <summary>One more motion routine: one made with the object while they last.</summary>
     [SuppressMessage("Style", "IDE1006", Justification = "the object's life routine keeps the game's own name")]
-    private IEnumerator<Wait> _StartLogic()
+    private IEnumerator<Wait> _StartLogic() => (_motionsTaken < _motions.Length ? _motions[_motionsTaken++] : null) ?? Motion();
+
+    /// <summary>Rise a step a frame up to the top, stay a drawn time, sink a step a frame back; any step finding the object struck ends it.</summary>
+    private IEnumerator<Wait> Motion()
     {
-        foreach (var m in _motions)
-            if (m.Idle) return m.Begin();
-        var fresh = new Motion(this);
-        _motions.Add(fresh);
-        return fresh.Begin();
+        if (isDead) yield break;
+        while (true)
+        {
+            var a = bornLine + World.DeltaTime * moveSpeed;
+            bornLine = MathF.Min(a, 1f);
+            UpdatePosition();
+            if (a > 1f) break;
+            yield return Wait.NextFrame;
+            if (isDead) yield break;
+        }
+        if (isDead) yield break;
+        OnStay();
+        yield return Wait.Seconds(World.Random.Range(minStayTime, maxStayTime));
+        if (isDead) yield break;
+        while (true)
+        {
+            var a = bornLine - World.DeltaTime * moveSpeed;
+            bornLine = MathF.Max(a, 0f);
+            UpdatePosition();
+            if (a < 0f) break;
+            yield return Wait.NextFrame;
+            if (isDead) yield break;
+        }
+        if (isDead) yield break;
+        OnNaturalOver();
+        isOver = true;
     }
 
-    /// <summary>
-    /// The motion: rise a step a frame up to the top, stay a drawn time, sink a step a frame back.
-    /// Any step finding the object struck ends it. Written out by hand so that a finished one can
-    /// run again: an object's life starts its motions long after it was made, in a frame that must
-    /// not allocate.
-    /// </summary>
-    private sealed class Motion : IEnumerator<Wait>
+    private IEnumerator<Wait> Lasting()
     {
-        private enum Phase { Idle, Rise, Stay, Sink }
-
-        private readonly ProvokeObj _o;
-        private Phase _phase;
-        private Wait _current;
-
-        public Motion(ProvokeObj owner) => _o = owner;
-
-        public bool Idle => _phase == Phase.Idle;
-        public Wait Current => _current;
-        object System.Collections.IEnumerator.Current => _current;
-
-        public Motion Begin()
-        {
-            _phase = Phase.Rise;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            var o = _o;
-            if (_phase == Phase.Idle) return false;
-            if (o.isDead) return End();
-            var dt = o.World.DeltaTime;
-            switch (_phase)
-            {
-                case Phase.Rise:
-                {
-                    var a = o.bornLine + dt * o.moveSpeed;
-                    o.bornLine = MathF.Min(a, 1f);
-                    o.UpdatePosition();
-                    if (a <= 1f) return Next(Wait.NextFrame);
-                    if (o.isDead) return End();
-                    o.OnStay();
-                    _phase = Phase.Stay;
-                    return Next(Wait.Seconds(o.World.Random.Range(o.minStayTime, o.maxStayTime)));
-                }
-                case Phase.Stay:
-                    _phase = Phase.Sink;
-                    goto case Phase.Sink;
-                case Phase.Sink:
-                {
-                    var a = o.bornLine - dt * o.moveSpeed;
-                    o.bornLine = MathF.Max(a, 0f);
-                    o.UpdatePosition();
-                    if (a >= 0f) return Next(Wait.NextFrame);
-                    if (!o.isDead)
-                    {
-                        o.OnNaturalOver();
-                        o.isOver = true;
-                    }
-                    return End();
-                }
-            }
-            return End();
-        }
-
-        private bool Next(Wait wait)
-        {
-            _current = wait;
-            return true;
-        }
-
-        private bool End()
-        {
-            _phase = Phase.Idle;
-            _current = default;
-            return false;
-        }
-
-        public void Reset() => _phase = Phase.Rise;
-
-        public void Dispose() { }
-    }
-
-    /// <summary>Stateless, so one serves every waiting hole routine at once.</summary>
-    private sealed class LifeWait : IEnumerator<Wait>
-    {
-        private readonly ProvokeObj _o;
-        public LifeWait(ProvokeObj owner) => _o = owner;
-        public Wait Current => Wait.NextFrame;
-        object System.Collections.IEnumerator.Current => Wait.NextFrame;
-        public bool MoveNext() => !_o.isOver && !_o.isDead;
-        public void Reset() { }
-        public void Dispose() { }
+        while (!isOver && !isDead) yield return Wait.NextFrame;
     }
 
     private void HandleScore()
