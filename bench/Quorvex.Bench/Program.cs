@@ -79,6 +79,8 @@ static class PlayBench
             AutoPlayer.enabledByHost = true;
             var ads = new BenchAds();
             using var world = new World(new WorldOptions { Seed = seed + run });
+            // As the window does: every play starts on an empty nursery.
+            new HostOptions { PlayStarting = () => GC.Collect(0, GCCollectionMode.Forced, blocking: true) }.GiveTo(world);
             world.LoadScene("Scenes/Main");
             for (var i = 0; i < 30; i++)
             {
@@ -91,7 +93,7 @@ static class PlayBench
                 var r = Session(world);
                 if (run == 0) continue;
                 Console.WriteLine($"run {run}, session {session}: {r.Frames} frames in {r.Seconds * 1000:F1} ms = {r.Frames / r.Seconds:F0} frames/s; " +
-                                  $"GC gen0/1/2 {r.Gc0}/{r.Gc1}/{r.Gc2}; score {r.Score}, taps {r.Taps}, presses recorded {r.Presses}");
+                                  $"GC gen0/1/2 {r.Gc0}/{r.Gc1}/{r.Gc2} (first gen0 in frame {r.FirstGc0Frame}); score {r.Score}, taps {r.Taps}, presses recorded {r.Presses}");
                 Console.WriteLine($"   quiet frames (nothing created or destroyed): {r.QuietFrames}, of which allocating {r.QuietAllocFrames}: " +
                                   $"{r.QuietBytes} bytes ({(double)r.QuietBytes / Math.Max(1, r.QuietFrames):F2}/frame, max {r.QuietMax})");
                 Console.WriteLine($"   busy frames: {r.Frames - r.QuietFrames}, {r.BusyBytes} bytes ({(double)r.BusyBytes / Math.Max(1, r.Frames - r.QuietFrames):F0}/frame); " +
@@ -106,6 +108,8 @@ static class PlayBench
     sealed class Result
     {
         public int Frames, QuietFrames, QuietAllocFrames, Score, Taps, Presses, Gc0, Gc1, Gc2, FilesAtEnd;
+        // -1: none in the session.
+        public int FirstGc0Frame = -1;
         public long QuietBytes, QuietMax, BusyBytes, Created, Destroyed;
         public double Seconds;
         public readonly List<string> FirstQuietAllocs = new();
@@ -137,8 +141,11 @@ static class PlayBench
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var ev = world.ObjectsCreated + world.ObjectsDestroyed;
+            var collections = GC.CollectionCount(0);
             world.Step(Dt);
             allocs[f] = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The play's own start empties the nursery in its first frame: any later one counts.
+            if (r.FirstGc0Frame < 0 && f > 0 && GC.CollectionCount(0) != collections) r.FirstGc0Frame = f;
             events[f] = world.ObjectsCreated + world.ObjectsDestroyed - ev;
             // The ad's reward arrives at once: the additional play follows the normal one.
             if (!additionalStarted && !Global.Inst.IsGaming && Global.Inst.PrevStep == Global.GameStep.NormalEnd)

@@ -72,7 +72,7 @@ internal sealed record DesktopOptions
         ("QUORVEX_SEED", "QuorvexSeed", "--seed"),
         ("QUORVEX_SOUND", PlayerOptions.SOUND_KEY, "--no-sound"),
         ("QUORVEX_FULLSCREEN", PlayerOptions.FULL_SCREEN_KEY, "--fullscreen"),
-        ("QUORVEX_RANK_SERVER", Global.RANK_SERVER_KEY, "--rank-server"),
+        (HostOptions.RANK_SERVER_VARIABLE, Global.RANK_SERVER_KEY, "--rank-server"),
         ("QUORVEX_EMBEDDED_SERVER", "QuorvexEmbeddedServer", "--no-embedded-server"),
         ("QUORVEX_TIME_SCALE", "", "--time-scale"),
     ];

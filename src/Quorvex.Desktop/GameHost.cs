@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Quorvex.Desktop.Audio;
 using Quorvex.Desktop.Host;
 using Quorvex.Desktop.Input;
@@ -25,7 +24,6 @@ internal sealed class GameHost
     private readonly DesktopOptions _options;
     private readonly DesktopLog _log;
     private readonly ISettings _settings;
-    private volatile bool _quitSignalled;
 
     public GameHost(DesktopOptions options, DesktopLog log, ISettings settings)
     {
@@ -41,14 +39,13 @@ internal sealed class GameHost
         if (DisplayCheck.WhyNoDisplay() is { } why)
             throw new DisplayUnavailableException(why);
         StartupTimeline.Mark("display check");
-        if (scene == "main")
-            ApplyGameOptions();
+        var game = WorldSetup.GameOptions(_options);
         // The scene's and the first panels' templates are read while the window opens; the scene
         // then clones them from the store's cache (a file that fails is read again there and reported).
         var templatesRead = scene == "main" ? Task.Run(() => WorldSetup.ReadAhead(templates)) : Task.CompletedTask;
         // The rank server starts while the window opens; the scene waits for it (its first request is the nickname).
         var rankServer = scene == "main"
-            ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(RankServerAddress.Resolve(Environment.GetEnvironmentVariable, _settings),
+            ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(game.RankServerAddress(_settings, Environment.GetEnvironmentVariable),
                 _options.EmbeddedServer, UserPaths.DataDir, _log, Environment.GetEnvironmentVariable(EmbeddedRankServer.ScoresVariable)))
             : Task.FromResult<EmbeddedRankServer?>(null);
         DisplayLoss.BeforeExit = () =>
@@ -56,14 +53,10 @@ internal sealed class GameHost
             if (rankServer.IsCompletedSuccessfully)
                 rankServer.Result?.Dispose();
         };
-        // Ctrl+C and SIGTERM end the frame loop, so the game closes as it does with the window's close
-        // button (the last analytics events written, the server stopped); the embedded server's
-        // host would otherwise take these signals for itself and leave the game running.
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var quit = new QuitSignals();
         try
         {
-            return RunWindow(templates, scene, rankServer, templatesRead);
+            return RunWindow(templates, scene, game, rankServer, templatesRead, quit);
         }
         finally
         {
@@ -71,14 +64,7 @@ internal sealed class GameHost
         }
     }
 
-    private void QuitOnSignal(PosixSignalContext context)
-    {
-        // A second signal while closing is not held back.
-        context.Cancel = !_quitSignalled;
-        _quitSignalled = true;
-    }
-
-    private int RunWindow(TemplateStore templates, string scene, Task<EmbeddedRankServer?> rankServer, Task templatesRead)
+    private int RunWindow(TemplateStore templates, string scene, HostOptions game, Task<EmbeddedRankServer?> rankServer, Task templatesRead, QuitSignals quit)
     {
         bool main = scene == "main";
         bool fixedFrames = _options.Frames.HasValue && !_options.Bench;
@@ -118,14 +104,14 @@ internal sealed class GameHost
             StartupTimeline.Mark("rank server");
         }
         templatesRead.Wait();
-        WorldSetup.Load(world, scene, _options.Autoplay);
+        WorldSetup.Load(world, scene, _options.Autoplay, game);
         StartupTimeline.Mark("scene");
 
         var bench = new BenchTimer(_options.Bench, _options.Frames ?? int.MaxValue);
         var pacer = new FramePacer(_options.Uncapped ? 0 : FramePacer.DisplayRate(), neverWait: _options.Uncapped);
         var loop = new GameLoop(new LoopParts(_options, _log, window, world, scene, worldRenderer, screens, font, overlays, output, switches, ads, input,
             frameTime, main && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null, shots, bench, pacer));
-        loop.Run(() => _quitSignalled);
+        loop.Run(() => quit.Received);
 
         if (_options.Bench)
             bench.Report($"bench {scene} {window.Width}x{window.Height} (lit {renderer.IsLit}, {worldRenderer.MeshCount} meshes at the end)",
@@ -133,15 +119,6 @@ internal sealed class GameHost
         if (_options.ScreenshotFile != null)
             _log.Info("screenshot " + Path.GetFullPath(_options.ScreenshotFile));
         return 0;
-    }
-
-    /// <summary>The game reads its language and rank server from the environment first: the command line goes there.</summary>
-    private void ApplyGameOptions()
-    {
-        if (_options.Language != null)
-            Environment.SetEnvironmentVariable(DisplayLanguage.ENV_VAR, _options.Language);
-        if (_options.RankServer != null)
-            Environment.SetEnvironmentVariable(RankServerAddress.EnvironmentVariable, _options.RankServer);
     }
 
     private string ChooseScene(TemplateStore templates)

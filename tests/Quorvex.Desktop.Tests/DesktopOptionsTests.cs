@@ -150,6 +150,17 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void The_game_is_handed_the_resolved_language_and_rank_server_and_a_play_start_that_empties_the_nursery()
+    {
+        var game = Host.WorldSetup.GameOptions(Resolve(["--language", "EN"],
+            new() { ["QUORVEX_LANGUAGE"] = "CH", ["QUORVEX_RANK_SERVER"] = "http://127.0.0.1:4201/" }, new() { ["QuorvexLanguage"] = "CH" }));
+        Assert.Equal(("EN", "http://127.0.0.1:4201"), (game.Language, game.RankServer));
+        int before = GC.CollectionCount(0);
+        game.PlayStarting!();
+        Assert.True(GC.CollectionCount(0) > before, "no collection at the play's start");
+    }
+
+    [Fact]
     public void Help_asks_for_the_usage_which_names_every_option()
     {
         Assert.True(DesktopOptions.Parse(["--help"]).Help);

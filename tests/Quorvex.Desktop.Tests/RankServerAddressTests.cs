@@ -8,13 +8,17 @@ namespace Quorvex.Desktop.Tests;
 public class RankServerAddressTests
 {
     [Fact]
-    public void The_address_comes_from_the_environment_then_the_setting_then_the_default()
+    public void The_address_comes_from_the_command_line_then_the_environment_then_the_setting_then_the_default()
     {
         var settings = new MemorySettings();
-        Assert.Equal("http://127.0.0.1:3000", RankServerAddress.Resolve(_ => null, settings));
-        settings.SetString(Global.RANK_SERVER_KEY, "http://localhost:4000/");
-        Assert.Equal("http://localhost:4000", RankServerAddress.Resolve(_ => null, settings));
-        Assert.Equal("http://10.0.0.2:3000", RankServerAddress.Resolve(n => n == "QUORVEX_RANK_SERVER" ? " http://10.0.0.2:3000/ " : null, settings));
+        var none = new HostOptions();
+        Assert.Equal("http://127.0.0.1:3000", none.RankServerAddress(settings, _ => null));
+        settings.SetString(Global.RANK_SERVER_KEY, " http://localhost:4000/ ");
+        Assert.Equal("http://localhost:4000", none.RankServerAddress(settings, _ => null));
+        Func<string, string?> environment = n => n == "QUORVEX_RANK_SERVER" ? " http://10.0.0.2:3000/ " : null;
+        Assert.Equal("http://10.0.0.2:3000", none.RankServerAddress(settings, environment));
+        var given = WorldSetup.GameOptions(DesktopOptions.Parse(["--rank-server", "http://127.0.0.1:4210/"]));
+        Assert.Equal("http://127.0.0.1:4210", given.RankServerAddress(settings, environment));
     }
 
     [Theory]

@@ -1,26 +1,14 @@
 using System.Net.Sockets;
-using Quorvex.Platform;
 
 namespace Quorvex.Desktop.Host;
 
 /// <summary>
-/// Where the game's rank server is, found the way the game finds it (the environment, then the
-/// setting, then the default), and whether the window should serve it itself: only a plain-HTTP
-/// address on this machine, at the root path, where nothing answers yet.
+/// Whether the window should serve the game's rank server itself (the address is the game's own
+/// <see cref="HostOptions.RankServerAddress"/>): only a plain-HTTP address on this machine, at the
+/// root path, where nothing answers yet.
 /// </summary>
 internal static class RankServerAddress
 {
-    public const string EnvironmentVariable = "QUORVEX_RANK_SERVER";
-
-    public static string Resolve(Func<string, string?> environment, ISettings settings)
-    {
-        string? env = environment(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(env))
-            return env.Trim().TrimEnd('/');
-        string? stored = settings.GetString(Global.RANK_SERVER_KEY);
-        return string.IsNullOrWhiteSpace(stored) ? Global.DEFAULT_RANK_SERVER : stored.Trim().TrimEnd('/');
-    }
-
     /// <summary>Null when an embedded server could serve the address; else why not.</summary>
     public static string? WhyNotServable(string baseAddress)
     {

@@ -37,6 +37,18 @@ internal static class WorldSetup
         });
     }
 
+    /// <summary>What the game takes from the window for the main scene: the command line's language and rank server, and an empty nursery at each play's start.</summary>
+    public static HostOptions GameOptions(DesktopOptions options) => new()
+    {
+        Language = options.Language,
+        RankServer = options.RankServer,
+        PlayStarting = EmptyNursery,
+    };
+
+    // A play allocates a few megabytes as holes come and go; starting it with an empty nursery
+    // keeps garbage collections out of the play itself.
+    internal static void EmptyNursery() => GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+
     /// <summary>Parses the main scene, the UI root and the main panel into the store's cache (on any thread).</summary>
     public static void ReadAhead(TemplateStore templates)
     {
@@ -54,12 +66,13 @@ internal static class WorldSetup
         }
     }
 
-    /// <summary>Puts the scene into the world: the game's main scene, the demo planet, or nothing.</summary>
-    public static void Load(World world, string scene, bool autoplay)
+    /// <summary>Puts the scene into the world: the game's main scene (with <paramref name="game"/>), the demo planet, or nothing.</summary>
+    public static void Load(World world, string scene, bool autoplay, HostOptions game)
     {
         if (scene == "main")
         {
             AutoPlayer.enabledByHost = autoplay;
+            game.GiveTo(world);
             // Templates find component classes among the loaded assemblies: load the game's first.
             RuntimeHelpers.RunClassConstructor(typeof(Global).TypeHandle);
             world.LoadScene(MainScene);

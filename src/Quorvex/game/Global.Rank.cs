@@ -71,17 +71,8 @@ public sealed partial class Global
     // The nickname the server last answered for from this device, in this run.
     private string? _confirmedNickName;
 
-    /// <summary>The rank server's base address: the environment, the settings file, or the default.</summary>
-    public string BaseAddress
-    {
-        get
-        {
-            var env = Environment.GetEnvironmentVariable("QUORVEX_RANK_SERVER");
-            if (!string.IsNullOrWhiteSpace(env)) return env.TrimEnd('/');
-            var stored = World.Settings.GetString(RANK_SERVER_KEY);
-            return string.IsNullOrWhiteSpace(stored) ? DEFAULT_RANK_SERVER : stored.TrimEnd('/');
-        }
-    }
+    /// <summary>The rank server's base address: the host's, the environment's, the settings file's, or the default.</summary>
+    public string BaseAddress => HostOptions.Of(World).RankServerAddress(World.Settings, Environment.GetEnvironmentVariable);
 
     public string URL_GET_NICKNAME => BaseAddress + "/get_nickname";
     public string URL_GET_RANK => BaseAddress + "/get_rank/{0}";

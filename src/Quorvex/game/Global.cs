@@ -60,9 +60,7 @@ public sealed partial class Global : KeloSingleton<Global>
 
     public void NormalStartGame()
     {
-        // A play allocates a few megabytes as holes come and go; starting it with an empty
-        // nursery keeps garbage collections out of the play itself.
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        HostOptions.Of(World).PlayStarting?.Invoke();
         LevelDataConfig.Reset();
         GameData.StartGame();
         prevStep = GameStep.Gaming;
@@ -158,7 +156,7 @@ public sealed partial class Global : KeloSingleton<Global>
     private void OnSceneLoaded()
     {
         var settings = World.Settings;
-        DisplayLanguage.Apply(settings);
+        DisplayLanguage.Apply(HostOptions.Of(World), settings);
         if (settings.HasKey(NICKNAME_KEY))
         {
             Log.Info("使用之前保存的昵称");

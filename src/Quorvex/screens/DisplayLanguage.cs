@@ -1,8 +1,8 @@
 namespace Quorvex;
 
 /// <summary>
-/// The display-language setting, read once at launch: the environment variable QUORVEX_LANGUAGE,
-/// else the stored setting "QuorvexLanguage"; "EN" shows the English panels, "CH" (the default) the
+/// The display-language setting, read once at launch: the host's (its command line), the environment
+/// variable QUORVEX_LANGUAGE, else the stored setting "QuorvexLanguage"; "EN" shows the English panels, "CH" (the default) the
 /// Chinese ones. Without either, <see cref="Global.currLanguage"/> keeps its value.
 /// </summary>
 public static class DisplayLanguage
@@ -10,11 +10,11 @@ public static class DisplayLanguage
     public const string SETTINGS_KEY = "QuorvexLanguage";
     public const string ENV_VAR = "QUORVEX_LANGUAGE";
 
-    public static void Apply(ISettings settings) => Apply(Environment.GetEnvironmentVariable(ENV_VAR), settings);
+    public static void Apply(HostOptions host, ISettings settings) => Apply(host.LanguageName(Environment.GetEnvironmentVariable), settings);
 
-    internal static void Apply(string? fromEnvironment, ISettings settings)
+    internal static void Apply(string? given, ISettings settings)
     {
-        var text = string.IsNullOrWhiteSpace(fromEnvironment) ? settings.GetString(SETTINGS_KEY) : fromEnvironment;
+        var text = string.IsNullOrWhiteSpace(given) ? settings.GetString(SETTINGS_KEY) : given;
         if (string.IsNullOrWhiteSpace(text)) return;
         if (TryParse(text, out var language))
         {

@@ -58,6 +58,25 @@ public class GlobalFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_hosts_hook_runs_as_each_normal_play_starts_before_anything_of_it_and_not_for_the_additional_play()
+    {
+        var seen = new List<(bool gaming, int score)>();
+        new HostOptions { PlayStarting = () => seen.Add((_global.IsGaming, GameData.Score)) }.GiveTo(_game.World);
+        GameData.Score = 9;
+        _global.NormalStartGame();
+        Assert.Equal([(false, 9)], seen);
+
+        _game.Step(0.5f, frames: 122); // past the normal play's end
+        Assert.Equal(Global.GameStep.NormalEnd, _global.PrevStep);
+        _global.AdditionalStartGame();
+        _game.Step(0.5f, frames: 62);
+        Assert.Single(seen);
+
+        _global.NormalStartGame();
+        Assert.Equal(2, seen.Count);
+    }
+
+    [Fact]
     public void The_first_timer_step_turns_None_into_Normal_with_one_event()
     {
         _global.NormalStartGame();

@@ -336,6 +336,9 @@ public class RankClientTests : IDisposable
             Assert.Equal("http://ranks.example:8080/get_ranklist/{0}", g.URL_GET_RANKLIST);
             Environment.SetEnvironmentVariable("QUORVEX_RANK_SERVER", "http://10.0.0.5:3000");
             Assert.Equal("http://10.0.0.5:3000/get_nickname", g.URL_GET_NICKNAME);
+            // The host's own (its command line) wins over the environment, trimmed as the host trims it.
+            new HostOptions { RankServer = " http://10.0.0.9:4000/ " }.GiveTo(set.World);
+            Assert.Equal("http://10.0.0.9:4000/get_nickname", g.URL_GET_NICKNAME);
         }
     }
 

@@ -151,6 +151,19 @@ public sealed class DisplayLanguageTests
     }
 
     [Theory]
+    [InlineData("EN", "CH", "Start")]
+    [InlineData("CH", "EN", "开始游戏")]
+    public void The_hosts_language_wins_over_the_stored_setting_at_launch(string given, string stored, string startCaption)
+    {
+        using var rig = new ScreenRig();
+        rig.Settings.SetString(DisplayLanguage.SETTINGS_KEY, stored);
+        new HostOptions { Language = given }.GiveTo(rig.World);
+        rig.Launch();
+        var main = rig.Panel<UIMainPanel>();
+        Assert.Equal(startCaption, main.startButton.SceneObject.Find("Caption")!.GetComponent<TextLabel>()!.text);
+    }
+
+    [Theory]
     [InlineData("EN", "Start")]
     [InlineData("CH", "开始游戏")]
     public void The_stored_setting_chooses_the_panels_at_launch(string stored, string startCaption)
