@@ -78,7 +78,7 @@ public sealed partial class Global
     {
         if (string.IsNullOrEmpty(NickName) || _ticketInFlight || _ticket is { Fresh: true }) return;
         _ticketAskedAt = Stopwatch.GetTimestamp();
-        StartRoutine(_RequestNewPlay());
+        StartRoutine(RequestNewPlay());
     }
 
     /// <summary>Once a frame off a play: a ticket grown old is replaced, without asking a server that does not answer every frame.</summary>
@@ -92,7 +92,7 @@ public sealed partial class Global
     internal void OfferTicket(string token, int seed, double seconds = DEFAULT_TICKET_SECONDS) =>
         _ticket = new Ticket(token, seed, Stopwatch.GetTimestamp(), seconds);
 
-    private IEnumerator<Wait> _RequestNewPlay()
+    private IEnumerator<Wait> RequestNewPlay()
     {
         _ticketInFlight = true;
         var call = new Call<NewPlayResponse>();
@@ -182,7 +182,7 @@ public sealed partial class Global
     }
 
     /// <summary>Submits the record waiting, then the score update goes out as it always did.</summary>
-    private IEnumerator<Wait> _SubmitThenUpdate(int score)
+    private IEnumerator<Wait> SubmitThenUpdate(int score)
     {
         if (_pendingRecord != null && !_submitInFlight) yield return Wait.For(SubmitPendingRecord());
         yield return Wait.For(_RequestUpdateScore(score, new Call<RankAndMaxScoreResponse>()));
