@@ -1,9 +1,10 @@
 namespace Quorvex;
 
 /// <summary>
-/// The display-language setting, read once at launch: the host's (its command line), the environment
-/// variable QUORVEX_LANGUAGE, else the stored setting "QuorvexLanguage"; "EN" shows the English panels, "CH" (the default) the
-/// Chinese ones. Without either, <see cref="Global.currLanguage"/> keeps its value.
+/// The display-language setting, read once at launch: the host's (its command line), else the
+/// environment variable QUORVEX_LANGUAGE, else the stored setting "QuorvexLanguage"; "EN" shows the
+/// English panels, "CH" (the default) the Chinese ones. Without any, <see cref="Global.currLanguage"/>
+/// keeps its value.
 /// </summary>
 public static class DisplayLanguage
 {
