@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Quorvex;
@@ -92,6 +93,7 @@ public sealed partial class Global
     internal void OfferTicket(string token, int seed, double seconds = DEFAULT_TICKET_SECONDS) =>
         _ticket = new Ticket(token, seed, Stopwatch.GetTimestamp(), seconds);
 
+    [SuppressMessage("Style", "IDE1006", Justification = "the routine that makes a request carries the request's name after a \"_\"")]
     private IEnumerator<Wait> _RequestNewPlay()
     {
         _ticketInFlight = true;
@@ -182,6 +184,7 @@ public sealed partial class Global
     }
 
     /// <summary>Submits the record waiting, then the score update goes out as it always did.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "the routine that makes a request carries the request's name after a \"_\"")]
     private IEnumerator<Wait> _SubmitThenUpdate(int score)
     {
         if (_pendingRecord != null && !_submitInFlight) yield return Wait.For(SubmitPendingRecord());
