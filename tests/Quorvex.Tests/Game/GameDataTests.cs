@@ -2,7 +2,7 @@ namespace Quorvex.Tests.Game;
 
 public class GameDataTests : IDisposable
 {
-    private readonly GameWorld _game = new();
+    private readonly GameRig _game = new();
     private readonly EventRecorder _events = new();
 
     public void Dispose() => _game.Dispose();

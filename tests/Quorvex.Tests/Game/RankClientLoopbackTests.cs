@@ -8,9 +8,9 @@ public class RankClientLoopbackTests : IDisposable
 
     public void Dispose() => _http.Dispose();
 
-    private GameWorld World(string baseAddress)
+    private GameRig World(string baseAddress)
     {
-        var game = new GameWorld(deviceId: "1a2b", http: _http, rankServer: baseAddress);
+        var game = new GameRig(new RigOptions { DeviceId = "1a2b", Http = _http, RankServer = baseAddress });
         game.AddMusic();
         game.Settings.SetString(Global.NICKNAME_KEY, "Ace");
         // These tests count the failure lines of single requests: the retries stay out of their time.
