@@ -12,45 +12,41 @@ public sealed class ScreenCollection
     public const string Name = "screens";
 }
 
-/// <summary>A rank server in memory: answers at once, or holds replies until told.</summary>
+/// <summary>A rank server in memory (rules of a <see cref="FakeHttpClient"/>): answers at once, or holds replies until told.</summary>
 internal sealed class FakeRankServer : IHttpClient
 {
-    public readonly List<string> Requests = new();
-    private readonly List<(HttpRequest request, Func<string>? body)> _held = new();
+    private readonly FakeHttpClient _client = new();
     public int Rank = 5;
     public int Best = 120;
     public string[]? ListData = Array.Empty<string>();
     public bool HoldRank, HoldList, FailList;
 
-    public HttpRequest Get(string url)
+    public FakeRankServer()
     {
-        Requests.Add(url);
-        var r = new HttpRequest(url);
-        var path = new Uri(url).AbsolutePath;
-        if (path.StartsWith("/get_nickname")) r.Complete(200, "{\"code\":0,\"nickname\":\"Newbie\"}");
-        else if (path.StartsWith("/get_rank/") || path.StartsWith("/update_score/"))
-        {
-            string Body() => $"{{\"rank\":{Rank},\"score\":{Best}}}";
-            if (HoldRank) _held.Add((r, Body));
-            else r.Complete(200, Body());
-        }
-        else if (path.StartsWith("/get_ranklist/"))
-        {
-            if (FailList) r.Fail("refused");
-            else if (HoldList) _held.Add((r, ListBody));
-            else r.Complete(200, ListBody());
-        }
-        else r.Complete(404, "");
-        return r;
+        _client.On("", r => r.Complete(404, ""))
+            .On("/get_nickname", r => r.Complete(200, "{\"code\":0,\"nickname\":\"Newbie\"}"))
+            .On("/get_rank/", r => { if (!HoldRank) Answer(r); })
+            .On("/update_score/", r => { if (!HoldRank) Answer(r); })
+            .On("/get_ranklist/", r =>
+            {
+                if (FailList) r.Fail("refused");
+                else if (!HoldList) Answer(r);
+            });
     }
 
-    private string ListBody() => System.Text.Json.JsonSerializer.Serialize(new { code = 0, data = ListData });
+    /// <summary>The addresses asked for, in order.</summary>
+    public List<string> Requests => _client.Urls.ToList();
+
+    public HttpRequest Get(string url) => _client.Get(url);
+
+    private void Answer(HttpRequest r) => r.Complete(200, r.Url.Contains("/get_ranklist/", StringComparison.Ordinal)
+        ? System.Text.Json.JsonSerializer.Serialize(new { code = 0, data = ListData })
+        : $"{{\"rank\":{Rank},\"score\":{Best}}}");
 
     /// <summary>Answers every held request now (with the values as they stand now).</summary>
     public void ReleaseHeld()
     {
-        foreach (var (request, body) in _held) request.Complete(200, body!());
-        _held.Clear();
+        foreach (var request in _client.Pending) Answer(request);
     }
 
     /// <summary>A rank list of n rows: name_i with scores falling from 1000.</summary>
