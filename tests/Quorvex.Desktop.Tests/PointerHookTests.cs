@@ -1,3 +1,4 @@
+using Quorvex.Testing;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Quorvex.Desktop.Input;
@@ -120,7 +121,7 @@ public sealed unsafe class PointerHookTests(WindowFixture window)
             }
             for (int i = 0; i < 20; i++)
                 Frame();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = ThreadAllocations.Mark();
             for (int i = 0; i < 1000; i++)
                 Frame();
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;

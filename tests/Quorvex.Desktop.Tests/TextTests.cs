@@ -1,3 +1,4 @@
+using Quorvex.Testing;
 using System.Numerics;
 using Quorvex.Desktop.Rendering;
 using Quorvex.Desktop.Text;
@@ -75,7 +76,7 @@ public class TextTests(WindowFixture window)
                 for (int x = 0; x < 500; x++)
                     if (pixels[x, y].R > 128)
                         right = Math.Max(right, x);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = ThreadAllocations.Mark();
             for (int i = 0; i < 10; i++)
                 TextRun.Draw(font.Metrics, text, new Vector2(20, 20), 48, 1, Color.White);
             return (right, font.Metrics.Width(text, 48, 1), GC.GetAllocatedBytesForCurrentThread() - before);

@@ -1,3 +1,4 @@
+using Quorvex.Testing;
 using System.Numerics;
 using Quorvex.Desktop.Rendering;
 using Quorvex.Desktop.Text;
@@ -111,7 +112,7 @@ public class WorldRendererTests(WindowFixture window)
             using var rig = new Rig();
             for (int i = 0; i < 20; i++)
                 rig.Draw(world); // warm up: buffers grow to size
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = ThreadAllocations.Mark();
             for (int i = 0; i < 30; i++)
             {
                 Raylib.BeginDrawing();

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Quorvex;
@@ -79,7 +78,7 @@ public sealed partial class Global
     {
         if (string.IsNullOrEmpty(NickName) || _ticketInFlight || _ticket is { Fresh: true }) return;
         _ticketAskedAt = Stopwatch.GetTimestamp();
-        StartRoutine(_RequestNewPlay());
+        StartRoutine(RequestNewPlay());
     }
 
     /// <summary>Once a frame off a play: a ticket grown old is replaced, without asking a server that does not answer every frame.</summary>
@@ -93,8 +92,7 @@ public sealed partial class Global
     internal void OfferTicket(string token, int seed, double seconds = DEFAULT_TICKET_SECONDS) =>
         _ticket = new Ticket(token, seed, Stopwatch.GetTimestamp(), seconds);
 
-    [SuppressMessage("Style", "IDE1006", Justification = "the routine that makes a request carries the request's name after a \"_\"")]
-    private IEnumerator<Wait> _RequestNewPlay()
+    private IEnumerator<Wait> RequestNewPlay()
     {
         _ticketInFlight = true;
         var call = new Call<NewPlayResponse>();
@@ -184,8 +182,7 @@ public sealed partial class Global
     }
 
     /// <summary>Submits the record waiting, then the score update goes out as it always did.</summary>
-    [SuppressMessage("Style", "IDE1006", Justification = "the routine that makes a request carries the request's name after a \"_\"")]
-    private IEnumerator<Wait> _SubmitThenUpdate(int score)
+    private IEnumerator<Wait> SubmitThenUpdate(int score)
     {
         if (_pendingRecord != null && !_submitInFlight) yield return Wait.For(SubmitPendingRecord());
         yield return Wait.For(_RequestUpdateScore(score, new Call<RankAndMaxScoreResponse>()));

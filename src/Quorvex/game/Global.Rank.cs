@@ -200,7 +200,7 @@ public sealed partial class Global
             return;
         }
         // A play on a server's ticket is submitted first, so a server that ranks only replayed plays has it.
-        StartRoutine(_SubmitThenUpdate(score));
+        StartRoutine(SubmitThenUpdate(score));
     }
 
     public void RequestRankList()

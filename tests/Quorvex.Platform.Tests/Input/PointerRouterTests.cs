@@ -1,3 +1,4 @@
+using Quorvex.Testing;
 using System.Numerics;
 using Quorvex.Platform;
 
@@ -108,7 +109,7 @@ public sealed class PointerRouterTests
             router.Route(click, _world, worldRuns: true);
             _world.BeginStep(i);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Mark();
         for (var i = 0; i < 1000; i++)
         {
             up = i % 3 == 0;

@@ -1,3 +1,4 @@
+using Quorvex.Testing;
 using System.Numerics;
 using Quorvex.Platform;
 
@@ -55,7 +56,7 @@ public sealed class TouchManagerTests : EngineTest
             World.Step(0.1f);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Mark();
         for (var i = 0; i < 500; i++)
         {
             World.Touch.Press(0, new Vector2(i, i));

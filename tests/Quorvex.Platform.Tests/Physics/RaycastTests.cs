@@ -1,3 +1,4 @@
+using Quorvex.Testing;
 using System.Numerics;
 using Quorvex.Platform;
 
@@ -156,7 +157,7 @@ public sealed class RaycastTests : EngineTest
         var ray = new Ray(new Vector3(0, 0.2f, 0), new Vector3(0, 0, 2)); // not normalised on purpose
         World.Physics.Raycast(ray, 100, out _);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Mark();
         var hits = 0;
         for (var i = 0; i < 1000; i++)
             if (World.Physics.Raycast(ray, 100, out _)) hits++;

@@ -1,3 +1,4 @@
+using Quorvex.Testing;
 using Quorvex.Platform;
 
 namespace Quorvex.Platform.Tests.Routines;
@@ -328,7 +329,7 @@ public sealed class RoutineTests : EngineTest
         StepFrames(200);
         var lapsBefore = busy.Laps;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Mark();
         StepFrames(2000);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

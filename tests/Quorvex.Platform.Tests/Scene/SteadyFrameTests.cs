@@ -1,3 +1,4 @@
+using Quorvex.Testing;
 using System.Numerics;
 using Quorvex.Platform;
 
@@ -49,7 +50,7 @@ public sealed class SteadyFrameTests : EngineTest
         }
 
         for (var i = 0; i < 300; i++) Frame(i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Mark();
         for (var i = 0; i < 3000; i++) Frame(i);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

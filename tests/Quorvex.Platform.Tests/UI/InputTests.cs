@@ -1,3 +1,4 @@
+using Quorvex.Testing;
 using System.Numerics;
 using Quorvex.Platform;
 using static Quorvex.Platform.Tests.UI.UiKit;
@@ -308,7 +309,7 @@ public sealed class InputTests
             Release(world, field);
         }
         for (var i = 0; i < 20; i++) Round();
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Mark();
         for (var i = 0; i < 200; i++) Round();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(220, clicks);

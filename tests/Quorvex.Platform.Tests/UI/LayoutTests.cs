@@ -1,3 +1,4 @@
+using Quorvex.Testing;
 using System.Numerics;
 using Quorvex.Platform;
 using static Quorvex.Platform.Tests.UI.UiKit;
@@ -179,7 +180,7 @@ public sealed class LayoutTests
         var button = AddButton(Box(root, "button", 100, 50, 0, 400));
         var at = CenterPixels(view);
         for (var i = 0; i < 5; i++) { Wheel(world, at, -1); world.Step(1 / 60f); }
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Mark();
         for (var i = 0; i < 30; i++)
         {
             // Held for five frames, let go for five, the wheel turning all along.

@@ -266,9 +266,13 @@ public sealed class SteadyPlayTests : PlayfieldTest
         for (var f = 0; f < 60 * 25; f++)
         {
             var made = World.ObjectsCreated + World.ObjectsDestroyed;
+            var collections = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
             Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A collection in the frame (any thread's) moves the counter by the rest of this
+            // thread's buffer without an allocation: such a frame says nothing either way.
+            if (GC.CollectionCount(0) != collections) continue;
             if (World.ObjectsCreated + World.ObjectsDestroyed != made) { busyFrames++; continue; }
             quietFrames++;
             quietBytes += bytes;

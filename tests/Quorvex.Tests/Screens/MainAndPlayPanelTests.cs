@@ -1,3 +1,4 @@
+using Quorvex.Testing;
 using Quorvex;
 using Quorvex.Platform;
 
@@ -193,7 +194,7 @@ public sealed class PlayPanelTests
         rig.Click(rig.Panel<UIMainPanel>().startButton);
         play = rig.Panel<UIPlayPanel>();
         rig.Until(() => Global.Inst.ticker < 55, 1 / 60f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Mark();
         for (var i = 0; i < 280; i++)
         {
             rig.World.Step(1 / 60f);
