@@ -32,12 +32,7 @@ internal static partial class RankEndpoints
     /// <summary>The player a play route names, once the path and the play limit let the request through; null when refused.</summary>
     private static async Task<(string Nickname, PlayerCredential Player)?> PlayRequestAsync(HttpContext ctx, Api api)
     {
-        if (!TryArgs(ctx, 2, out var args))
-        {
-            await Refuse(ctx, api, BadPath, "bad path");
-            return null;
-        }
-        if (!TryPlayer(args[0], out var nickname, out var device, out var reason, out var problem))
+        if (!TryPlayerPath(ctx, 2, out _, out var nickname, out var device, out var reason, out var problem))
         {
             await Refuse(ctx, api, reason, problem);
             return null;

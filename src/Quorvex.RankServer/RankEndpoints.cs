@@ -102,12 +102,7 @@ internal static partial class RankEndpoints
 
     private static async Task GetRank(HttpContext ctx, Api api)
     {
-        if (!TryArgs(ctx, 2, out var args))
-        {
-            await Refuse(ctx, api, BadPath, "bad path");
-            return;
-        }
-        if (!TryPlayer(args[0], out var nickname, out var device, out var reason, out var problem))
+        if (!TryPlayerPath(ctx, 2, out _, out var nickname, out var device, out var reason, out var problem))
         {
             await Refuse(ctx, api, reason, problem);
             return;
@@ -124,12 +119,7 @@ internal static partial class RankEndpoints
 
     private static async Task UpdateScore(HttpContext ctx, Api api)
     {
-        if (!TryArgs(ctx, 3, out var args))
-        {
-            await Refuse(ctx, api, BadPath, "bad path");
-            return;
-        }
-        if (!TryPlayer(args[0], out var nickname, out var device, out var reason, out var problem))
+        if (!TryPlayerPath(ctx, 3, out var args, out var nickname, out var device, out var reason, out var problem))
         {
             await Refuse(ctx, api, reason, problem);
             return;
@@ -255,10 +245,16 @@ internal static partial class RankEndpoints
         return true;
     }
 
-    private static bool TryPlayer(string rawSegment, out string nickname, out string device, out string reason, out string problem)
+    // The path of a request about one player: its segments, the first of them the player's id.
+    private static bool TryPlayerPath(HttpContext ctx, int segments, out string[] args, out string nickname, out string device, out string reason, out string problem)
     {
         nickname = device = "";
-        if (!PathSegments.TryDecode(rawSegment, out var id))
+        if (!TryArgs(ctx, segments, out args))
+        {
+            (reason, problem) = (BadPath, "bad path");
+            return false;
+        }
+        if (!PathSegments.TryDecode(args[0], out var id))
         {
             (reason, problem) = (BadIdEncoding, "bad percent-encoding or UTF-8 in the id");
             return false;

@@ -123,4 +123,67 @@ public class SqliteStoreTests
             TestStore.TryDelete(dir);
         }
     }
+
+    [Fact]
+    public async Task A_batch_that_fails_leaves_memory_as_the_file_has_it_and_the_writer_going()
+    {
+        var dir = TestStore.NewDir();
+        var db = Path.Combine(dir, "rank.db");
+        try
+        {
+            var players = new List<(string Nickname, string Device)>();
+            var ranks = new Dictionary<string, RankReply>();
+            List<BoardEntry> top;
+            NameCounts names;
+            await using (var store = SqliteRankStore.Open(db))
+            {
+                var service = await RankService.CreateAsync(store);
+                var issued = await Task.WhenAll(Enumerable.Range(0, 500).Select(_ => service.IssueNicknameAsync(default)));
+                players.AddRange(issued.Select((n, i) => (n!, "dev" + i)));
+                var ticket = new PlayTicket("taken", 1, long.MaxValue, TicketState.Fresh);
+                await store.AddTicketAsync(players[0].Nickname, ticket, 0, default);
+
+                // Every fifth update is followed by a ticket with a token in use, which the file
+                // refuses: a batch of more than a few writes fails whole, first bindings and raises
+                // with it, those before the refused one too.
+                var writes = new List<Task>();
+                var submits = new List<(int Player, Task<RankReply> Reply)>();
+                for (int i = 0; i < players.Count; i++)
+                {
+                    var submit = store.SubmitScoreAsync(service.Credential(players[i].Nickname, players[i].Device), 1000 + i, default).AsTask();
+                    submits.Add((i, submit));
+                    writes.Add(submit);
+                    if (i % 5 == 4) writes.Add(store.AddTicketAsync(players[i].Nickname, ticket, 0, default));
+                }
+                try { await Task.WhenAll(writes); } catch (SqliteException) { }
+                var failed = submits.Where(s => s.Reply.IsFaulted).Select(s => s.Player).ToList();
+                Assert.NotEmpty(failed);
+                Assert.All(submits.Where(s => s.Reply.IsFaulted), s => Assert.IsType<SqliteException>(s.Reply.Exception!.InnerException));
+
+                // Nothing of a failed batch is in memory: its players are still unbound and off the board.
+                Assert.Equal(players.Count - failed.Count, await store.CountRankedAsync(default));
+                Assert.Equal(new NameCounts(failed.Count, players.Count - failed.Count, 0), await store.CountNamesAsync(default));
+
+                // And the writer goes on: the same updates again are taken.
+                foreach (var i in failed.Take(20))
+                    Assert.Equal(1000 + i, (await store.SubmitScoreAsync(service.Credential(players[i].Nickname, players[i].Device), 1000 + i, default)).Score);
+
+                top = (await store.GetTopAsync(99, default)).ToList();
+                // A first get_rank binds a name still unbound: the counts are taken after.
+                foreach (var (nickname, device) in players)
+                    ranks[nickname] = await store.GetRankAsync(service.Credential(nickname, device), default);
+                names = await store.CountNamesAsync(default);
+            }
+            await using var again = SqliteRankStore.Open(db);
+            var reopened = await RankService.CreateAsync(again);
+            Assert.Equal(top, await again.GetTopAsync(99, default));
+            Assert.Equal(names, await again.CountNamesAsync(default));
+            foreach (var (nickname, device) in players)
+                Assert.Equal(ranks[nickname], await again.GetRankAsync(reopened.Credential(nickname, device), default));
+        }
+        finally
+        {
+            TestStore.TryDelete(dir);
+        }
+    }
 }

@@ -23,7 +23,7 @@ namespace Quorvex.RankServer.Storage;
 /// append to the log), so it is one atomic step, and its reply (rank and best) comes from Redis.
 ///
 /// Reads do not leave the process one by one. Each server keeps a copy of the board (a
-/// <see cref="RankIndex{T}"/>) that follows the log, and the bindings it has seen (a binding
+/// <see cref="BoardMirror{T}"/>, as the SQLite store does) that follows the log, and the bindings it has seen (a binding
 /// never changes within a data set). A read first waits for the next probe: one round trip that
 /// reads the marker and "seq" and the log since the copy's last entry, shared by every read that
 /// arrived before it was sent. So a read answers from a copy that holds at least every write
@@ -155,14 +155,12 @@ internal sealed partial class RedisRankStore : IRankStore
         return {'new', ARGV[1], marker}
         """;
 
-    private sealed class Member(string nickname) : RankEntry
+    // Its verifier is the one Redis bound this nickname to, once a script said so.
+    private sealed class Member(string nickname) : BoardMember(nickname)
     {
-        public readonly string Nickname = nickname;
-        public string Tag = "";
-        // The device verifier that Redis bound this nickname to, once a script said so.
-        public byte[]? Verifier;
         public int LoadStamp;
-        public int Score => (int)(Key >> FoldBits);
+
+        public static int ScoreOf(long folded) => (int)(folded >> FoldBits);
     }
 
     // One write through the pump: its script, then (with a wait setting) the wait that covers it.
@@ -184,13 +182,11 @@ internal sealed partial class RedisRankStore : IRankStore
     private readonly Channel<ScriptOp> _writes = Channel.CreateUnbounded<ScriptOp>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _pump;
 
-    // The copy of the board; guarded by _model. Only the probe loop changes it.
-    private readonly Lock _model = new();
-    private readonly Dictionary<string, Member> _members = new(StringComparer.Ordinal);
-    private readonly RankIndex<Member> _index = new();
+    // The copy of the board, with what it has applied; guarded by its gate. Only the probe loop
+    // changes the board; a reply adds the bindings it saw.
+    private readonly BoardMirror<Member> _copy = new();
     private long _applied;
     private int _loadStamp;
-    private BoardEntry[]? _top;
 
     // Probe rounds: every read waits for the next probe sent after it arrived.
     private readonly Lock _fenceGate = new();
@@ -350,12 +346,11 @@ internal sealed partial class RedisRankStore : IRankStore
     // From the copy, for a nickname whose binding this server has seen.
     private bool TryAnswer(PlayerCredential player, out RankReply answer)
     {
-        lock (_model)
+        lock (_copy.Gate)
         {
-            if (_members.TryGetValue(player.Nickname, out var m) && m.Verifier is { } known)
+            if (_copy.Members.TryGetValue(player.Nickname, out var m) && m.Verifier is { } known)
             {
-                answer = !CryptographicOperations.FixedTimeEquals(known, player.Verifier) ? RankReply.Wrong
-                    : m.IsIndexed ? new RankReply(PlayerStatus.Ok, _index.RankOf(m), m.Score) : new RankReply(PlayerStatus.Ok, 0, 0);
+                answer = !CryptographicOperations.FixedTimeEquals(known, player.Verifier) ? RankReply.Wrong : _copy.ReplyFor(m);
                 return true;
             }
         }
@@ -376,19 +371,14 @@ internal sealed partial class RedisRankStore : IRankStore
     public async ValueTask<IReadOnlyList<BoardEntry>> GetTopAsync(int count, CancellationToken ct)
     {
         await FenceAsync().ConfigureAwait(false);
-        BoardEntry[] top;
-        lock (_model)
-        {
-            top = _top ??= BuildTop();
-        }
-        return count >= top.Length ? top : new ArraySegment<BoardEntry>(top, 0, count);
+        return _copy.Top(count);
     }
 
     public async ValueTask<PlayerStatus> CheckAsync(PlayerCredential player, CancellationToken ct)
     {
-        lock (_model)
+        lock (_copy.Gate)
         {
-            if (_members.TryGetValue(player.Nickname, out var m) && m.Verifier is { } known)
+            if (_copy.Members.TryGetValue(player.Nickname, out var m) && m.Verifier is { } known)
                 return CryptographicOperations.FixedTimeEquals(known, player.Verifier) ? PlayerStatus.Ok : PlayerStatus.WrongDevice;
         }
         var status = (int)await _rdb.ScriptEvaluateAsync(CheckLua, _checkKeys,
@@ -431,29 +421,13 @@ internal sealed partial class RedisRankStore : IRankStore
     public async ValueTask<long> CountRankedAsync(CancellationToken ct)
     {
         await FenceAsync().ConfigureAwait(false);
-        lock (_model) return _index.Count;
+        return _copy.CountRanked();
     }
 
     public async ValueTask<BoardWindow> GetAroundAsync(string nickname, int around, CancellationToken ct)
     {
         await FenceAsync().ConfigureAwait(false);
-        var rows = new List<Member>(2 * around + 1);
-        lock (_model)
-        {
-            long ranked = _index.Count;
-            // A member the copy knows only by its binding has no score, so no place on the board.
-            if (!_members.TryGetValue(nickname, out var m) || !m.IsIndexed) return new BoardWindow(ranked, 0, 0, []);
-            int rank = _index.RankOf(m), first = Math.Max(1, rank - around);
-            _index.CopyRange(first - 1, rank + around - first + 1, rows);
-            return new BoardWindow(ranked, rank, first, rows.Select(r => new BoardEntry(r.Nickname + "_" + r.Tag, r.Score)).ToArray());
-        }
-    }
-
-    private BoardEntry[] BuildTop()
-    {
-        var best = new List<Member>(InputRules.MaxCount);
-        _index.CopyTop(InputRules.MaxCount, best);
-        return best.Select(m => new BoardEntry(m.Nickname + "_" + m.Tag, m.Score)).ToArray();
+        return _copy.Around(nickname, around);
     }
 
     /// <summary>Deletes every key of this store (tests use a prefix of their own).</summary>
@@ -482,9 +456,9 @@ internal sealed partial class RedisRankStore : IRankStore
     private void Remember(PlayerCredential player, RankReply reply)
     {
         if (reply.Status != PlayerStatus.Ok) return;
-        lock (_model)
+        lock (_copy.Gate)
         {
-            ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_members, player.Nickname, out _);
+            ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_copy.Members, player.Nickname, out _);
             m ??= new Member(player.Nickname);
             m.Verifier ??= player.Verifier;
         }
@@ -737,7 +711,7 @@ internal sealed partial class RedisRankStore : IRankStore
 
     private void Apply(StreamEntry[] batch)
     {
-        lock (_model)
+        lock (_copy.Gate)
         {
             foreach (var e in batch)
             {
@@ -748,26 +722,21 @@ internal sealed partial class RedisRankStore : IRankStore
                 if (member is not null && folded is long key) Raise(member, key);
                 _applied = id;
             }
-            _top = null;
         }
     }
 
-    // Under _model: a member reached a folded score (only ever upwards).
+    // Under the copy's gate: a member reached a folded score (only ever upwards).
     private void Raise(string id, long key)
     {
         int cut = id.IndexOf('_');
         if (cut <= 0) return;
         var nickname = id[..cut];
-        ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_members, nickname, out _);
+        ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_copy.Members, nickname, out _);
         m ??= new Member(nickname);
-        if (m.IsIndexed)
-        {
-            if (key <= m.Key) return;
-            _index.Remove(m);
-        }
+        if (m.IsIndexed && key <= m.Key) return;
         m.Tag = id[(cut + 1)..];
-        m.Key = key;
-        _index.Add(m);
+        m.Score = Member.ScoreOf(key);
+        _copy.Place(m, key);
     }
 
     // Reads the whole board in chunks by descending score, then the log from where the read began.
@@ -789,10 +758,10 @@ internal sealed partial class RedisRankStore : IRankStore
                 if (chunk.Length < LoadChunk) break;
                 below = chunk[^1].Score;
             }
-            lock (_model)
+            lock (_copy.Gate)
             {
-                if (forgetBindings) _members.Clear();
-                _index.Clear();
+                if (forgetBindings) _copy.Members.Clear();
+                _copy.Clear();
                 int stamp = ++_loadStamp;
                 var sorted = new List<Member>(rows.Count);
                 foreach (var (id, key) in rows)
@@ -800,17 +769,17 @@ internal sealed partial class RedisRankStore : IRankStore
                     int cut = id.IndexOf('_');
                     if (cut <= 0) continue;
                     var nickname = id[..cut];
-                    ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_members, nickname, out _);
+                    ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_copy.Members, nickname, out _);
                     m ??= new Member(nickname);
                     if (m.LoadStamp == stamp) continue;
                     m.LoadStamp = stamp;
                     m.Tag = id[(cut + 1)..];
                     m.Key = key;
+                    m.Score = Member.ScoreOf(key);
                     sorted.Add(m);
                 }
-                _index.Load(sorted);
+                _copy.Load(sorted);
                 _applied = from;
-                _top = null;
             }
             long target = (long?)await _rdb.StringGetAsync(_seq, Primary).ConfigureAwait(false) ?? 0;
             var gap = false;

@@ -7,7 +7,7 @@ namespace Quorvex.Platform.Tests.Input;
 public sealed class TouchManagerTests : EngineTest
 {
     [Fact]
-    public void AFramesPressesAreRaisedTogetherOnce_AndFramesWithoutPressesRaiseNothing()
+    public void A_frames_presses_are_raised_together_once_and_frames_without_presses_raise_nothing()
     {
         var raised = new List<(long frame, (int id, Vector2 pos)[] pointers)>();
         World.Touch.PointersPressed += (_, e) =>
@@ -29,7 +29,7 @@ public sealed class TouchManagerTests : EngineTest
     }
 
     [Fact]
-    public void ThePrimaryPressIsSeenForOneFrame()
+    public void The_primary_press_is_seen_for_one_frame()
     {
         World.Touch.Press(0, new Vector2(7, 8));
         World.Step(0.1f);
@@ -45,7 +45,7 @@ public sealed class TouchManagerTests : EngineTest
     }
 
     [Fact]
-    public void RaisingPressesAllocatesNothingOnceWarm()
+    public void Raising_presses_allocates_nothing_once_warm()
     {
         var count = 0;
         World.Touch.PointersPressed += (_, e) => count += e.Pointers.Count;

@@ -24,7 +24,7 @@ public sealed class CameraTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void TheRayThroughTheScreenCentreIsTheCameraForward(Vector3 position, Vector3 euler)
+    public void The_ray_through_the_screen_centre_is_the_camera_forward(Vector3 position, Vector3 euler)
     {
         var cam = MakeCamera(position, euler);
 
@@ -36,7 +36,7 @@ public sealed class CameraTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void APointOnTheRayLandsBackOnTheScreenPoint(Vector3 position, Vector3 euler)
+    public void A_point_on_the_ray_lands_back_on_the_screen_point(Vector3 position, Vector3 euler)
     {
         var cam = MakeCamera(position, euler);
         var screens = new[] { new Vector2(0, 0), new Vector2(540, 960), new Vector2(100, 800), new Vector2(270, 480), new Vector2(539, 1), new Vector2(10, 950) };
@@ -52,7 +52,7 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
-    public void TheScreenEdgesAreHalfTheFieldOfViewAway()
+    public void The_screen_edges_are_half_the_field_of_view_away()
     {
         var cam = MakeCamera(Vector3.Zero, new Vector3(0, 30, 0));
         cam.fieldOfView = 60;
@@ -68,7 +68,7 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
-    public void APointBehindTheCameraHasNoScreenPoint()
+    public void A_point_behind_the_camera_has_no_screen_point()
     {
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
         Assert.False(cam.WorldToScreenPoint(new Vector3(0, 0, -5), out _));
@@ -77,7 +77,7 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
-    public void TheMainCameraIsALiveCameraMarkedMain()
+    public void The_main_camera_is_a_live_camera_marked_main()
     {
         var first = MakeCamera(Vector3.Zero, Vector3.Zero);
         var second = MakeCamera(Vector3.One, Vector3.Zero);

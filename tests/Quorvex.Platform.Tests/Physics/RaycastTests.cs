@@ -28,7 +28,7 @@ public sealed class RaycastTests : EngineTest
     [InlineData(Shape.Sphere, 9.5f)]
     [InlineData(Shape.Box, 9.5f)]
     [InlineData(Shape.Capsule, 9.5f)]
-    public void ARayHitsTheNearSurfaceOfEachShape(Shape shape, float expected)
+    public void A_ray_hits_the_near_surface_of_each_shape(Shape shape, float expected)
     {
         var c = Place(shape, new Vector3(0, 0, 10));
 
@@ -46,7 +46,7 @@ public sealed class RaycastTests : EngineTest
     [InlineData(Shape.Box, 0.45f, 0.51f)]   // just above the top face
     [InlineData(Shape.Capsule, 0.51f, 0)]
     [InlineData(Shape.Capsule, 0.4f, 0.95f)] // beside the rounded top
-    public void ARayPastTheShapeMisses(Shape shape, float offsetX, float offsetY)
+    public void A_ray_past_the_shape_misses(Shape shape, float offsetX, float offsetY)
     {
         Place(shape, new Vector3(0, 0, 10));
         var ray = new Ray(new Vector3(offsetX, offsetY, 0), Vector3.UnitZ);
@@ -58,7 +58,7 @@ public sealed class RaycastTests : EngineTest
     [InlineData(Shape.Sphere)]
     [InlineData(Shape.Box)]
     [InlineData(Shape.Capsule)]
-    public void AShapeBehindTheRayOrBeyondTheMaximumDistanceIsNotHit(Shape shape)
+    public void A_shape_behind_the_ray_or_beyond_the_maximum_distance_is_not_hit(Shape shape)
     {
         Place(shape, new Vector3(0, 0, -10));
         Assert.False(World.Physics.Raycast(AlongZ, 100, out _));
@@ -70,7 +70,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void ScaleAndRotationOfTheObjectShapeTheCollider()
+    public void Scale_and_rotation_of_the_object_shape_the_collider()
     {
         var sphere = Place(Shape.Sphere, new Vector3(0, 0, 10));
         sphere.Transform.LocalScale = new Vector3(4, 4, 4);
@@ -91,7 +91,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void ADownwardRayMeetsTheCapsulesTopCap()
+    public void A_downward_ray_meets_the_capsules_top_cap()
     {
         Place(Shape.Capsule, new Vector3(0, 0, 10));
         var ray = new Ray(new Vector3(0, 10, 10), -Vector3.UnitY);
@@ -100,7 +100,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void TheNearestOfSeveralShapesIsHit()
+    public void The_nearest_of_several_shapes_is_hit()
     {
         Place(Shape.Box, new Vector3(0, 0, 15), "Far");
         var near = Place(Shape.Sphere, new Vector3(0, 0, 5), "Near");
@@ -115,7 +115,7 @@ public sealed class RaycastTests : EngineTest
     [InlineData(Shape.Sphere)]
     [InlineData(Shape.Box)]
     [InlineData(Shape.Capsule)]
-    public void ADisabledShapeOrAnInactiveObjectIsNotHit(Shape shape)
+    public void A_disabled_shape_or_an_inactive_object_is_not_hit(Shape shape)
     {
         var near = Place(shape, new Vector3(0, 0, 5), "Near");
         var far = Place(shape, new Vector3(0, 0, 10), "Far");
@@ -139,7 +139,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void ADestroyedShapeIsNotHit()
+    public void A_destroyed_shape_is_not_hit()
     {
         var c = Place(Shape.Sphere, new Vector3(0, 0, 5));
         World.Destroy(c.SceneObject);
@@ -149,7 +149,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void ARayCastAllocatesNothing()
+    public void A_ray_cast_allocates_nothing()
     {
         Place(Shape.Sphere, new Vector3(0, 0, 5));
         Place(Shape.Box, new Vector3(0, 0, 10));

@@ -22,7 +22,7 @@ public sealed class RigidbodyTests : EngineTest
     [InlineData(0, 180, 0, 0, 0, -1)]
     [InlineData(-90, 0, 0, 0, 1, 0)]
     [InlineData(0, -90, 0, -1, 0, 0)]
-    public void ARelativeForceActsAlongTheBodysOwnAxesForOneFixedStep(float ex, float ey, float ez, float dx, float dy, float dz)
+    public void A_relative_force_acts_along_the_bodys_own_axes_for_one_fixed_step(float ex, float ey, float ez, float dx, float dy, float dz)
     {
         var body = MakeBody(new Vector3(ex, ey, ez));
         body.AddRelativeForce(new Vector3(0, 0, 10));
@@ -40,7 +40,7 @@ public sealed class RigidbodyTests : EngineTest
     }
 
     [Fact]
-    public void AForceWaitsForTheNextFixedStepAndActsInOnlyOne()
+    public void A_force_waits_for_the_next_fixed_step_and_acts_in_only_one()
     {
         var body = MakeBody(Vector3.Zero);
         body.AddRelativeForce(new Vector3(0, 0, 10));
@@ -54,7 +54,7 @@ public sealed class RigidbodyTests : EngineTest
     }
 
     [Fact]
-    public void GravityPullsOnlyBodiesThatUseIt()
+    public void Gravity_pulls_only_bodies_that_use_it()
     {
         var falling = MakeBody(Vector3.Zero);
         falling.useGravity = true;
@@ -76,7 +76,7 @@ public sealed class RigidbodyTests : EngineTest
     }
 
     [Fact]
-    public void KinematicOrSwitchedOffBodiesDoNotMove()
+    public void Kinematic_or_switched_off_bodies_do_not_move()
     {
         var kinematic = MakeBody(Vector3.Zero);
         kinematic.isKinematic = true;

@@ -54,7 +54,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void TheFirstStepRunsBeforeStartRoutineReturns_ThenOneStepPerFrame()
+    public void The_first_step_runs_before_StartRoutine_returns_then_one_step_per_frame()
     {
         var routine = _host.StartRoutine(Steps("a", 2));
         Assert.Equal(new[] { "a0@0" }, _seen);
@@ -68,7 +68,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void ARoutineStartedDuringTheFrameResumesFirstInTheNextFrame()
+    public void A_routine_started_during_the_frame_resumes_first_in_the_next_frame()
     {
         World.Step(0.1f);
         var starter = new SceneObject("Starter").AddComponent<QxStartsInUpdate>();
@@ -104,7 +104,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void WaitSecondsCountsFromWhereTheRoutineWaited()
+    public void Wait_seconds_counts_from_where_the_routine_waited()
     {
         var frames = new List<long>();
         _host.StartRoutine(Body());
@@ -126,7 +126,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void ANestedRoutineRunsItsFirstStepAtOnce_AndTheParentGoesOnWhenItEnds()
+    public void A_nested_routine_runs_its_first_step_at_once_and_the_parent_goes_on_when_it_ends()
     {
         _host.StartRoutine(Parent());
         Assert.Equal(new[] { "p0@0", "c0@0" }, _seen);
@@ -146,7 +146,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void NestedRoutinesThatEndAtOnceCostTheParentNoFrame()
+    public void Nested_routines_that_end_at_once_cost_the_parent_no_frame()
     {
         _host.StartRoutine(Outer());
         Assert.Equal(new[] { "outer", "empty", "inner", "deep", "after@0" }, _seen);
@@ -179,7 +179,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void WaitForAStartedRoutineResumesWhenItIsDone()
+    public void Wait_for_a_started_routine_resumes_when_it_is_done()
     {
         var other = _host.StartRoutine(Steps("o", 3));
         var resumedAt = -1L;
@@ -199,7 +199,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void WaitUntilAConditionResumesInTheFirstLaterFrameItHolds()
+    public void Wait_until_a_condition_resumes_in_the_first_later_frame_it_holds()
     {
         var open = true; // already true when the routine waits: still not before the next frame
         var resumes = new List<long>();
@@ -224,7 +224,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void WaitUntilARequestResumesOnceItIsDone()
+    public void Wait_until_a_request_resumes_once_it_is_done()
     {
         var request = new HttpRequest("http://127.0.0.1:1/rank");
         string? text = null;
@@ -245,7 +245,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void SeveralRoutinesOfOneComponentResumeOldestFirst()
+    public void Several_routines_of_one_component_resume_oldest_first()
     {
         _host.StartRoutine(Steps("a", 2));
         _host.StartRoutine(Steps("b", 2));
@@ -257,7 +257,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void RoutinesStopWithTheirComponentsDestruction()
+    public void Routines_stop_with_their_components_destruction()
     {
         var ticks = 0;
         var routine = _host.StartRoutine(Forever());
@@ -282,7 +282,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void StopRoutineAndStopAllRoutinesEndOnlyTheirOwn()
+    public void StopRoutine_and_StopAllRoutines_end_only_their_own()
     {
         var other = new SceneObject("Other").AddComponent<QxPlainHost>();
         var a = _host.StartRoutine(Steps("a", 10));
@@ -303,7 +303,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void AFailingRoutineIsLoggedAndStopped_OthersGoOn()
+    public void A_failing_routine_is_logged_and_stopped_others_go_on()
     {
         var failing = _host.StartRoutine(Fails());
         var fine = _host.StartRoutine(Steps("f", 3));
@@ -323,7 +323,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void ARunningRoutineAllocatesNothingPerFrame()
+    public void A_running_routine_allocates_nothing_per_frame()
     {
         var busy = new SceneObject("Busy").AddComponent<QxBusyRoutine>();
         StepFrames(200);

@@ -16,7 +16,7 @@ public sealed class QxDestroyOther : Component
 public sealed class DestructionTests : EngineTest
 {
     [Fact]
-    public void DestroyHappensAtTheEndOfTheFrame()
+    public void Destroy_happens_at_the_end_of_the_frame()
     {
         var obj = new SceneObject("P");
         obj.AddComponent<QxHookProbe>();
@@ -43,7 +43,7 @@ public sealed class DestructionTests : EngineTest
     [InlineData(7f, 0.7f, 10)]
     [InlineData(1f, 1f / 60f, 60)]
     [InlineData(0.05f, 0.1f, 1)]
-    public void DestroyAfterADelayHappensInTheFirstFrameThatReachesIt(float delay, float dt, int expectedFrame)
+    public void Destroy_after_a_delay_happens_in_the_first_frame_that_reaches_it(float delay, float dt, int expectedFrame)
     {
         var obj = new SceneObject("Later");
         World.Destroy(obj, delay);
@@ -57,7 +57,7 @@ public sealed class DestructionTests : EngineTest
     }
 
     [Fact]
-    public void ChildrenGoWithTheirParent_EachDestroyHookOnce()
+    public void Children_go_with_their_parent_each_destroy_hook_once()
     {
         var parent = new SceneObject("Parent");
         parent.AddComponent<QxHookProbe>();
@@ -81,7 +81,7 @@ public sealed class DestructionTests : EngineTest
     }
 
     [Fact]
-    public void DestroyingAChildLeavesTheParent()
+    public void Destroying_a_child_leaves_the_parent()
     {
         var parent = new SceneObject("Parent");
         var child = new SceneObject("Child");
@@ -96,7 +96,7 @@ public sealed class DestructionTests : EngineTest
     }
 
     [Fact]
-    public void ADestroyAskedForByADestroyHookHappensInTheSamePass()
+    public void A_destroy_asked_for_by_a_destroy_hook_happens_in_the_same_pass()
     {
         var second = new SceneObject("Second");
         second.AddComponent<QxHookProbe>();
@@ -114,7 +114,7 @@ public sealed class DestructionTests : EngineTest
     }
 
     [Fact]
-    public void AnObjectThatWasNeverActiveIsDestroyedWithoutHooks()
+    public void An_object_that_was_never_active_is_destroyed_without_hooks()
     {
         var obj = new SceneObject("Never");
         obj.SetActive(false);
@@ -128,7 +128,7 @@ public sealed class DestructionTests : EngineTest
     }
 
     [Fact]
-    public void LoadSceneDestroysWhatIsNotKept_AndMakesTheScenesObjects()
+    public void LoadScene_destroys_what_is_not_kept_and_makes_the_scenes_objects()
     {
         WriteAsset("Scenes/Next", """
             { "objects": [
@@ -168,7 +168,7 @@ public sealed class DestructionTests : EngineTest
     [InlineData("Scenes/Missing")]
     [InlineData("../Scenes/Next")]
     [InlineData("Scenes/Broken")]
-    public void ABadSceneThrowsAndDestroysNothing(string path)
+    public void A_bad_scene_throws_and_destroys_nothing(string path)
     {
         WriteAsset("Scenes/Broken", """{ "objects": [ { "name": "X", "components": [ { "type": "QxNoSuchComponent" } ] } ] }""");
         var obj = new SceneObject("Stays");

@@ -46,7 +46,7 @@ public sealed class QxPhaseProbe : Component
 public sealed class FramePhaseTests : EngineTest
 {
     [Fact]
-    public void PhasesRunInTheDocumentedOrder_InputStartPhysicsUpdateRoutinesDestruction()
+    public void Phases_run_in_the_documented_order_input_start_physics_update_routines_destruction()
     {
         World.FixedDeltaTime = 0.02f;
         World.Touch.PointersPressed += (_, e) => Journal.Add("input:" + e.Pointers.Count);
@@ -90,7 +90,7 @@ public sealed class FramePhaseTests : EngineTest
     }
 
     [Fact]
-    public void ObjectsMadeByAStartHookStartInTheSameStartPhase()
+    public void Objects_made_by_a_start_hook_start_in_the_same_start_phase()
     {
         new SceneObject("Maker").AddComponent<QxSpawnOnStart>();
         World.Step(0.1f);
@@ -99,7 +99,7 @@ public sealed class FramePhaseTests : EngineTest
     }
 
     [Fact]
-    public void WorkPostedFromOtherThreadsRunsOnTheMainThreadInTheNextInputPhase()
+    public void Work_posted_from_other_threads_runs_on_the_main_thread_in_the_next_input_phase()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var ran = new List<int>();
@@ -130,7 +130,7 @@ public sealed class FramePhaseTests : EngineTest
     }
 
     [Fact]
-    public void APostedActionThatPostsAgainWaitsForTheNextFrame_AndAFailingOneIsLogged()
+    public void A_posted_action_that_posts_again_waits_for_the_next_frame_and_a_failing_one_is_logged()
     {
         var frames = new List<long>();
         void Again()
@@ -148,7 +148,7 @@ public sealed class FramePhaseTests : EngineTest
     }
 
     [Fact]
-    public void ObjectsMadeByAPressHandlerStartInThatSameFrame()
+    public void Objects_made_by_a_press_handler_start_in_that_same_frame()
     {
         World.Touch.PointersPressed += (_, _) => new SceneObject("Tapped").AddComponent<QxHookProbe>();
         World.Touch.Press(0, Vector2.Zero);
@@ -159,7 +159,7 @@ public sealed class FramePhaseTests : EngineTest
     }
 
     [Fact]
-    public void ObjectsMadeByARoutineOrADestroyHookStartInTheNextFrame()
+    public void Objects_made_by_a_routine_or_a_destroy_hook_start_in_the_next_frame()
     {
         var host = new SceneObject("Host").AddComponent<QxPlainHost>();
         host.StartRoutine(Spawn());
@@ -186,7 +186,7 @@ public sealed class FramePhaseTests : EngineTest
     [InlineData(0.05f, 0.02f, 2)]  // 0.01 carried over
     [InlineData(0.01f, 0.02f, 0)]
     [InlineData(1f / 60f, 1f / 60f, 1)]
-    public void FixedStepsPerFrameFollowTheAccumulatedTime(float dt, float fixedDt, int expectedFirstFrame)
+    public void Fixed_steps_per_frame_follow_the_accumulated_time(float dt, float fixedDt, int expectedFirstFrame)
     {
         World.FixedDeltaTime = fixedDt;
         var counter = new SceneObject("Fixed").AddComponent<QxFixedCounter>();

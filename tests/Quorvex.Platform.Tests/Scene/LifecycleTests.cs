@@ -25,7 +25,7 @@ public sealed class QxChildWatcher : Component
 public sealed class LifecycleTests : EngineTest
 {
     [Fact]
-    public void HooksFireInOrderOverAComponentsLife()
+    public void Hooks_fire_in_order_over_a_components_life()
     {
         var obj = new SceneObject("P");
         obj.AddComponent<QxHookProbe>();
@@ -39,7 +39,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void AChildOfAnInactiveParentGetsNoHooksUntilTheParentIsActivated()
+    public void A_child_of_an_inactive_parent_gets_no_hooks_until_the_parent_is_activated()
     {
         var parent = new SceneObject("Parent");
         parent.SetActive(false);
@@ -61,7 +61,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void OnCreateWaitsForTheFirstActivation_AndReactivationRepeatsOnlyEnableAndDisable()
+    public void OnCreate_waits_for_the_first_activation_and_reactivation_repeats_only_enable_and_disable()
     {
         var obj = new SceneObject("P");
         obj.SetActive(false);
@@ -85,7 +85,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ADisabledComponentGetsNoUpdatesAndNoStartUntilEnabled()
+    public void A_disabled_component_gets_no_updates_and_no_start_until_enabled()
     {
         var obj = new SceneObject("P");
         var probe = obj.AddComponent<QxHookProbe>();
@@ -103,7 +103,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void AComponentAddedDisabledToATemplateGetsOnlyOnCreateWhenCloned()
+    public void A_component_added_disabled_to_a_template_gets_only_OnCreate_when_cloned()
     {
         WriteAsset("Test/Off", """{ "name": "P", "components": [ { "type": "QxHookProbe", "enabled": false } ] }""");
         var clone = World.InstantiateTemplate("Test/Off")!;
@@ -113,7 +113,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DeactivatingAParentStopsTheRoutinesOfItsChildren_AndTheyDoNotComeBack()
+    public void Deactivating_a_parent_stops_the_routines_of_its_children_and_they_do_not_come_back()
     {
         var parent = new SceneObject("Parent");
         var child = new SceneObject("Child");
@@ -144,7 +144,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ARoutineCannotStartOnAnInactiveObject()
+    public void A_routine_cannot_start_on_an_inactive_object()
     {
         var obj = new SceneObject("Off");
         var host = obj.AddComponent<QxPlainHost>();
@@ -165,7 +165,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ChildrenAreActiveInTheHierarchyWhenTheParentsCreateHookRuns_OnActivation()
+    public void Children_are_active_in_the_hierarchy_when_the_parents_create_hook_runs_on_activation()
     {
         var parent = new SceneObject("Parent");
         parent.SetActive(false);
@@ -182,7 +182,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ChildrenAreActiveInTheHierarchyWhenTheParentsCreateHookRuns_OnCloning()
+    public void Children_are_active_in_the_hierarchy_when_the_parents_create_hook_runs_on_cloning()
     {
         WriteAsset("Test/Watcher", """
             { "name": "Parent", "components": [ { "type": "QxChildWatcher" } ],
@@ -198,7 +198,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ParentHooksRunBeforeChildHooks()
+    public void Parent_hooks_run_before_child_hooks()
     {
         var parent = new SceneObject("Parent");
         parent.SetActive(false);
@@ -213,7 +213,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void AnExceptionInAHookIsLoggedAndTheFrameGoesOn()
+    public void An_exception_in_a_hook_is_logged_and_the_frame_goes_on()
     {
         new SceneObject("Bad").AddComponent<QxThrowsInUpdate>();
         new SceneObject("Good").AddComponent<QxHookProbe>();

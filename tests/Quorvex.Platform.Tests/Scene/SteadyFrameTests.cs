@@ -20,7 +20,7 @@ public sealed class QxHoverProbe : Component
 public sealed class SteadyFrameTests : EngineTest
 {
     [Fact]
-    public void AFrameInWhichNothingIsMadeOrDestroyedAllocatesNothing()
+    public void A_frame_in_which_nothing_is_made_or_destroyed_allocates_nothing()
     {
         WriteAsset("Test/Busy", """
             { "name": "Busy", "children": [

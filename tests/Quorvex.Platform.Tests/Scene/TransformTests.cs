@@ -8,7 +8,7 @@ public sealed class TransformTests : EngineTest
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
     [Fact]
-    public void WorldAndLocalPositionFollowTheParentsPlacement()
+    public void World_and_local_position_follow_the_parents_placement()
     {
         var parent = new SceneObject("Parent");
         parent.Transform.LocalPosition = V(1, 2, 3);
@@ -47,7 +47,7 @@ public sealed class TransformTests : EngineTest
 
     [Theory]
     [MemberData(nameof(ParentPlacements))]
-    public void SetParentKeepsTheWorldPlacement(Vector3 parentPos, Vector3 parentEuler, Vector3 parentScale)
+    public void SetParent_keeps_the_world_placement(Vector3 parentPos, Vector3 parentEuler, Vector3 parentScale)
     {
         var parent = new SceneObject("Parent");
         parent.Transform.LocalPosition = parentPos;
@@ -77,7 +77,7 @@ public sealed class TransformTests : EngineTest
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(1, 0, 1)]
-    public void PlacingAChildUnderAParentScaledToNothingStaysFinite(float sx, float sy, float sz)
+    public void Placing_a_child_under_a_parent_scaled_to_nothing_stays_finite(float sx, float sy, float sz)
     {
         // Panels and popups grow from scale 0; their children are placed meanwhile.
         var parent = new SceneObject("Popup");
@@ -94,7 +94,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void SetParentWithoutKeepingTheWorldKeepsTheLocalValues()
+    public void SetParent_without_keeping_the_world_keeps_the_local_values()
     {
         var parent = new SceneObject("Parent");
         parent.Transform.LocalPosition = V(10, 0, 0);
@@ -109,7 +109,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void AnObjectCannotBecomeAChildOfItsOwnDescendant()
+    public void An_object_cannot_become_a_child_of_its_own_descendant()
     {
         var a = new SceneObject("A");
         var b = new SceneObject("B");
@@ -144,7 +144,7 @@ public sealed class TransformTests : EngineTest
     [InlineData(120, 10, 20)]
     [InlineData(-45, -90, 720)]
     [InlineData(180, 180, 180)]
-    public void AnyEulerAnglesGiveAnEquivalentRotationBack(float x, float y, float z)
+    public void Any_euler_angles_give_an_equivalent_rotation_back(float x, float y, float z)
     {
         var q = EulerMath.FromEuler(V(x, y, z));
         var back = EulerMath.ToEuler(q);
@@ -157,7 +157,7 @@ public sealed class TransformTests : EngineTest
     [InlineData(0, 90, 90, 1, 0, 0, 0, 1, 0)]   // right: Z turns it to +Y, Y leaves it
     [InlineData(0, 90, 0, 0, 0, 1, 1, 0, 0)]    // forward turned right-hand about Y
     [InlineData(90, 0, 0, 0, 0, 1, 0, -1, 0)]   // +X pitches forward down
-    public void EulerAnglesTurnZThenXThenY(float ex, float ey, float ez, float vx, float vy, float vz, float rx, float ry, float rz)
+    public void Euler_angles_turn_Z_then_X_then_Y(float ex, float ey, float ez, float vx, float vy, float vz, float rx, float ry, float rz)
     {
         var t = new SceneObject("E").Transform;
         t.LocalEulerAngles = V(ex, ey, ez);
@@ -171,7 +171,7 @@ public sealed class TransformTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Directions))]
-    public void SettingForwardUpOrRightPointsThatAxis(Vector3 direction)
+    public void Setting_forward_up_or_right_points_that_axis(Vector3 direction)
     {
         var t = new SceneObject("D").Transform;
         var expected = Vector3.Normalize(direction);
@@ -189,7 +189,7 @@ public sealed class TransformTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Directions))]
-    public void AxisSettersWorkInWorldSpaceUnderATurnedParent(Vector3 direction)
+    public void Axis_setters_work_in_world_space_under_a_turned_parent(Vector3 direction)
     {
         var parent = new SceneObject("Parent");
         parent.Transform.LocalEulerAngles = V(15, 70, 40);
@@ -204,7 +204,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void ForwardSetterKeepsTheObjectUpright()
+    public void Forward_setter_keeps_the_object_upright()
     {
         var t = new SceneObject("D").Transform;
         t.Forward = V(1, 0, 1);
@@ -213,7 +213,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void TransformPointAndItsInverseRoundTrip()
+    public void TransformPoint_and_its_inverse_round_trip()
     {
         var t = new SceneObject("P").Transform;
         t.LocalPosition = V(1, 2, 3);

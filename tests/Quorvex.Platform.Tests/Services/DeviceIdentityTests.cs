@@ -11,7 +11,7 @@ public sealed class DeviceIdentityTests : EngineTest
         Assert.DoesNotContain(LogLines.Entries, e => e.text.Contains(id, StringComparison.OrdinalIgnoreCase) || (e.exception?.ToString().Contains(id, StringComparison.OrdinalIgnoreCase) ?? false));
 
     [Fact]
-    public void TheIdentifierIsMadeOnceAndKept()
+    public void The_identifier_is_made_once_and_kept()
     {
         var first = DeviceIdentity.LoadOrCreate(DataDir);
         var second = DeviceIdentity.LoadOrCreate(DataDir);
@@ -34,7 +34,7 @@ public sealed class DeviceIdentityTests : EngineTest
     [InlineData("0123456789abcdef0123456789abcde")]
     [InlineData("0123456789abcdef0123456789abcdef0")]
     [InlineData("0123456789abcdef0123456789abcdeg")]
-    public void ADamagedFileIsReplacedByANewIdentifier(string damaged)
+    public void A_damaged_file_is_replaced_by_a_new_identifier(string damaged)
     {
         Directory.CreateDirectory(DataDir);
         File.WriteAllText(IdFile, damaged);
@@ -50,7 +50,7 @@ public sealed class DeviceIdentityTests : EngineTest
     }
 
     [Fact]
-    public void AnUnwritableFolderStillGivesAnIdentifier_WithoutLoggingIt()
+    public void An_unwritable_folder_still_gives_an_identifier_without_logging_it()
     {
         File.WriteAllText(Path.Combine(TempDir, "blocker"), "not a folder");
 

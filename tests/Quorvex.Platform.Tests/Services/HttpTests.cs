@@ -48,7 +48,7 @@ public sealed class HttpTests : IDisposable
         $"HTTP/1.1 {status} X\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
 
     [Fact]
-    public void ASuccessfulReplyGivesItsText()
+    public void A_successful_reply_gives_its_text()
     {
         Serve(Reply(200, "{\"name\":\"小明\"}"));
         var r = _client.Get($"http://127.0.0.1:{Port}/nick");
@@ -101,7 +101,7 @@ public sealed class HttpTests : IDisposable
     [InlineData(404)]
     [InlineData(429)]
     [InlineData(500)]
-    public void AnErrorStatusIsAnHttpErrorWithItsText(int status)
+    public void An_error_status_is_an_HTTP_error_with_its_text(int status)
     {
         Serve(Reply(status, "busy"));
         var r = _client.Get($"http://127.0.0.1:{Port}/rank");
@@ -114,7 +114,7 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
-    public void NoServerIsANetworkError()
+    public void No_server_is_a_network_error()
     {
         var closed = new TcpListener(IPAddress.Loopback, 0);
         closed.Start();
@@ -130,7 +130,7 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
-    public void AServerThatNeverAnswersIsANetworkErrorAfterTheTimeout()
+    public void A_server_that_never_answers_is_a_network_error_after_the_timeout()
     {
         using var client = new NetHttpClient(TimeSpan.FromMilliseconds(300));
         Serve(null);
@@ -203,7 +203,7 @@ public sealed class HttpTests : IDisposable
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("http://[::1")]
     [InlineData("")]
-    public void ARequestForAnAddressThatCannotBeFetchedStillFinishes(string url)
+    public void A_request_for_an_address_that_cannot_be_fetched_still_finishes(string url)
     {
         var r = _client.Get(url);
         WaitDone(r);
@@ -211,7 +211,7 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
-    public void TheUnreachableClientFailsAtOnce()
+    public void The_unreachable_client_fails_at_once()
     {
         var r = new UnreachableHttpClient().Get("http://127.0.0.1/x");
         Assert.True(r.IsDone);

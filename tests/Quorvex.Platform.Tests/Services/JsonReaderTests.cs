@@ -15,7 +15,7 @@ public sealed class QxReply
 public sealed class JsonReaderTests
 {
     [Fact]
-    public void MembersAreFilledByName_MissingOnesKeepTheirDefaults_UnknownOnesAreIgnored()
+    public void Members_are_filled_by_name_missing_ones_keep_their_defaults_unknown_ones_are_ignored()
     {
         var r = JsonReader.FromJson<QxReply>("""{ "score": 12, "name": "小明", "ranks": [3, 1], "extra": { "deep": [1] }, "Title": "top" }""")!;
 
@@ -32,7 +32,7 @@ public sealed class JsonReaderTests
     }
 
     [Fact]
-    public void NamesMatchExactly()
+    public void Names_match_exactly()
     {
         var r = JsonReader.FromJson<QxReply>("""{ "Score": 12, "title": "x" }""")!;
         Assert.Equal(0, r.score);
@@ -43,7 +43,7 @@ public sealed class JsonReaderTests
     [InlineData(null)]
     [InlineData("")]
     [InlineData("   \n")]
-    public void EmptyTextGivesNull(string? text)
+    public void Empty_text_gives_null(string? text)
     {
         Assert.Null(JsonReader.FromJson<QxReply>(text));
     }
@@ -54,7 +54,7 @@ public sealed class JsonReaderTests
     [InlineData("[1, 2]")]
     [InlineData("<html>502 Bad Gateway</html>")]
     [InlineData("{ \"score\": 1 } trailing")]
-    public void TextThatIsNotTheRecordThrowsJsonException(string text)
+    public void Text_that_is_not_the_record_throws_JsonException(string text)
     {
         Assert.Throws<JsonException>(() => JsonReader.FromJson<QxReply>(text));
     }

@@ -5,7 +5,7 @@ namespace Quorvex.Platform.Tests.Services;
 public sealed class LogTests : EngineTest
 {
     [Fact]
-    public void LinesAreFormattedWithNumberedPlaceholders_AndPlainTextIsLeftAlone()
+    public void Lines_are_formatted_with_numbered_placeholders_and_plain_text_is_left_alone()
     {
         Log.Info("score {0} of {1}", 12, 1.5);
         Log.Info("braces {0} stay");

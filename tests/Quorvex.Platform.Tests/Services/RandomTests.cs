@@ -36,7 +36,7 @@ public sealed class RandomTests : EngineTest
     }
 
     [Fact]
-    public void FloatRangesStayInRangeOverManyDraws()
+    public void Float_ranges_stay_in_range_over_many_draws()
     {
         var rng = new SharedRandom(99);
         var bounds = new (float min, float max)[] { (-10f, 0.1f), (0f, 1f), (-0.7f, 3f), (100f, 100.5f), (-1e-3f, 1e4f), (4f, 4f) };
@@ -58,7 +58,7 @@ public sealed class RandomTests : EngineTest
     [InlineData(0, 3)]
     [InlineData(-2, 2)]
     [InlineData(10, 11)]
-    public void AnIntRangeNeverGivesItsTop(int min, int max)
+    public void An_int_range_never_gives_its_top(int min, int max)
     {
         var rng = new SharedRandom(5);
         var seen = new HashSet<int>();
@@ -69,13 +69,13 @@ public sealed class RandomTests : EngineTest
     [Theory]
     [InlineData(5, 5)]
     [InlineData(5, 2)]
-    public void AnEmptyIntRangeGivesItsMinimum(int min, int max)
+    public void An_empty_int_range_gives_its_minimum(int min, int max)
     {
         Assert.Equal(min, new SharedRandom(5).Range(min, max));
     }
 
     [Fact]
-    public void ASeededWorldRepeatsItsRandomSequences()
+    public void A_seeded_world_repeats_its_random_sequences()
     {
         static (List<float> shared, List<int> clock) Run(int seed)
         {
@@ -129,7 +129,7 @@ public sealed class RandomTests : EngineTest
     }
 
     [Fact]
-    public void UnseededWorldsDiffer()
+    public void Unseeded_worlds_differ()
     {
         using var w1 = new World(new WorldOptions { Templates = new TemplateStore(Path.GetTempPath()) });
         using var w2 = new World(new WorldOptions { Templates = new TemplateStore(Path.GetTempPath()) });

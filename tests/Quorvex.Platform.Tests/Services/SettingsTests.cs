@@ -9,7 +9,7 @@ public sealed class SettingsTests : EngineTest
     private string SettingsFile => Path.Combine(ConfigDir, "settings.json");
 
     [Fact]
-    public void ValuesAreSavedAndComeBackInANewSession()
+    public void Values_are_saved_and_come_back_in_a_new_session()
     {
         var settings = new FileSettings(SettingsFile);
         Assert.False(settings.HasKey("nick"));
@@ -29,7 +29,7 @@ public sealed class SettingsTests : EngineTest
     }
 
     [Fact]
-    public void SavingLeavesOnlyTheSettingsFile_AlwaysWhole()
+    public void Saving_leaves_only_the_settings_file_always_whole()
     {
         var settings = new FileSettings(SettingsFile);
         for (var i = 0; i < 20; i++)
@@ -49,7 +49,7 @@ public sealed class SettingsTests : EngineTest
     [InlineData("[1, 2]")]
     [InlineData("{ \"volume\": 1 }")]
     [InlineData("\u0000\u0001\u0002garbage")]
-    public void ACorruptFileIsLoggedOnceSetAsideAndTheGameGoesOnWithEmptySettings(string content)
+    public void A_corrupt_file_is_logged_once_set_aside_and_the_game_goes_on_with_empty_settings(string content)
     {
         Directory.CreateDirectory(ConfigDir);
         File.WriteAllText(SettingsFile, content);
@@ -70,7 +70,7 @@ public sealed class SettingsTests : EngineTest
     }
 
     [Fact]
-    public void AFailedSaveIsLoggedAndNotThrown()
+    public void A_failed_save_is_logged_and_not_thrown()
     {
         File.WriteAllText(Path.Combine(TempDir, "blocker"), "a file where the folder should be");
         var settings = new FileSettings(Path.Combine(TempDir, "blocker", "settings.json"));
@@ -86,7 +86,7 @@ public sealed class SettingsTests : EngineTest
     [InlineData(null, "/tmp/xdg", "/tmp/xdg/quorvex")]
     [InlineData(null, "relative/xdg", "HOME/.config/quorvex")]
     [InlineData(null, null, "HOME/.config/quorvex")]
-    public void TheConfigFolderFollowsOurVariableThenXdgThenHome(string? own, string? xdg, string expected)
+    public void The_config_folder_follows_our_variable_then_XDG_then_home(string? own, string? xdg, string expected)
     {
         var oldOwn = Environment.GetEnvironmentVariable("QUORVEX_CONFIG_DIR");
         var oldXdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");

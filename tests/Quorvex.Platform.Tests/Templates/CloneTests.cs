@@ -75,7 +75,7 @@ public sealed class CloneTests : EngineTest
     }
 
     [Fact]
-    public void ACloneIsADeepCopyWithReferencesInsideTheTreeRedirected()
+    public void A_clone_is_a_deep_copy_with_references_inside_the_tree_redirected()
     {
         var outsider = new SceneObject("Outsider");
         var (root, arm, hand) = BuildTree(outsider);
@@ -114,7 +114,7 @@ public sealed class CloneTests : EngineTest
     }
 
     [Fact]
-    public void ACloneOwnsItsListsAndItsRecordsWithReferences()
+    public void A_clone_owns_its_lists_and_its_records_with_references()
     {
         var outsider = new SceneObject("Outsider");
         var (root, _, _) = BuildTree(outsider);
@@ -134,7 +134,7 @@ public sealed class CloneTests : EngineTest
     }
 
     [Fact]
-    public void ComponentsOfAnActiveCloneAreCreatedBeforeInstantiateReturns_WithTheirFieldsSet()
+    public void Components_of_an_active_clone_are_created_before_Instantiate_returns_with_their_fields_set()
     {
         var outsider = new SceneObject("Outsider");
         var (root, _, _) = BuildTree(outsider);
@@ -149,7 +149,7 @@ public sealed class CloneTests : EngineTest
     }
 
     [Fact]
-    public void TheCloneOfAnInactiveTemplateIsCreatedOnlyWhenActivated()
+    public void The_clone_of_an_inactive_template_is_created_only_when_activated()
     {
         WriteAsset("Test/Sleeper", """
             { "name": "Sleeper", "active": false, "components": [ { "type": "QxHookProbe", "value": 3 } ],
@@ -167,7 +167,7 @@ public sealed class CloneTests : EngineTest
     }
 
     [Fact]
-    public void ACloneUnderAnInactiveParentWaitsForTheParent()
+    public void A_clone_under_an_inactive_parent_waits_for_the_parent()
     {
         WriteAsset("Test/Probe", """{ "name": "Probe", "components": [ { "type": "QxHookProbe" } ] }""");
         var holder = new SceneObject("Holder");
@@ -183,7 +183,7 @@ public sealed class CloneTests : EngineTest
     }
 
     [Fact]
-    public void ClonesOfATemplateLeaveThePrototypeUntouched()
+    public void Clones_of_a_template_leave_the_prototype_untouched()
     {
         WriteAsset("Test/Probe", """{ "name": "Probe", "position": [1, 0, 0], "components": [ { "type": "QxHookProbe", "value": 1 } ] }""");
         var proto = Store.Get("Test/Probe")!;
@@ -201,7 +201,7 @@ public sealed class CloneTests : EngineTest
     }
 
     [Fact]
-    public void ACloneOfANestedObjectStartsWhereTheOriginalStandsInTheWorld()
+    public void A_clone_of_a_nested_object_starts_where_the_original_stands_in_the_world()
     {
         var parent = new SceneObject("Parent");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
@@ -220,7 +220,7 @@ public sealed class CloneTests : EngineTest
     }
 
     [Fact]
-    public void ADisabledComponentStaysDisabledInTheClone()
+    public void A_disabled_component_stays_disabled_in_the_clone()
     {
         var obj = new SceneObject("Off");
         obj.AddComponent<QxHookProbe>().Enabled = false;

@@ -87,7 +87,7 @@ public sealed class TemplateTests : EngineTest
         """;
 
     [Fact]
-    public void AGoodTemplateCarriesEveryKindOfValue_IntoThePrototypeAndItsClones()
+    public void A_good_template_carries_every_kind_of_value_into_the_prototype_and_its_clones()
     {
         WriteAsset("Test/Prefab", Prefab);
         WriteAsset("Test/Kinds", Kinds);
@@ -146,7 +146,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void ATemplateCanStartFromAnotherAndOverrideIt()
+    public void A_template_can_start_from_another_and_override_it()
     {
         WriteAsset("Test/Prefab", Prefab);
         WriteAsset("Test/Big", """
@@ -170,7 +170,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void SceneReferencesStartAtTheTopLevelObjectAndPointAtTheLiveObjects()
+    public void Scene_references_start_at_the_top_level_object_and_point_at_the_live_objects()
     {
         WriteAsset("Scenes/Refs", """
             { "objects": [
@@ -257,7 +257,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void ABadSceneIsAnErrorNamingTheFileAndTheObject()
+    public void A_bad_scene_is_an_error_naming_the_file_and_the_object()
     {
         WriteAsset("Scenes/Bad", """{ "objects": [ { "name": "Good" }, { "name": "Board", "components": [ { "type": "QxAllKinds", "i": "x" } ] } ] }""");
         WriteAsset("Scenes/NoObjects", """{ "things": [] }""");
@@ -274,7 +274,7 @@ public sealed class TemplateTests : EngineTest
     [InlineData("@/")]
     [InlineData("@Nobody")]
     [InlineData("@Board/Nothing")]
-    public void ASceneReferenceThatNamesNoTopLevelObjectIsAnError(string reference)
+    public void A_scene_reference_that_names_no_top_level_object_is_an_error(string reference)
     {
         WriteAsset("Scenes/Self", "{ \"objects\": [ { \"name\": \"Board\", \"components\": [ { \"type\": \"QxAllKinds\", \"obj\": \"" + reference + "\" } ] } ] }");
 
@@ -285,7 +285,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void ATemplateBuiltOnAnotherPointsIntoItsOwnCopy()
+    public void A_template_built_on_another_points_into_its_own_copy()
     {
         WriteAsset("Test/Base", """
             { "name": "Base", "components": [ { "type": "QxAllKinds", "obj": "@Arm", "self": "@" } ],
@@ -342,7 +342,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void EachFileIsReadOnceHoweverManyClones()
+    public void Each_file_is_read_once_however_many_clones()
     {
         WriteAsset("Test/Prefab", Prefab);
         WriteAsset("Test/A", """{ "template": "Test/Prefab", "components": [ { "type": "QxAllKinds", "prefab": "asset:Test/Prefab" } ] }""");

@@ -3,13 +3,14 @@ using Quorvex.Platform;
 namespace Quorvex.Tests.Ads;
 
 /// <summary>
-/// A fresh world with the event bus, an analytics agent on a recording SDK and a capturing log;
+/// The game rig for the ad tests: the event bus, an analytics agent on a recording SDK, no network;
 /// records every OnUserEarned30Seconds the game receives and on which thread.
 /// </summary>
 public sealed class AdsTestBed : IDisposable
 {
+    private readonly GameRig _rig;
     public readonly World World;
-    public readonly CapturingLog Logs = new();
+    public readonly CapturingLog Logs;
     public readonly RecordingAnalytics Analytics = new();
     public readonly int MainThreadId = Environment.CurrentManagedThreadId;
     private readonly List<int> _rewardThreads = new();
@@ -18,9 +19,16 @@ public sealed class AdsTestBed : IDisposable
 
     public AdsTestBed(TemplateStore? templates = null, bool withAgent = true)
     {
-        Log.Sink = Logs;
-        World = new World(new WorldOptions { Seed = 7, Templates = templates });
-        Platform.Analytics.Current = Analytics;
+        _rig = new GameRig(new RigOptions
+        {
+            Templates = templates ?? TemplateStore.ForAssets(),
+            RankServer = null,
+            Http = new UnreachableHttpClient(),
+            Analytics = Analytics,
+            SceneServices = false,
+        });
+        World = _rig.World;
+        Logs = _rig.Captured;
         KeloEventManager.Inst.RegisterEvent((int)Events.OnUserEarned30Seconds, (_, _) =>
         {
             lock (_rewardThreads) _rewardThreads.Add(Environment.CurrentManagedThreadId);
@@ -36,10 +44,7 @@ public sealed class AdsTestBed : IDisposable
 
     public int Rewards => RewardThreads.Count;
 
-    public void Step(int frames = 1, float dt = 1f / 60)
-    {
-        for (var i = 0; i < frames; i++) World.Step(dt);
-    }
+    public void Step(int frames = 1, float dt = GameRig.Dt) => _rig.Step(dt, frames);
 
     /// <summary>Steps whole frames of game time (a tenth of a second each).</summary>
     public void StepSeconds(float seconds)
@@ -64,14 +69,7 @@ public sealed class AdsTestBed : IDisposable
         if (failure != null) throw new Exception("the other thread failed", failure);
     }
 
-    public void Dispose()
-    {
-        World.Dispose();
-        AdsSdk.Current = null!;
-        VideoAds.Current = null!;
-        Platform.Analytics.Current = null!;
-        Log.Sink = new ConsoleLog();
-    }
+    public void Dispose() => _rig.Dispose();
 }
 
 /// <summary>An analytics SDK that keeps what it was given, from any thread.</summary>

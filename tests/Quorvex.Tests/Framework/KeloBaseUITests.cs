@@ -9,7 +9,7 @@ public sealed class CountingPanel : KeloUIPanel
 
 public class KeloBaseUITests : IDisposable
 {
-    private readonly GameWorld _game = new();
+    private readonly GameRig _game = new();
     private readonly CountingPanel _panel;
 
     public KeloBaseUITests() => _panel = new SceneObject("Panel").AddComponent<CountingPanel>();

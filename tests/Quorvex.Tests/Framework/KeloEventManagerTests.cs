@@ -32,7 +32,7 @@ internal sealed class Listener
 
 public class KeloEventManagerTests : IDisposable
 {
-    private readonly GameWorld _game = new();
+    private readonly GameRig _game = new();
     private readonly List<string> _journal = new();
     private readonly KeloEventManager _bus = KeloEventManager.Inst;
 
@@ -355,7 +355,7 @@ public class KeloEventManagerTests : IDisposable
     [Fact]
     public void Post_queues_on_the_bus_and_never_creates_one()
     {
-        using var fresh = new GameWorld();
+        using var fresh = new GameRig();
         KeloEventManager.Post(Events.OnUserEarned30Seconds);
         Assert.DoesNotContain(fresh.World.Roots, r => r.Name == "KeloEventManager");
         Assert.Single(fresh.Errors);

@@ -2,7 +2,7 @@ namespace Quorvex.Tests.Framework;
 
 public class KeloEventManagerThreadTests : IDisposable
 {
-    private readonly GameWorld _game = new();
+    private readonly GameRig _game = new();
 
     public void Dispose() => _game.Dispose();
 

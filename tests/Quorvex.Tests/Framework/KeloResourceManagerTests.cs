@@ -11,7 +11,7 @@ public sealed class CreationProbe : Component
 public class KeloResourceManagerTests : IDisposable
 {
     private readonly TemplateFolder _assets = new();
-    private readonly GameWorld _game;
+    private readonly GameRig _game;
 
     public KeloResourceManagerTests()
     {
@@ -20,7 +20,7 @@ public class KeloResourceManagerTests : IDisposable
               "children": [ { "name": "Child", "components": [ { "type": "CreationProbe", "tag": 6 } ] } ] }
             """);
         _assets.Write("Broken", """{ "name": "Broken", "components": [ { "type": "NoSuchComponent" } ] }""");
-        _game = new GameWorld(_assets.Store());
+        _game = new GameRig(new RigOptions { Templates = _assets.Store() });
     }
 
     public void Dispose()

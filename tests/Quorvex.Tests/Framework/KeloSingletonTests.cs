@@ -25,12 +25,12 @@ public sealed class OtherProbeSingleton : KeloSingleton<OtherProbeSingleton> { }
 public class KeloSingletonTests : IDisposable
 {
     private readonly TemplateFolder _assets = new();
-    private readonly GameWorld _game;
+    private readonly GameRig _game;
 
     public KeloSingletonTests()
     {
         _assets.Write("Scenes/Other", """{ "objects": [ { "name": "Ground" } ] }""");
-        _game = new GameWorld(_assets.Store());
+        _game = new GameRig(new RigOptions { Templates = _assets.Store() });
         ProbeSingleton.InitCount = 0;
         ProbeSingleton.SeenFromInit = null;
     }
@@ -97,7 +97,7 @@ public class KeloSingletonTests : IDisposable
     public void A_new_world_gets_its_own_instance()
     {
         var old = ProbeSingleton.Inst;
-        using var next = new GameWorld(_assets.Store());
+        using var next = new GameRig(new RigOptions { Templates = _assets.Store() });
         var fresh = ProbeSingleton.Inst;
         Assert.NotSame(old, fresh);
         Assert.Same(next.World, fresh.World);

@@ -42,7 +42,7 @@ public class KeloUIManagerTests : IDisposable
         """;
 
     private readonly TemplateFolder _assets = new();
-    private readonly GameWorld _game;
+    private readonly GameRig _game;
 
     private static readonly KeloUIBaseConfig Test = Descriptor("TestPanel", "UI/Test", 7);
     private static readonly KeloUIBaseConfig Single = Descriptor("SinglePanel", "UI/Test", 8, single: true);
@@ -58,7 +58,7 @@ public class KeloUIManagerTests : IDisposable
         _assets.Write("UI/Test", Panel("EN"));
         _assets.Write("UI/OnlyEnglish", Panel("EN"));
         _assets.Write("UI/NoPanel_CH", """{ "name": "NoPanel", "components": [ { "type": "Canvas" } ] }""");
-        _game = new GameWorld(_assets.Store());
+        _game = new GameRig(new RigOptions { Templates = _assets.Store() });
     }
 
     private static string Panel(string variant) => $$"""
@@ -328,7 +328,7 @@ public class KeloUIManagerTests : IDisposable
                 { "layerId": 1, "layerTrans": "@Second" } ] } ],
               "children": [ { "name": "First" }, { "name": "Second" } ] }
             """);
-        using var game = new GameWorld(assets.Store());
+        using var game = new GameRig(new RigOptions { Templates = assets.Store() });
         var root = KeloUIManager.Inst.UIRoot!;
 
         Assert.Equal(new[] { "存在相同ID为 0 的层!" }, game.Errors);
@@ -341,7 +341,7 @@ public class KeloUIManagerTests : IDisposable
     {
         using var assets = new TemplateFolder();
         assets.Write("GameUI", """{ "name": "GameUI", "components": [ { "type": "KeloUIRoot" } ] }""");
-        using var game = new GameWorld(assets.Store());
+        using var game = new GameRig(new RigOptions { Templates = assets.Store() });
         Assert.Null(KeloUIManager.Inst.UIRoot!.GetLayerTrans(0));
         Assert.Equal(new[] { "层 0 的Layer Transform不存在!" }, game.Errors);
     }

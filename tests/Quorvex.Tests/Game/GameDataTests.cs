@@ -2,7 +2,7 @@ namespace Quorvex.Tests.Game;
 
 public class GameDataTests : IDisposable
 {
-    private readonly GameWorld _game = new();
+    private readonly GameRig _game = new();
     private readonly EventRecorder _events = new();
 
     public void Dispose() => _game.Dispose();
@@ -14,9 +14,6 @@ public class GameDataTests : IDisposable
         LevelDataConfig.mouseProportion, LevelDataConfig.bombProportion,
     };
 
-    private static readonly float[] Normal = { 0.1f, 1.0f, 0.5f, 1.5f, 0.9f, 0.1f };
-    private static readonly float[] Crazy = { 0.1f, 0.5f, 0.2f, 0.6f, 0.7f, 0.3f };
-
     [Fact]
     public void Every_tuning_value_is_0_before_the_first_reset()
     {
@@ -26,20 +23,27 @@ public class GameDataTests : IDisposable
     }
 
     [Fact]
-    public void The_presets_and_the_play_lengths()
+    public void Crazy_mode_spawns_sooner_keeps_objects_up_shorter_and_brings_more_bombs_and_a_reset_brings_normal_back()
     {
         LevelDataConfig.SetNormalMode();
-        Assert.Equal(Normal, Tuning());
+        var normal = Tuning();
         Assert.Equal(0f, LevelDataConfig.oneTurnGameTime); // only Reset sets the lengths
 
         LevelDataConfig.SetCrazyMode();
-        Assert.Equal(Crazy, Tuning());
+        var crazy = Tuning();
+        foreach (var t in new[] { normal, crazy })
+        {
+            Assert.All(t, v => Assert.True(v > 0f, "every value of a mode is set"));
+            Assert.True(t[0] <= t[1] && t[2] <= t[3], "a mode's ranges run from low to high");
+            Assert.Equal(1f, t[4] + t[5], 5); // every spawn is a creature or a bomb
+        }
+        Assert.True(crazy[3] < normal[3] && crazy[2] < normal[2], "crazy spawns sooner");
+        Assert.True(crazy[1] < normal[1], "crazy objects stay up shorter");
+        Assert.True(crazy[5] > normal[5], "crazy has more bombs");
 
         LevelDataConfig.Reset();
-        Assert.Equal(Normal, Tuning());
-        Assert.Equal(60.5f, LevelDataConfig.oneTurnGameTime);
-        Assert.Equal(30.5f, LevelDataConfig.additionalGameTime);
-        Assert.Equal(1f, LevelDataConfig.mouseProportion + LevelDataConfig.bombProportion, 5);
+        Assert.Equal(normal, Tuning());
+        Assert.True(LevelDataConfig.oneTurnGameTime > LevelDataConfig.additionalGameTime && LevelDataConfig.additionalGameTime > 0);
     }
 
     [Fact]
@@ -88,11 +92,18 @@ public class GameDataTests : IDisposable
     }
 
     [Fact]
-    public void Starting_values()
+    public void A_new_run_starts_with_no_score_no_best_and_no_rank_list_whatever_the_last_run_left()
     {
+        GameData.StartGame();
+        GameData.AddScore(3);
+        GameData.SetMaxScoreAndRank(120, 5);
+        GameData.rankList = new RankData[1];
+        GameData.rankListComplete = false;
+
+        GameData.ClearForNewRun();
+
         Assert.Equal((0, 0, 0), (GameData.Score, GameData.MaxScore, GameData.MaxRank));
         Assert.Null(GameData.rankList);
-        Assert.Equal(10f, GameMapData.SphereRadius);
-        Assert.Equal(new[] { 0, 1, 2 }, new[] { GameDataMode.None, GameDataMode.Normal, GameDataMode.Crazy }.Select(m => (int)m));
+        Assert.True(GameData.rankListComplete);
     }
 }

@@ -2,7 +2,7 @@ namespace Quorvex.Tests.Game;
 
 public class GlobalFlowTests : IDisposable
 {
-    private readonly GameWorld _game = new(deviceId: "1a2b");
+    private readonly GameRig _game = new(new RigOptions { DeviceId = "1a2b" });
     private readonly SoundSource _music;
     private readonly Global _global;
     private readonly EventRecorder _events;
@@ -309,7 +309,7 @@ public class GlobalFlowTests : IDisposable
 
 public class GameStarterTests : IDisposable
 {
-    private readonly GameWorld _game = new();
+    private readonly GameRig _game = new();
 
     public void Dispose() => _game.Dispose();
 

@@ -3,7 +3,7 @@ namespace Quorvex.Tests.Game;
 /// <summary>The shipped UI templates: the root and a template per panel and language.</summary>
 public class PanelTemplateTests : IDisposable
 {
-    private readonly GameWorld _game = new();
+    private readonly GameRig _game = new();
 
     public void Dispose() => _game.Dispose();
 

@@ -19,7 +19,7 @@ public sealed class PlayReplayTests : IDisposable
     public void Dispose()
     {
         Log.Sink = _previousSink;
-        GameWorld.ResetStatics();
+        GameRig.ResetStatics();
         AutoPlayer.enabledByHost = false;
     }
 
@@ -32,12 +32,12 @@ public sealed class PlayReplayTests : IDisposable
 
         public Session(int worldSeed, bool autoplay = true)
         {
-            GameWorld.ResetStatics();
+            GameRig.ResetStatics();
             PositionManager.Inst = null;
             DynamicGenerator.Inst = null;
             HoleController.Inst = null;
             AutoPlayer.enabledByHost = autoplay;
-            World = new World(new WorldOptions { Templates = GameWorld.RealAssets, Seed = worldSeed });
+            World = new World(new WorldOptions { Templates = GameRig.RealAssets, Seed = worldSeed });
             World.LoadScene(PlayReplay.MainScene);
             World.Step(0);
         }
@@ -104,7 +104,7 @@ public sealed class PlayReplayTests : IDisposable
         }
     }
 
-    private static PlayReplay.Outcome Replay(PlayRecord record) => PlayReplay.Run(record, GameWorld.RealAssets);
+    private static PlayReplay.Outcome Replay(PlayRecord record) => PlayReplay.Run(record, GameRig.RealAssets);
 
     /// <param name="before">Steps on the main screen before the start: spawns, meteors and the planet's turn all ran.</param>
     [Theory]

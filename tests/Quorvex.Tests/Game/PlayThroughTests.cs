@@ -19,7 +19,7 @@ public sealed class ThreadRewardAd : Component, IADPlayer
 public class PlayThroughTests : IDisposable
 {
     private readonly ThreadRewardAd _ad;
-    private readonly GameWorld _game = new(deviceId: "1a2b");
+    private readonly GameRig _game = new(new RigOptions { DeviceId = "1a2b" });
     private readonly Global _global;
 
     public PlayThroughTests()

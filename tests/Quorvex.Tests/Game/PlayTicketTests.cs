@@ -8,7 +8,7 @@ public sealed class PlayTicketTests : IDisposable
 {
     private const string Device = "1a2b";
     private const string Ticket = """{"code":0,"play":"tk1","seed":99,"ttl":1800}""";
-    private readonly GameWorld _game = new(deviceId: Device);
+    private readonly GameRig _game = new(new RigOptions { DeviceId = Device });
 
     public PlayTicketTests()
     {

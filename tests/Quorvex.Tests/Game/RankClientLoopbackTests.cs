@@ -8,9 +8,9 @@ public class RankClientLoopbackTests : IDisposable
 
     public void Dispose() => _http.Dispose();
 
-    private GameWorld World(string baseAddress)
+    private GameRig World(string baseAddress)
     {
-        var game = new GameWorld(deviceId: "1a2b", http: _http, rankServer: baseAddress);
+        var game = new GameRig(new RigOptions { DeviceId = "1a2b", Http = _http, RankServer = baseAddress });
         game.AddMusic();
         game.Settings.SetString(Global.NICKNAME_KEY, "Ace");
         // These tests count the failure lines of single requests: the retries stay out of their time.
@@ -35,16 +35,9 @@ public class RankClientLoopbackTests : IDisposable
     [Fact]
     public void Server_error_statuses_fail_and_a_slow_good_reply_is_taken_frames_later()
     {
-        using var server = new LoopbackHttpServer(async request =>
-        {
-            var path = request.Url!.AbsolutePath;
-            if (path.StartsWith("/get_ranklist/"))
-            {
-                await Task.Delay(300);
-                return (200, """{"code":0,"data":["Ace_tag1","120","Bolt_tag2","95"]}""");
-            }
-            return (500, """{"error":"internal"}""");
-        });
+        using var server = new LoopbackServer(new FakeHttpClient()
+            .On("", r => r.Complete(500, """{"error":"internal"}"""))
+            .On("/get_ranklist/", r => Task.Delay(300).ContinueWith(_ => r.Complete(200, """{"code":0,"data":["Ace_tag1","120","Bolt_tag2","95"]}"""))));
         using var game = World(server.BaseAddress);
         var events = new EventRecorder();
         var global = game.Launch();
@@ -68,8 +61,9 @@ public class RankClientLoopbackTests : IDisposable
     [Fact]
     public void A_good_reply_over_the_wire_sets_the_rank_and_an_encoded_id_arrives_as_sent()
     {
-        using var server = new LoopbackHttpServer(request => Task.FromResult(
-            request.Url!.AbsolutePath.StartsWith("/get_rank/") ? (200, """{"rank":4,"score":77}""") : (200, """{"code":0,"data":[]}""")));
+        using var server = new LoopbackServer(new FakeHttpClient()
+            .OnJson("", """{"code":0,"data":[]}""")
+            .OnJson("/get_rank/", """{"rank":4,"score":77}"""));
         using var game = World(server.BaseAddress);
         game.Settings.SetString(Global.NICKNAME_KEY, "A/b c");
         game.Launch();
@@ -83,22 +77,22 @@ public class RankClientLoopbackTests : IDisposable
     [Fact]
     public void A_connection_reset_is_a_network_error()
     {
-        using var server = new ResettingServer();
+        using var server = new LoopbackServer(new FakeHttpClient().On("", Faults.Reset));
         using var game = World(server.BaseAddress);
         game.Launch();
 
         game.StepUntilReal(() => game.Errors.Count >= 2, Limit);
         game.Step(1f / 60f, frames: 2);
         Assert.Equal(new[] { "请求排名和历史最高分数失败", "请求排行榜列表" }.Order(), game.Errors.Order());
-        Assert.True(server.Accepted >= 2);
+        Assert.True(server.Answers.Requests.Count >= 2);
         Assert.Null(GameData.rankList);
     }
 
     [Fact]
     public void The_real_client_flags_each_kind_of_failure()
     {
-        using var server = new LoopbackHttpServer(_ => Task.FromResult((503, "busy")));
-        using var reset = new ResettingServer();
+        using var server = new LoopbackServer(new FakeHttpClient().On("", r => r.Complete(503, "busy")));
+        using var reset = new LoopbackServer(new FakeHttpClient().On("", Faults.Reset));
         var refused = _http.Get($"http://127.0.0.1:{Loopback.FreePort()}/get_nickname");
         var status = _http.Get(server.BaseAddress + "/get_nickname");
         var broken = _http.Get(reset.BaseAddress + "/get_nickname");

@@ -3,7 +3,7 @@ namespace Quorvex.Tests.Game;
 public class RankClientTests : IDisposable
 {
     private const string Device = "1a2b";
-    private readonly GameWorld _game = new(deviceId: Device);
+    private readonly GameRig _game = new(new RigOptions { DeviceId = Device });
     private EventRecorder? _events;
 
     public RankClientTests() => _game.AddMusic();
@@ -33,7 +33,7 @@ public class RankClientTests : IDisposable
         var infos = _game.Infos;
         Assert.True(infos.IndexOf("请求一个新昵称") < infos.IndexOf("Open UI: UIMainPanel"));
         Assert.True(infos.IndexOf("Open UI: UIMainPanel") < infos.IndexOf("昵称为空，无法请求数据"));
-        Assert.Equal(new[] { GameWorld.RankServer + "/get_nickname", GameWorld.RankServer + "/get_ranklist/99" }, Http.Urls);
+        Assert.Equal(new[] { GameRig.RankServer + "/get_nickname", GameRig.RankServer + "/get_ranklist/99" }, Http.Urls);
         Assert.Empty(Http.To("/get_rank/"));
 
         Http.Single("/get_nickname").Complete(200, """{"code":0,"nickname":"Bolt"}""");
@@ -44,7 +44,7 @@ public class RankClientTests : IDisposable
         Assert.Equal(1, Events.Count(Quorvex.Events.OnGotNickName));
         Assert.Contains("Code: 0  NickName: Bolt", _game.Infos);
         // The new name is used at once, which binds it to this device, and brings the main panel its numbers.
-        Assert.Equal(GameWorld.RankServer + "/get_rank/Bolt_1a2b", Http.Requests[^1].Url);
+        Assert.Equal(GameRig.RankServer + "/get_rank/Bolt_1a2b", Http.Requests[^1].Url);
         Http.Single("/get_rank/").Complete(200, """{"rank":0,"score":0}""");
         Settle();
         Assert.Equal(1, Events.Count(Quorvex.Events.OnMaxScoreAndRankChanged));
@@ -60,7 +60,7 @@ public class RankClientTests : IDisposable
         Assert.Equal("Ace", global.NickName);
         Assert.Empty(Http.To("/get_nickname"));
         // The main panel also asks for a ticket for the next play, once the player is known.
-        Assert.Equal(new[] { GameWorld.RankServer + "/get_rank/Ace_1a2b", GameWorld.RankServer + "/new_play/Ace_1a2b", GameWorld.RankServer + "/get_ranklist/99" }, Http.Urls);
+        Assert.Equal(new[] { GameRig.RankServer + "/get_rank/Ace_1a2b", GameRig.RankServer + "/new_play/Ace_1a2b", GameRig.RankServer + "/get_ranklist/99" }, Http.Urls);
         Assert.Contains("Get Rank URL: http://rank.test/get_rank/Ace_***", _game.Infos);
         _game.Step(0);
         Assert.Equal(1, Events.Count(Quorvex.Events.OnGotNickName));
@@ -72,7 +72,7 @@ public class RankClientTests : IDisposable
         var file = Path.Combine(Path.GetTempPath(), "quorvex-settings-" + Guid.NewGuid().ToString("N") + ".json");
         try
         {
-            using (var first = new GameWorld(deviceId: Device, settings: new FileSettings(file)))
+            using (var first = new GameRig(new RigOptions { DeviceId = Device, Settings = new FileSettings(file) }))
             {
                 first.AddMusic();
                 first.Http.OnJson("/get_nickname", """{"code":0,"nickname":"Bolt"}""");
@@ -80,7 +80,7 @@ public class RankClientTests : IDisposable
                 first.Step(1f / 60f, frames: 2);
                 Assert.Equal("Bolt", Global.Inst.NickName);
             }
-            using (var second = new GameWorld(deviceId: Device, settings: new FileSettings(file)))
+            using (var second = new GameRig(new RigOptions { DeviceId = Device, Settings = new FileSettings(file) }))
             {
                 second.AddMusic();
                 second.Launch();
@@ -221,7 +221,7 @@ public class RankClientTests : IDisposable
         Settle();
 
         var url = Http.Single("/update_score/").Url;
-        Assert.Equal($"{GameWorld.RankServer}/update_score/Ace_1a2b/{segment}", url);
+        Assert.Equal($"{GameRig.RankServer}/update_score/Ace_1a2b/{segment}", url);
         Assert.Contains($"请求更新分数: {score}", _game.Infos);
         Assert.Contains("Rank: 3  MaxScore: 40", _game.Infos);
         Assert.Equal((40, 3), (GameData.MaxScore, GameData.MaxRank));
@@ -252,8 +252,8 @@ public class RankClientTests : IDisposable
     {
         var global = Launch(nickname);
         global.RequestUpdateScore();
-        Assert.Equal($"{GameWorld.RankServer}/get_rank/{segment}", Http.Single("/get_rank/").Url);
-        Assert.Equal($"{GameWorld.RankServer}/update_score/{segment}/0", Http.Single("/update_score/").Url);
+        Assert.Equal($"{GameRig.RankServer}/get_rank/{segment}", Http.Single("/get_rank/").Url);
+        Assert.Equal($"{GameRig.RankServer}/update_score/{segment}/0", Http.Single("/update_score/").Url);
     }
 
     [Theory]
@@ -324,11 +324,11 @@ public class RankClientTests : IDisposable
     [Fact]
     public void The_base_address_is_the_setting_or_the_environment_or_the_loopback_default()
     {
-        using (var plain = new GameWorld(rankServer: null))
+        using (var plain = new GameRig(new RigOptions { RankServer = null }))
         {
             Assert.Equal("http://127.0.0.1:3000/get_nickname", Global.Inst.URL_GET_NICKNAME);
         }
-        using (var set = new GameWorld(rankServer: "http://ranks.example:8080/"))
+        using (var set = new GameRig(new RigOptions { RankServer = "http://ranks.example:8080/" }))
         {
             var g = Global.Inst;
             Assert.Equal("http://ranks.example:8080/get_rank/{0}", g.URL_GET_RANK);
@@ -346,7 +346,7 @@ public class RankClientTests : IDisposable
     public void The_device_part_of_the_id_never_reaches_the_log()
     {
         const string secret = "SeCrEtDeViCe0042";
-        using var game = new GameWorld(deviceId: secret);
+        using var game = new GameRig(new RigOptions { DeviceId = secret });
         game.AddMusic();
         game.Settings.SetString(Global.NICKNAME_KEY, "Ace");
         game.Http.OnJson("/get_rank/", """{"rank":1,"score":10}""");

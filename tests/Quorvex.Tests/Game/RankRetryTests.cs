@@ -8,7 +8,7 @@ public class RankRetryTests : IDisposable
 {
     private const string Device = "1a2b";
     private const float Dt = 0.1f;
-    private readonly GameWorld _game = new(deviceId: Device);
+    private readonly GameRig _game = new(new RigOptions { DeviceId = Device });
     private EventRecorder _events = null!;
 
     public RankRetryTests() => _game.AddMusic();
@@ -104,7 +104,7 @@ public class RankRetryTests : IDisposable
         Assert.Equal("Bolt", _game.Settings.GetString(Global.NICKNAME_KEY));
         // the very next request names the player: the server binds the new name to this device now
         var urls = Http.Urls.ToList();
-        Assert.Equal(GameWorld.RankServer + "/get_rank/Bolt_1a2b", urls[urls.FindLastIndex(u => u.EndsWith("/get_nickname")) + 1]);
+        Assert.Equal(GameRig.RankServer + "/get_rank/Bolt_1a2b", urls[urls.FindLastIndex(u => u.EndsWith("/get_nickname")) + 1]);
         Assert.False(global.IsRetrying);
         Run(120);
         Assert.Equal(3, times.Count);
@@ -193,7 +193,7 @@ public class RankRetryTests : IDisposable
         var file = Path.Combine(Path.GetTempPath(), "quorvex-unsent-" + Guid.NewGuid().ToString("N") + ".json");
         try
         {
-            using (var first = new GameWorld(deviceId: Device, settings: new FileSettings(file)))
+            using (var first = new GameRig(new RigOptions { DeviceId = Device, Settings = new FileSettings(file) }))
             {
                 first.AddMusic();
                 first.Settings.SetString(Global.NICKNAME_KEY, "Ace");
@@ -204,11 +204,11 @@ public class RankRetryTests : IDisposable
                 first.Step(Dt, frames: 3);
                 Assert.Equal(44, global.UnsentBest);
             }
-            using var second = new GameWorld(deviceId: Device, settings: new FileSettings(file));
+            using var second = new GameRig(new RigOptions { DeviceId = Device, Settings = new FileSettings(file) });
             second.AddMusic();
             second.Http.OnJson("/", """{"rank":1,"score":44,"code":0,"data":[]}""");
             var again = second.Launch();
-            Assert.Equal(GameWorld.RankServer + "/update_score/Ace_1a2b/44", second.Http.Requests[^1].Url);
+            Assert.Equal(GameRig.RankServer + "/update_score/Ace_1a2b/44", second.Http.Requests[^1].Url);
             second.Step(Dt, frames: 2);
             Assert.Null(again.UnsentBest);
             Assert.DoesNotContain(Global.UNSENT_BEST_KEY, File.ReadAllText(file));
@@ -258,7 +258,7 @@ public class RankRetryTests : IDisposable
         Run(3);
         Assert.Equal("Bolt", global.NickName);
         Assert.Equal("Bolt", _game.Settings.GetString(Global.NICKNAME_KEY));
-        Assert.Contains(GameWorld.RankServer + "/update_score/Bolt_1a2b/21", Http.Urls);
+        Assert.Contains(GameRig.RankServer + "/update_score/Bolt_1a2b/21", Http.Urls);
         Assert.Null(global.UnsentBest);
         Assert.Equal((21, 3), (GameData.MaxScore, GameData.MaxRank));
         Assert.Single(Http.To("/get_nickname"));

@@ -42,7 +42,7 @@ public sealed class HammerTests : PlayfieldTest
     private List<string> HitLines() => Logs.Infos.Where(l => l.StartsWith("点击到: ")).ToList();
 
     [Fact]
-    public void AStrikeOnACreatureDropsAHammerOnItsHeadAndDisablesItsShape()
+    public void A_strike_on_a_creature_drops_a_hammer_on_its_head_and_disables_its_shape()
     {
         var critter = Critter(Vector3.Zero);
         Press(Centre);
@@ -59,7 +59,7 @@ public sealed class HammerTests : PlayfieldTest
     }
 
     [Fact]
-    public void PressesOutsideAPlayCastNoRayAndWriteNothing()
+    public void Presses_outside_a_play_cast_no_ray_and_write_nothing()
     {
         var critter = Critter(Vector3.Zero);
         Global.Inst.SetGameEnd();
@@ -77,7 +77,7 @@ public sealed class HammerTests : PlayfieldTest
     [InlineData("rock")]
     [InlineData("tree")]
     [InlineData("hole")]
-    public void PressesOnAnythingButAProvokingObjectDoNothing(string what)
+    public void Presses_on_anything_but_a_provoking_object_do_nothing(string what)
     {
         switch (what)
         {
@@ -93,7 +93,7 @@ public sealed class HammerTests : PlayfieldTest
     }
 
     [Fact]
-    public void ASecondPressOnAStruckCreatureFindsNothing()
+    public void A_second_press_on_a_struck_creature_finds_nothing()
     {
         Critter(Vector3.Zero);
         Press(Centre);
@@ -104,7 +104,7 @@ public sealed class HammerTests : PlayfieldTest
     }
 
     [Fact]
-    public void ARefusedStrikeDropsNoHammerKeepsTheShapeAndStillWritesTheLine()
+    public void A_refused_strike_drops_no_hammer_keeps_the_shape_and_still_writes_the_line()
     {
         var critter = Critter(Vector3.Zero, bornLine: 0.2f);
         Press(Centre);
@@ -115,7 +115,7 @@ public sealed class HammerTests : PlayfieldTest
     }
 
     [Fact]
-    public void APressOnABombTakesTheSamePathAndNamesIt()
+    public void A_press_on_a_bomb_takes_the_same_path_and_names_it()
     {
         var bomb = Critter(Vector3.Zero, kind: "Bomb");
         Press(Centre);
@@ -126,7 +126,7 @@ public sealed class HammerTests : PlayfieldTest
     }
 
     [Fact]
-    public void TwoFingersInOneFrameStrikeTwoCreatures()
+    public void Two_fingers_in_one_frame_strike_two_creatures()
     {
         var cam = World.MainCamera!;
         var left = Critter(new Vector3(-4, 0, 0));
@@ -140,7 +140,7 @@ public sealed class HammerTests : PlayfieldTest
     }
 
     [Fact]
-    public void AHammerGoesHalfASecondAfterItsFirstFrame()
+    public void A_hammer_goes_half_a_second_after_its_first_frame()
     {
         Critter(Vector3.Zero);
         Press(Centre); // made in the input phase, the hammer has its first frame in this same frame
@@ -153,7 +153,7 @@ public sealed class HammerTests : PlayfieldTest
     [Theory]
     [InlineData(990f, true)]
     [InlineData(1030f, false)]
-    public void NothingFartherThanAThousandUnitsIsStruck(float z, bool struck)
+    public void Nothing_farther_than_a_thousand_units_is_struck(float z, bool struck)
     {
         var far = Critter(new Vector3(0, 0, z));
         far.Transform.LocalScale = new Vector3(20);
@@ -162,7 +162,7 @@ public sealed class HammerTests : PlayfieldTest
     }
 
     [Fact]
-    public void ADisabledControllerHearsNoPressesAndAnotherWorldsTouchLibraryIsNotItsOwn()
+    public void A_disabled_controller_hears_no_presses_and_another_worlds_touch_library_is_not_its_own()
     {
         var critter = Critter(Vector3.Zero);
         _controller.Enabled = false;
@@ -179,7 +179,7 @@ public sealed class HammerTests : PlayfieldTest
     }
 
     [Fact]
-    public void ThePrimaryButtonProbeHandsWhatItHitsToItsEmptyHandler()
+    public void The_primary_button_probe_hands_what_it_hits_to_its_empty_handler()
     {
         var probe = new SceneObject("Probe").AddComponent<HitController>();
         var rock = Clone("""{ "name": "Rock", "components": [ { "type": "Rock" }, { "type": "SphereCollider" } ] }""").GetComponent<Rock>()!;

@@ -134,26 +134,30 @@ public sealed class RecordingHttpClient(IHttpClient inner) : IHttpClient
 /// </summary>
 public sealed class LoopGame : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = GameRig.Dt;
     public const string Device = "loopdev5a9e";
 
-    private readonly ILogSink _previousSink;
-    private readonly string? _previousEnvServer;
+    private readonly GameRig _rig;
     private readonly AdsWorker _rewardedWorker;
     private readonly AdsWorker _videoWorker;
 
     /// <param name="rewardedFailures">Faults of the rewarded-ad SDK (with no fill the ad front falls back to the video service).</param>
     public LoopGame(IHttpClient http, ISettings settings, int seed = 2024, string device = Device, AdsFailure rewardedFailures = AdsFailure.None)
     {
-        GameWorld.ResetStatics();
-        AutoPlayer.enabledByHost = false;
-        PositionManager.Inst = null;
-        DynamicGenerator.Inst = null;
-        HoleController.Inst = null;
-        _previousEnvServer = Environment.GetEnvironmentVariable("QUORVEX_RANK_SERVER");
-        Environment.SetEnvironmentVariable("QUORVEX_RANK_SERVER", null); // the setting decides
-        _previousSink = Log.Sink;
-        Log.Sink = Logs;
+        _rig = new GameRig(new RigOptions
+        {
+            Settings = settings,
+            RankServer = null, // the settings hold it
+            Http = http,
+            DeviceId = device,
+            Seed = seed,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+            Analytics = Analytics,
+            SceneServices = false, // the scene brings its own
+        });
+        World = _rig.World;
+        Logs = _rig.Captured;
         Settings = settings;
 
         Screen = new AdScreen(Clock);
@@ -165,18 +169,6 @@ public sealed class LoopGame : IDisposable
             InitSeconds = timing.InitSeconds, LoadSeconds = timing.LoadSeconds, AdSeconds = timing.AdSeconds, Failures = rewardedFailures,
         }, Screen, _rewardedWorker);
         VideoAds.Current = new SimulatedVideoAdService(timing, Screen, _videoWorker);
-        Platform.Analytics.Current = Analytics;
-
-        World = new World(new WorldOptions
-        {
-            Templates = GameWorld.RealAssets,
-            Settings = settings,
-            Http = http,
-            DeviceId = device,
-            Seed = seed,
-            ScreenWidth = Width,
-            ScreenHeight = Height,
-        });
         World.LoadScene("Scenes/Main");
         AdCard = new AdCardCover(Screen, () => new System.Numerics.Vector2(Width, Height));
         Router = new PointerRouter(AdCard, new Veil(() => Paused));
@@ -197,7 +189,7 @@ public sealed class LoopGame : IDisposable
     /// <summary>Esc's pause, as the window has it: the veil is up and the world is held.</summary>
     public bool Paused { get; set; }
     public AnalyticsLog Analytics { get; } = new();
-    public CapturingLog Logs { get; } = new();
+    public CapturingLog Logs { get; }
     public StrikeCount Strikes { get; } = new();
 
     public static IReadOnlyList<KeloUIPanel> Open => KeloUIManager.Inst.OpenPanels;
@@ -302,15 +294,9 @@ public sealed class LoopGame : IDisposable
 
     public void Dispose()
     {
-        World.Dispose();
+        _rig.Dispose();
         _rewardedWorker.Dispose();
         _videoWorker.Dispose();
-        AdsSdk.Current = null!;
-        VideoAds.Current = null!;
-        Platform.Analytics.Current = null!;
-        GameWorld.ResetStatics();
-        Log.Sink = _previousSink;
-        Environment.SetEnvironmentVariable("QUORVEX_RANK_SERVER", _previousEnvServer);
     }
 }
 

@@ -17,7 +17,7 @@ public sealed class HoleControllerTests : PlayfieldTest
     }
 
     [Fact]
-    public void WithoutSpinTheCentreLongitudeIsAQuarterTurnPlusTheInitialYaw()
+    public void Without_spin_the_centre_longitude_is_a_quarter_turn_plus_the_initial_yaw()
     {
         var field = Make(0f, yaw: 30f);
         Assert.Same(field, HoleController.Inst);
@@ -27,7 +27,7 @@ public sealed class HoleControllerTests : PlayfieldTest
     }
 
     [Fact]
-    public void TheObjectSpinsAboutYAndTheCentreFollowsWrappedToATurn()
+    public void The_object_spins_about_Y_and_the_centre_follows_wrapped_to_a_turn()
     {
         var field = Make(90f);
         Step(3, 1f); // 270 degrees
@@ -39,7 +39,7 @@ public sealed class HoleControllerTests : PlayfieldTest
     }
 
     [Fact]
-    public void PointsComeFromOneRingOnTheSphereAndKeepTwoHoleRadiiApart()
+    public void Points_come_from_one_ring_on_the_sphere_and_keep_two_hole_radii_apart()
     {
         var field = Make(0f);
         var points = new List<Vector3>();
@@ -57,7 +57,7 @@ public sealed class HoleControllerTests : PlayfieldTest
     }
 
     [Fact]
-    public void ExactlyTwoHoleRadiiAwayIsFree()
+    public void Exactly_two_hole_radii_away_is_free()
     {
         var field = Make(0f, holeRadius: 0.5f);
         field.MakePosWorking(1, new Vector3(0, 0, 0));
@@ -71,7 +71,7 @@ public sealed class HoleControllerTests : PlayfieldTest
     }
 
     [Fact]
-    public void ABlockedRingGivesMinusOneAndUsesNoId()
+    public void A_blocked_ring_gives_minus_one_and_uses_no_id()
     {
         var field = Make(0f, holeRadius: 10f);
         field.MakePosWorking(1, Vector3.Zero);
@@ -82,7 +82,7 @@ public sealed class HoleControllerTests : PlayfieldTest
     }
 
     [Fact]
-    public void TheTestPlacementNumbersItsMarkerCopiesAndFillsTheField()
+    public void The_test_placement_numbers_its_marker_copies_and_fills_the_field()
     {
         var field = Make(0f, holeRadius: 1.2f);
         field.generateTest = true;
@@ -100,7 +100,7 @@ public sealed class HoleControllerTests : PlayfieldTest
     }
 
     [Fact]
-    public void TheMarkerSweepVisits26PointsOverThirteenSecondsAfterItsWait()
+    public void The_marker_sweep_visits_26_points_over_thirteen_seconds_after_its_wait()
     {
         var field = Make(0f);
         var marker = field.marker!;

@@ -45,7 +45,7 @@ public sealed class HoleTests : PlayfieldTest
     }
 
     [Fact]
-    public void TheAdoptedObjectWaitsSunkInItsHoleForOneSecond()
+    public void The_adopted_object_waits_sunk_in_its_hole_for_one_second()
     {
         var (hole, po) = Spawn<QxCritter>(Critter());
         var anim = hole.GetComponent<Animator>()!;
@@ -65,7 +65,7 @@ public sealed class HoleTests : PlayfieldTest
     }
 
     [Fact]
-    public void BothMotionsRiseTogetherAtTwiceTheSpeedAndEachStaysOnce()
+    public void Both_motions_rise_together_at_twice_the_speed_and_each_stays_once()
     {
         SetStay(0.5f, 0.5f);
         var (_, po) = Spawn<QxCritter>(Critter());
@@ -90,7 +90,7 @@ public sealed class HoleTests : PlayfieldTest
     }
 
     [Fact]
-    public void EqualStaysEndTogetherAndTheObjectSinksAtTwiceTheSpeed()
+    public void Equal_stays_end_together_and_the_object_sinks_at_twice_the_speed()
     {
         SetStay(0.25f, 0.25f);
         var (_, po) = Spawn<QxCritter>(Critter());
@@ -99,7 +99,7 @@ public sealed class HoleTests : PlayfieldTest
     }
 
     [Fact]
-    public void SinkingStartsAtOneSpeedAndGoesOnAtTwoOnceTheLongerStayEnds()
+    public void Sinking_starts_at_one_speed_and_goes_on_at_two_once_the_longer_stay_ends()
     {
         SetStay(0.1f, 1.2f);
         var (_, po) = Spawn<QxCritter>(Critter());
@@ -130,7 +130,7 @@ public sealed class HoleTests : PlayfieldTest
     }
 
     [Fact]
-    public void AnObjectThatSankBackHidesItsHoleWhichGoesHalfASecondLaterAndFreesItsPlace()
+    public void An_object_that_sank_back_hides_its_hole_which_goes_half_a_second_later_and_frees_its_place()
     {
         SetStay(0.1f, 0.1f);
         var (hole, po) = Spawn<QxCritter>(Critter());
@@ -154,7 +154,7 @@ public sealed class HoleTests : PlayfieldTest
     [InlineData("Bomb", 0.3f, false)]
     [InlineData("Bomb", 0.3001f, true)]
     [InlineData("Bomb", 1f, true)]
-    public void AStrikeIsAcceptedOnlyAboveThreeTenthsOut(string kind, float bornLine, bool accepted)
+    public void A_strike_is_accepted_only_above_three_tenths_out(string kind, float bornLine, bool accepted)
     {
         var json = $$"""{ "name": "K", "components": [ { "type": "{{kind}}", "objType": "{{kind}}", "bornLine": {{bornLine.ToString(System.Globalization.CultureInfo.InvariantCulture)}} } ] }""";
         var po = Clone(json).GetComponent<ProvokeObj>()!;
@@ -166,7 +166,7 @@ public sealed class HoleTests : PlayfieldTest
     [Theory]
     [InlineData("Mouse", 1, "+1", "#ffd23f")]
     [InlineData("Bomb", -1, "-1", "#ff5c5c")]
-    public void AnAcceptedStrikeScoresAndFloatsTheScoreBesideTheHole(string kind, int score, string text, string color)
+    public void An_accepted_strike_scores_and_floats_the_score_beside_the_hole(string kind, int score, string text, string color)
     {
         SetStay(5f, 5f);
         var (hole, po) = Spawn<QxCritter>(Critter(kind: kind));
@@ -186,7 +186,7 @@ public sealed class HoleTests : PlayfieldTest
     }
 
     [Fact]
-    public void AStruckObjectOfNoScoringKindChangesNoScoreAndShowsNothing()
+    public void A_struck_object_of_no_scoring_kind_changes_no_score_and_shows_nothing()
     {
         var po = Clone("""{ "name": "K", "components": [ { "type": "QxCritter", "bornLine": 1 } ] }""").GetComponent<QxCritter>()!;
         Assert.True(po.OnHit());
@@ -196,7 +196,7 @@ public sealed class HoleTests : PlayfieldTest
     }
 
     [Fact]
-    public void ASecondStrikeIsRefusedAndScoresNothing()
+    public void A_second_strike_is_refused_and_scores_nothing()
     {
         var (_, po) = Spawn<QxCritter>(Critter());
         StepUntil(() => po.BornLine > 0.5f);
@@ -207,7 +207,7 @@ public sealed class HoleTests : PlayfieldTest
     }
 
     [Fact]
-    public void AStrikeInTheFrameTheObjectFinishedSinkingIsRefused()
+    public void A_strike_in_the_frame_the_object_finished_sinking_is_refused()
     {
         SetStay(0.1f, 0.1f);
         var (_, po) = Spawn<QxCritter>(Critter(extra: ", \"hitLine\": -1"));
@@ -217,7 +217,7 @@ public sealed class HoleTests : PlayfieldTest
     }
 
     [Fact]
-    public void StruckWhileStayingTheObjectFreezesUntilItsDeathEndsThenTheHoleGoes()
+    public void Struck_while_staying_the_object_freezes_until_its_death_ends_then_the_hole_goes()
     {
         SetStay(1f, 1f);
         var (hole, po) = Spawn<QxCritter>(Critter());
@@ -241,7 +241,7 @@ public sealed class HoleTests : PlayfieldTest
     }
 
     [Fact]
-    public void StruckWhileRisingTheMotionsStopAtOnce()
+    public void Struck_while_rising_the_motions_stop_at_once()
     {
         SetStay(1f, 1f);
         var (_, po) = Spawn<QxCritter>(Critter());
@@ -254,7 +254,7 @@ public sealed class HoleTests : PlayfieldTest
     }
 
     [Fact]
-    public void GetHeadPosIsTheHitLocatorInTheWorld()
+    public void GetHeadPos_is_the_hit_locator_in_the_world()
     {
         var (_, po) = Spawn<QxCritter>(Critter());
         Assert.Equal(po.Transform.TransformPoint(new Vector3(0, 1, 0)), po.GetHeadPos(), new Vec3Near(1e-4f));

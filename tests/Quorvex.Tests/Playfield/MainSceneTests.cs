@@ -13,7 +13,7 @@ public sealed class MainSceneTests : PlayfieldTest
     }
 
     [Fact]
-    public void EveryLaunchComponentIsThereAndWired()
+    public void Every_launch_component_is_there_and_wired()
     {
         Load();
         var planet = World.FindRoot("Planet")!;
@@ -45,7 +45,7 @@ public sealed class MainSceneTests : PlayfieldTest
     }
 
     [Fact]
-    public void TheWholeSpawnPatchIsOnTheScreenFromThePlayView()
+    public void The_whole_spawn_patch_is_on_the_screen_from_the_play_view()
     {
         Load();
         MainCameraController.Inst!.StartGame();
@@ -69,7 +69,7 @@ public sealed class MainSceneTests : PlayfieldTest
     }
 
     [Fact]
-    public void HolesTurnWithThePlanet()
+    public void Holes_turn_with_the_planet()
     {
         Load();
         StepUntil(() => World.FindAll<Hole>().Count > 0, 5f);
@@ -110,7 +110,7 @@ public sealed class MainSceneTests : PlayfieldTest
     }
 
     [Fact]
-    public void TheCreatureIsWiredAsTheGameNeedsIt()
+    public void The_creature_is_wired_as_the_game_needs_it()
     {
         var mouse = World.InstantiateTemplate("Prefabs/Mouse")!.GetComponent<Mouse>()!;
         // The one shape is beside the Mouse component; the head is a body of its own without one.
@@ -128,7 +128,7 @@ public sealed class MainSceneTests : PlayfieldTest
     }
 
     [Fact]
-    public void CloningNeverReadsATemplateFileAgain()
+    public void Cloning_never_reads_a_template_file_again()
     {
         Load();
         // Every template of the scene has been read once by now (the meteors by a first clone each).
@@ -178,7 +178,7 @@ public sealed class SceneWiringTests : PlayfieldTest
     }
 
     [Fact]
-    public void TheCompleteSceneLoads()
+    public void The_complete_scene_loads()
     {
         using var world = new World(new WorldOptions { Seed = 1, Templates = new TemplateStore(WriteStore(Scene)) });
         world.LoadScene("Scenes/Bad");
@@ -192,7 +192,7 @@ public sealed class SceneWiringTests : PlayfieldTest
     [InlineData("\"bombObj\": \"@BombProto\", ", "Spawner", "DynamicGenerator.bombObj")]
     [InlineData(", \"root\": \"@Planet/root\"", "Spawner", "DynamicGenerator.root")]
     [InlineData("\"hammer\": \"@BombProto\"", "Hammer", "HammerController.hammer")]
-    public void AMissingReferenceIsAClearErrorAndNothingIsMade(string cut, string obj, string field)
+    public void A_missing_reference_is_a_clear_error_and_nothing_is_made(string cut, string obj, string field)
     {
         var scene = Scene.Replace(cut, "");
         Assert.NotEqual(Scene, scene);

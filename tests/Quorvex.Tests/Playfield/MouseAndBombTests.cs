@@ -31,7 +31,7 @@ public sealed class MouseAndBombTests : PlayfieldTest
     private static readonly Vector3 Side = new(10, 0.5f, 0);
 
     [Fact]
-    public void AStruckCreatureLosesItsHeadWhichFliesOffAlongItsOwnUpAndGoes()
+    public void A_struck_creature_loses_its_head_which_flies_off_along_its_own_up_and_goes()
     {
         World.FixedDeltaTime = 0.02f;
         var (hole, mouse) = Spawn<Mouse>("Prefabs/Mouse", Front);
@@ -61,7 +61,7 @@ public sealed class MouseAndBombTests : PlayfieldTest
     }
 
     [Fact]
-    public void TheHeadComesOffATenthOfASecondAfterTheStrike()
+    public void The_head_comes_off_a_tenth_of_a_second_after_the_strike()
     {
         var (_, mouse) = Spawn<Mouse>("Prefabs/Mouse", Front);
         StepUntil(() => mouse.BornLine > 0.5f);
@@ -72,7 +72,7 @@ public sealed class MouseAndBombTests : PlayfieldTest
     }
 
     [Fact]
-    public void TheSidewaysPushIsDrawnWithinItsBound()
+    public void The_sideways_push_is_drawn_within_its_bound()
     {
         World.FixedDeltaTime = 0.02f;
         var (_, mouse) = Spawn<Mouse>("Prefabs/Mouse", Front);
@@ -90,7 +90,7 @@ public sealed class MouseAndBombTests : PlayfieldTest
     }
 
     [Fact]
-    public void DeathTimesDefaultToTenSecondsForACreatureAndAFifthForABomb()
+    public void Death_times_default_to_ten_seconds_for_a_creature_and_a_fifth_for_a_bomb()
     {
         var mouse = Clone("""{ "components": [ { "type": "Mouse" } ] }""").GetComponent<Mouse>()!;
         var bomb = Clone("""{ "components": [ { "type": "Bomb" } ] }""").GetComponent<Bomb>()!;
@@ -98,7 +98,7 @@ public sealed class MouseAndBombTests : PlayfieldTest
     }
 
     [Fact]
-    public void ACreatureOfTheDefaultDeathEndsItTenSecondsAfterTheStrike()
+    public void A_creature_of_the_default_death_ends_it_ten_seconds_after_the_strike()
     {
         var mouse = Clone("""{ "components": [ { "type": "Mouse", "objType": "Mouse", "bornLine": 1 } ] }""").GetComponent<Mouse>()!;
         Assert.True(mouse.OnHit());
@@ -109,7 +109,7 @@ public sealed class MouseAndBombTests : PlayfieldTest
     }
 
     [Fact]
-    public void TheFuseIsHiddenWhenPlacedLitAtTheTopAndStaysLitWhileSinking()
+    public void The_fuse_is_hidden_when_placed_lit_at_the_top_and_stays_lit_while_sinking()
     {
         LevelDataConfig.minStayTime = LevelDataConfig.maxStayTime = 0.3f;
         var (hole, bomb) = Spawn<Bomb>("Prefabs/Bomb", Front);
@@ -126,7 +126,7 @@ public sealed class MouseAndBombTests : PlayfieldTest
     [Theory]
     [InlineData(0f, 6f, -8f)]
     [InlineData(10f, 0.5f, 0f)] // on the side of the planet, leaning over
-    public void AStruckBombExplodesHalfItsHeightAboveItAlongTheWorldsUp(float x, float y, float z)
+    public void A_struck_bomb_explodes_half_its_height_above_it_along_the_worlds_up(float x, float y, float z)
     {
         var (hole, bomb) = Spawn<Bomb>("Prefabs/Bomb", new Vector3(x, y, z));
         StepUntil(() => bomb.BornLine >= 1f);
@@ -146,7 +146,7 @@ public sealed class MouseAndBombTests : PlayfieldTest
     }
 
     [Fact]
-    public void LightingTheFuseTwiceJustLeavesItLit()
+    public void Lighting_the_fuse_twice_just_leaves_it_lit()
     {
         var bomb = Clone("""{ "components": [ { "type": "Bomb", "fire": "@Fire" } ], "children": [ { "name": "Fire" } ] }""").GetComponent<Bomb>()!;
         bomb.OnInit();

@@ -30,7 +30,7 @@ public sealed class PlayThroughTests : PlayfieldTest
     }
 
     [Fact]
-    public void AutomaticPlayThroughANormalAndAnAdditionalPlay()
+    public void Automatic_play_through_a_normal_and_an_additional_play()
     {
         World.LoadScene("Scenes/Main");
         Step(30);
@@ -165,7 +165,7 @@ public sealed class AutoPlayerTests : IDisposable
     [InlineData(null)]
     [InlineData("0")]
     [InlineData("no")]
-    public void ItIsOffUnlessTheSettingOrTheHostSwitchesItOn(string? value)
+    public void It_is_off_unless_the_setting_or_the_host_switches_it_on(string? value)
     {
         var settings = new MemorySettings();
         if (value != null) settings.SetString(AutoPlayer.SETTING_KEY, value);
@@ -181,7 +181,7 @@ public sealed class AutoPlayerTests : IDisposable
     [InlineData("1")]
     [InlineData("true")]
     [InlineData("TRUE")]
-    public void TheSettingSwitchesItOn(string value)
+    public void The_setting_switches_it_on(string value)
     {
         var (_, taps, on) = Play(5, PlayThroughTests.Autoplay(value), 8f);
         Assert.True(on);
@@ -189,7 +189,7 @@ public sealed class AutoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void ASeededWorldPlaysTheSameGameEveryTime()
+    public void A_seeded_world_plays_the_same_game_every_time()
     {
         var first = Play(77, PlayThroughTests.Autoplay("1"));
         var second = Play(77, PlayThroughTests.Autoplay("1"));
@@ -198,7 +198,7 @@ public sealed class AutoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void ItTapsNothingOutsideAPlay()
+    public void It_taps_nothing_outside_a_play()
     {
         LevelDataConfig.Reset();
         using var world = new World(new WorldOptions { Seed = 3, Settings = PlayThroughTests.Autoplay("1") });
@@ -215,7 +215,7 @@ public sealed class SteadyPlayTests : PlayfieldTest
     public SteadyPlayTests() : base(seed: 99, settings: PlayThroughTests.Autoplay("1")) { }
 
     [Fact]
-    public void QuietFramesOfASecondPlayAllocateNothing()
+    public void Quiet_frames_of_a_second_play_allocate_nothing()
     {
         // The ad providers in the scene ask their SDK to start every 7 s until it answers; let it answer.
         var clock = new ManualClock();

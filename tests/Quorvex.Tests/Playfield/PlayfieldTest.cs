@@ -4,55 +4,43 @@ using Quorvex.Platform;
 namespace Quorvex.Tests.Playfield;
 
 /// <summary>
-/// A fresh seeded world per test with a capturing log and the play data at its starting values;
-/// helpers build a planet with a position manager and clone templates written in the test.
+/// The game rig as the playfield's tests want it: its own seed, a fresh template store for the
+/// templates the tests write, the play tuning at the normal preset, no network and nothing of the
+/// scene; helpers build a planet with a position manager and clone templates written in the test.
 /// </summary>
 public abstract class PlayfieldTest : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = GameRig.Dt;
+    protected readonly GameRig Rig;
     protected readonly World World;
-    protected readonly CapturingLog Logs = new();
+    protected readonly CapturingLog Logs;
 
     protected PlayfieldTest(int seed = 11, ISettings? settings = null)
     {
-        Log.Sink = Logs;
-        AutoPlayer.enabledByHost = false;
-        LevelDataConfig.Reset();
-        GameData.ClearForNewRun();
-        World = new World(new WorldOptions { Seed = seed, Settings = settings });
-        PositionManager.Inst = null;
-        DynamicGenerator.Inst = null;
-        HoleController.Inst = null;
+        Rig = new GameRig(new RigOptions
+        {
+            Seed = seed,
+            Settings = settings,
+            Templates = TemplateStore.ForAssets(),
+            RankServer = null,
+            Http = new UnreachableHttpClient(),
+            NormalTuning = true,
+            SceneServices = false,
+        });
+        World = Rig.World;
+        Logs = Rig.Captured;
     }
 
-    public virtual void Dispose()
-    {
-        World.Dispose();
-        Log.Sink = new ConsoleLog();
-    }
+    public virtual void Dispose() => Rig.Dispose();
 
-    protected void Step(int frames = 1, float dt = Dt)
-    {
-        for (var i = 0; i < frames; i++) World.Step(dt);
-    }
+    protected void Step(int frames = 1, float dt = Dt) => Rig.Step(dt, frames);
 
     /// <summary>Steps whole frames until at least this much game time has passed.</summary>
-    protected void StepSeconds(float seconds, float dt = Dt)
-    {
-        var end = World.Time + seconds - 1e-6;
-        while (World.Time < end) World.Step(dt);
-    }
+    protected void StepSeconds(float seconds, float dt = Dt) => Rig.StepSeconds(seconds, dt);
 
     /// <summary>Steps until the condition holds; fails after the given game time.</summary>
-    protected void StepUntil(Func<bool> condition, float maxSeconds = 30f, float dt = Dt)
-    {
-        var end = World.Time + maxSeconds;
-        while (!condition())
-        {
-            Assert.True(World.Time < end, "the awaited state never came");
-            World.Step(dt);
-        }
-    }
+    protected void StepUntil(Func<bool> condition, float maxSeconds = 30f, float dt = Dt) =>
+        Rig.StepUntil(condition, dt, (int)MathF.Ceiling(maxSeconds / dt));
 
     /// <summary>A planet of the radius with a position manager whose sphere it is.</summary>
     protected PositionManager MakeManager(float radius = 10f)

@@ -6,14 +6,14 @@ namespace Quorvex.Tests.Playfield;
 public sealed class PositionManagerTests : PlayfieldTest
 {
     [Fact]
-    public void CreationPublishesTheInstance()
+    public void Creation_publishes_the_instance()
     {
         var manager = MakeManager();
         Assert.Same(manager, PositionManager.Inst);
     }
 
     [Fact]
-    public void TheSceneryGridIs13RingsOf62PointsOnTheSphereWhateverIsBusy()
+    public void The_scenery_grid_is_13_rings_of_62_points_on_the_sphere_whatever_is_busy()
     {
         var manager = MakeManager(7.5f);
         PlaceBusy(manager, new Vector3(0, 0, -7.5f), 50f);
@@ -35,7 +35,7 @@ public sealed class PositionManagerTests : PlayfieldTest
     }
 
     [Fact]
-    public void IdsStartAtOneAndMarkPosAndGetRandomPosShareTheCounter()
+    public void Ids_start_at_one_and_MarkPos_and_GetRandomPos_share_the_counter()
     {
         var manager = MakeManager();
         for (var i = 1; i <= 20; i++) Assert.Equal(i, manager.MarkPos());
@@ -44,7 +44,7 @@ public sealed class PositionManagerTests : PlayfieldTest
     }
 
     [Fact]
-    public void AFailedDrawReturnsMinusOneAtTheOriginAndUsesNoId()
+    public void A_failed_draw_returns_minus_one_at_the_origin_and_uses_no_id()
     {
         var manager = MakeManager();
         manager.MarkPos();
@@ -59,7 +59,7 @@ public sealed class PositionManagerTests : PlayfieldTest
     [InlineData(1.3f, 0.8f, 0.5f, 0)]          // start above the upper bound
     [InlineData(1.2566371f, 0.8f, 0.5f, 0)]    // start on the bound: a < bound fails at once
     [InlineData(0.3f, 0.8f, 0f, 0)]            // no width
-    public void ThePatchHasTheCandidatesItsTuningGives(float start, float endRate, float sideRate, int expected)
+    public void The_patch_has_the_candidates_its_tuning_gives(float start, float endRate, float sideRate, int expected)
     {
         var manager = MakeManager();
         manager.startLatitudeValue = start;
@@ -77,7 +77,7 @@ public sealed class PositionManagerTests : PlayfieldTest
     }
 
     [Fact]
-    public void DrawnPointsLieInThePatchFacingMinusZ()
+    public void Drawn_points_lie_in_the_patch_facing_minus_Z()
     {
         var manager = MakeManager();
         for (var i = 0; i < 300; i++)
@@ -90,7 +90,7 @@ public sealed class PositionManagerTests : PlayfieldTest
     }
 
     [Fact]
-    public void DrawnPointsKeepClearOfEveryBusyObject()
+    public void Drawn_points_keep_clear_of_every_busy_object()
     {
         var manager = MakeManager();
         var placed = new List<BaseObj>();
@@ -110,7 +110,7 @@ public sealed class PositionManagerTests : PlayfieldTest
     [InlineData(5f, true)]       // exactly the two radii apart: clear
     [InlineData(4.999f, false)]
     [InlineData(7f, true)]
-    public void ValidityIsStrictlyCloserThanTheTwoRadii(float distance, bool valid)
+    public void Validity_is_strictly_closer_than_the_two_radii(float distance, bool valid)
     {
         var manager = MakeManager();
         PlaceBusy(manager, new Vector3(1, 2, 3), 3f);
@@ -118,7 +118,7 @@ public sealed class PositionManagerTests : PlayfieldTest
     }
 
     [Fact]
-    public void ValidityReadsWhereEachBusyObjectIsNow()
+    public void Validity_reads_where_each_busy_object_is_now()
     {
         var manager = MakeManager();
         var obj = PlaceBusy(manager, new Vector3(0, 0, -10), 1f);
@@ -130,7 +130,7 @@ public sealed class PositionManagerTests : PlayfieldTest
     }
 
     [Fact]
-    public void DrawsFollowBusyObjectsThatMoved()
+    public void Draws_follow_busy_objects_that_moved()
     {
         var manager = MakeManager();
         // A wall of busy objects across the whole patch, then moved away: the patch is free again.
@@ -141,7 +141,7 @@ public sealed class PositionManagerTests : PlayfieldTest
     }
 
     [Fact]
-    public void TheFirstRegistrationOfAnIdStaysAndUnknownReleasesChangeNothing()
+    public void The_first_registration_of_an_id_stays_and_unknown_releases_change_nothing()
     {
         var manager = MakeManager();
         var first = PlaceBusy(manager, new Vector3(0, 0, -10), 1f, id: 5);
@@ -157,7 +157,7 @@ public sealed class PositionManagerTests : PlayfieldTest
     }
 
     [Fact]
-    public void WithAnEmptyTableEveryDrawSucceeds()
+    public void With_an_empty_table_every_draw_succeeds()
     {
         var manager = MakeManager();
         for (var i = 1; i <= 50; i++) Assert.Equal(i, manager.GetRandomPos(out _, 2f));
@@ -167,14 +167,14 @@ public sealed class PositionManagerTests : PlayfieldTest
 public sealed class BaseObjTests : PlayfieldTest
 {
     [Fact]
-    public void ANewObjectHoldsNoPositionAndTheFieldDefaults()
+    public void A_new_object_holds_no_position_and_the_field_defaults()
     {
         var obj = new SceneObject("A").AddComponent<BaseObj>();
         Assert.Equal((0.5f, 1.0f, -1, ObjType.None, false), (obj.radius, obj.height, obj.PosId, obj.objType, obj.hittable));
     }
 
     [Fact]
-    public void TemplatesStoreTheirOwnValuesButNeverAPositionId()
+    public void Templates_store_their_own_values_but_never_a_position_id()
     {
         var manager = MakeManager();
         var proto = Template("""{ "name": "R", "components": [ { "type": "BaseObj", "objType": "Rock", "radius": 0.9, "height": 2 } ] }""");
@@ -186,7 +186,7 @@ public sealed class BaseObjTests : PlayfieldTest
     }
 
     [Fact]
-    public void DestroyingAPlacedObjectFreesItsPoint()
+    public void Destroying_a_placed_object_frees_its_point()
     {
         var manager = MakeManager();
         var at = new Vector3(0, 0, -10);
@@ -200,7 +200,7 @@ public sealed class BaseObjTests : PlayfieldTest
     }
 
     [Fact]
-    public void DestroyingAnObjectWithoutAnIdReleasesNothing()
+    public void Destroying_an_object_without_an_id_releases_nothing()
     {
         var manager = MakeManager();
         PlaceBusy(manager, new Vector3(0, 0, -10), 1f, id: 1);
@@ -211,7 +211,7 @@ public sealed class BaseObjTests : PlayfieldTest
     }
 
     [Fact]
-    public void SetDataWithABusyIdLeavesTheFirstHolder()
+    public void SetData_with_a_busy_id_leaves_the_first_holder()
     {
         var manager = MakeManager();
         var first = PlaceBusy(manager, new Vector3(0, 0, -10), 1f, id: 3);

@@ -26,7 +26,7 @@ public sealed class SceneryTests : PlayfieldTest
     [Theory]
     [InlineData(0, true)]
     [InlineData(5, false)]
-    public void NothingIsScatteredWithoutACountOrWithoutTemplates(int count, bool withTemplates)
+    public void Nothing_is_scattered_without_a_count_or_without_templates(int count, bool withTemplates)
     {
         var env = withTemplates ? MakeScatter(count, "Prefabs/Rock1") : MakeScatter(count);
         var made = World.ObjectsCreated;
@@ -38,7 +38,7 @@ public sealed class SceneryTests : PlayfieldTest
     }
 
     [Fact]
-    public void EachDecorationStandsClearOfTheOnesPlacedBeforeIt()
+    public void Each_decoration_stands_clear_of_the_ones_placed_before_it()
     {
         var env = MakeScatter(20, "Prefabs/Rock1", "Prefabs/Rock2", "Prefabs/PineTree", "Prefabs/RoundTree");
         // Placement runs before the first frame; check each one against those before it, as they stood.
@@ -59,7 +59,7 @@ public sealed class SceneryTests : PlayfieldTest
     }
 
     [Fact]
-    public void RocksAreLiftedOutwardByHalfTheirRadiusAndTreesNot()
+    public void Rocks_are_lifted_outward_by_half_their_radius_and_trees_not()
     {
         var env = MakeScatter(12, "Prefabs/Rock1", "Prefabs/PineTree");
         Step();
@@ -75,7 +75,7 @@ public sealed class SceneryTests : PlayfieldTest
     }
 
     [Fact]
-    public void TreesTurnOnlyAboutTheirUpAxisByWholeDegrees()
+    public void Trees_turn_only_about_their_up_axis_by_whole_degrees()
     {
         var env = MakeScatter(15, "Prefabs/PineTree", "Prefabs/RoundTree", "Prefabs/Rock1");
         Step(2);
@@ -96,7 +96,7 @@ public sealed class SceneryTests : PlayfieldTest
     }
 
     [Fact]
-    public void WhenNoPointIsLeftTheRestGoToTheCentreWithAnError()
+    public void When_no_point_is_left_the_rest_go_to_the_centre_with_an_error()
     {
         var env = MakeScatter(3, "Prefabs/Rock1");
         PlaceBusy(_manager, Vector3.Zero, 20f); // covers the whole planet
@@ -111,7 +111,7 @@ public sealed class SceneryTests : PlayfieldTest
     }
 
     [Fact]
-    public void HolesDrawnLaterKeepClearOfTheScenery()
+    public void Holes_drawn_later_keep_clear_of_the_scenery()
     {
         var env = MakeScatter(20, "Prefabs/Rock1", "Prefabs/PineTree");
         Step();

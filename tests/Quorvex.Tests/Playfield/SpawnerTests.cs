@@ -46,10 +46,10 @@ public sealed class SpawnerTests : PlayfieldTest
     }
 
     [Fact]
-    public void CreationPublishesTheInstance() => Assert.Same(_spawner, DynamicGenerator.Inst);
+    public void Creation_publishes_the_instance() => Assert.Same(_spawner, DynamicGenerator.Inst);
 
     [Fact]
-    public void AnEmptyFiniteListSpawnsNothingAndEndsThreeSecondsAfterTheFirstFrame()
+    public void An_empty_finite_list_spawns_nothing_and_ends_three_seconds_after_the_first_frame()
     {
         Step();
         var first = World.Time;
@@ -63,7 +63,7 @@ public sealed class SpawnerTests : PlayfieldTest
     }
 
     [Fact]
-    public void TheFiniteListSpawnsEveryKindOnceInAShuffledOrderThenStops()
+    public void The_finite_list_spawns_every_kind_once_in_a_shuffled_order_then_stops()
     {
         _spawner.mouseCount = 6;
         _spawner.bombCount = 3;
@@ -82,7 +82,7 @@ public sealed class SpawnerTests : PlayfieldTest
     }
 
     [Fact]
-    public void AFailedAttemptKeepsItsKindAndLeavesNoTrace()
+    public void A_failed_attempt_keeps_its_kind_and_leaves_no_trace()
     {
         _spawner.mouseCount = 1;
         _spawner.bombCount = 1;
@@ -103,7 +103,7 @@ public sealed class SpawnerTests : PlayfieldTest
     [Theory]
     [InlineData(0f, ObjType.Mouse)]
     [InlineData(1f, ObjType.Bomb)]
-    public void EndlessModeDrawsEachKindFromTheBombShare(float bombShare, ObjType only)
+    public void Endless_mode_draws_each_kind_from_the_bomb_share(float bombShare, ObjType only)
     {
         _spawner.infinitMode = true;
         Step();
@@ -114,7 +114,7 @@ public sealed class SpawnerTests : PlayfieldTest
     }
 
     [Fact]
-    public void EndlessModeMixesKindsAtTheCurrentShare()
+    public void Endless_mode_mixes_kinds_at_the_current_share()
     {
         _spawner.infinitMode = true;
         SetInterval(0.05f, 0.05f);
@@ -127,7 +127,7 @@ public sealed class SpawnerTests : PlayfieldTest
     }
 
     [Fact]
-    public void AChangedIntervalShortensTheNextWaitNotTheOneRunning()
+    public void A_changed_interval_shortens_the_next_wait_not_the_one_running()
     {
         _spawner.infinitMode = true;
         SetInterval(1f, 1f);
@@ -141,7 +141,7 @@ public sealed class SpawnerTests : PlayfieldTest
     }
 
     [Fact]
-    public void AHoleStandsOnItsPointUnderTheRootHoldingItAndCarriesItsObject()
+    public void A_hole_stands_on_its_point_under_the_root_holding_it_and_carries_its_object()
     {
         _spawner.mouseCount = 1;
         Run(2.1f);
@@ -161,7 +161,7 @@ public sealed class SpawnerTests : PlayfieldTest
     }
 
     [Fact]
-    public void NewHolesKeepTheirCreaturesClearanceFromTheHolesAlreadyThere()
+    public void New_holes_keep_their_creatures_clearance_from_the_holes_already_there()
     {
         _spawner.infinitMode = true;
         LevelDataConfig.bombProportion = 0.3f;

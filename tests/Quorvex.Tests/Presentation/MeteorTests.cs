@@ -28,7 +28,7 @@ public sealed class MeteorTests : PlayfieldTest
     }
 
     [Fact]
-    public void MeteorsCrossFromOneSideToTheOtherAtOneDepthAndTheSetHeights()
+    public void Meteors_cross_from_one_side_to_the_other_at_one_depth_and_the_set_heights()
     {
         MakeShower();
         var meteors = Watch(120f);
@@ -50,7 +50,7 @@ public sealed class MeteorTests : PlayfieldTest
     }
 
     [Fact]
-    public void TheFirstMeteorWaitsItsTurnAndMeteorsComeAtTheSetIntervals()
+    public void The_first_meteor_waits_its_turn_and_meteors_come_at_the_set_intervals()
     {
         MakeShower(2f, 2f);
         var times = new List<double>();
@@ -67,7 +67,7 @@ public sealed class MeteorTests : PlayfieldTest
     }
 
     [Fact]
-    public void AMeteorFliesStraightOnItsRightAxisAndGoesOneSecondAfterItsEnd()
+    public void A_meteor_flies_straight_on_its_right_axis_and_goes_one_second_after_its_end()
     {
         var meteor = World.InstantiateTemplate("Effects/Meteor2")!.GetComponent<MeteorController>()!;
         var start = new Vector3(30, 20, 40);

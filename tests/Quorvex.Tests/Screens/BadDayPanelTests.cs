@@ -20,7 +20,7 @@ public sealed class BadDayPanelTests : IAsyncLifetime
     // Short time-outs keep a hanging server's rows quick; the game's own are settings.
     private readonly NetHttpClient _net = new(new HttpTimeouts(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1.5)));
     private EmbeddedRankServer _server = null!;
-    private FaultServer? _fault;
+    private IDisposable? _fault;
     private string _rival = "";
     private string _nick = "";
 
@@ -41,7 +41,7 @@ public sealed class BadDayPanelTests : IAsyncLifetime
     private async Task GoDown(Fault fault)
     {
         await _server.StopAsync();
-        _fault = new FaultServer(fault, _server.Port);
+        _fault = FaultServer.Start(fault, _server.Port);
     }
 
     private async Task ComeBack()

@@ -12,45 +12,41 @@ public sealed class ScreenCollection
     public const string Name = "screens";
 }
 
-/// <summary>A rank server in memory: answers at once, or holds replies until told.</summary>
+/// <summary>A rank server in memory (rules of a <see cref="FakeHttpClient"/>): answers at once, or holds replies until told.</summary>
 internal sealed class FakeRankServer : IHttpClient
 {
-    public readonly List<string> Requests = new();
-    private readonly List<(HttpRequest request, Func<string>? body)> _held = new();
+    private readonly FakeHttpClient _client = new();
     public int Rank = 5;
     public int Best = 120;
     public string[]? ListData = Array.Empty<string>();
     public bool HoldRank, HoldList, FailList;
 
-    public HttpRequest Get(string url)
+    public FakeRankServer()
     {
-        Requests.Add(url);
-        var r = new HttpRequest(url);
-        var path = new Uri(url).AbsolutePath;
-        if (path.StartsWith("/get_nickname")) r.Complete(200, "{\"code\":0,\"nickname\":\"Newbie\"}");
-        else if (path.StartsWith("/get_rank/") || path.StartsWith("/update_score/"))
-        {
-            string Body() => $"{{\"rank\":{Rank},\"score\":{Best}}}";
-            if (HoldRank) _held.Add((r, Body));
-            else r.Complete(200, Body());
-        }
-        else if (path.StartsWith("/get_ranklist/"))
-        {
-            if (FailList) r.Fail("refused");
-            else if (HoldList) _held.Add((r, ListBody));
-            else r.Complete(200, ListBody());
-        }
-        else r.Complete(404, "");
-        return r;
+        _client.On("", r => r.Complete(404, ""))
+            .On("/get_nickname", r => r.Complete(200, "{\"code\":0,\"nickname\":\"Newbie\"}"))
+            .On("/get_rank/", r => { if (!HoldRank) Answer(r); })
+            .On("/update_score/", r => { if (!HoldRank) Answer(r); })
+            .On("/get_ranklist/", r =>
+            {
+                if (FailList) r.Fail("refused");
+                else if (!HoldList) Answer(r);
+            });
     }
 
-    private string ListBody() => System.Text.Json.JsonSerializer.Serialize(new { code = 0, data = ListData });
+    /// <summary>The addresses asked for, in order.</summary>
+    public List<string> Requests => _client.Urls.ToList();
+
+    public HttpRequest Get(string url) => _client.Get(url);
+
+    private void Answer(HttpRequest r) => r.Complete(200, r.Url.Contains("/get_ranklist/", StringComparison.Ordinal)
+        ? System.Text.Json.JsonSerializer.Serialize(new { code = 0, data = ListData })
+        : $"{{\"rank\":{Rank},\"score\":{Best}}}");
 
     /// <summary>Answers every held request now (with the values as they stand now).</summary>
     public void ReleaseHeld()
     {
-        foreach (var (request, body) in _held) request.Complete(200, body!());
-        _held.Clear();
+        foreach (var request in _client.Pending) Answer(request);
     }
 
     /// <summary>A rank list of n rows: name_i with scores falling from 1000.</summary>
@@ -88,21 +84,22 @@ internal sealed class FakeAdProvider : Component, IADPlayer
 }
 
 /// <summary>
-/// The start scene the screens need (flow controller, analytics agent, ad front, camera cues, music)
-/// on a stepped world with a rank server in memory. Launch runs the flow controller's launch steps.
+/// The game rig with the start scene the screens need (flow controller, analytics agent, ad front,
+/// camera cues, music) on a stepped world with a rank server in memory, the panels laid out after
+/// every step as the window draws them. Launch runs the flow controller's launch steps.
 /// </summary>
 internal sealed class ScreenRig : IDisposable
 {
-    public const float Dt = 1 / 60f;
+    public const float Dt = GameRig.Dt;
+    public readonly GameRig Rig;
     public readonly World World;
     public readonly FakeRankServer Server = new();
     public readonly ISettings Settings;
     /// <summary>Analytics events and ad shows, in the order they happened.</summary>
     public readonly List<string> Journal = new();
-    public readonly CapturingLog Log = new();
+    public readonly CapturingLog Log;
     public readonly JournalAnalytics Analytics;
     public readonly Animator CameraAnimator;
-    private readonly ILogSink _oldLog;
 
     /// <param name="adProvider">The ad provider behind the ad front; by default one that is always ready and only notes its shows.</param>
     /// <param name="settings">The stored settings; by default a fresh set in memory.</param>
@@ -111,25 +108,25 @@ internal sealed class ScreenRig : IDisposable
         Func<SceneObject>? adProvider = null, ISettings? settings = null, IHttpClient? http = null, string? rankServer = null)
     {
         Settings = settings ?? new MemorySettings();
-        if (rankServer != null) Settings.SetString(Global.RANK_SERVER_KEY, rankServer);
-        GameData.ClearForNewRun();
-        LevelDataConfig.ClearForNewRun();
-        Global.currLanguage = language;
         if (nickName != null) Settings.SetString(Global.NICKNAME_KEY, nickName);
-        _oldLog = Platform.Log.Sink;
-        Platform.Log.Sink = Log;
-        World = new World(new WorldOptions
+        Analytics = new JournalAnalytics(Journal);
+        Rig = new GameRig(new RigOptions
         {
             Templates = TemplateStore.ForAssets(),
             Settings = Settings,
+            RankServer = rankServer,
             Http = http ?? Server,
             DeviceId = "dev",
             Seed = 11,
             ScreenWidth = width,
             ScreenHeight = height,
+            Language = language,
+            Analytics = Analytics,
+            SceneServices = false,
+            LayoutEachStep = true,
         });
-        Analytics = new JournalAnalytics(Journal);
-        Platform.Analytics.Current = Analytics;
+        World = Rig.World;
+        Log = Rig.Captured;
 
         new SceneObject("Analytics").AddComponent<AnalyticsAgent>();
         SceneObject provider;
@@ -160,38 +157,16 @@ internal sealed class ScreenRig : IDisposable
     }
 
     /// <summary>Runs frames as the window does: a step, then the panels laid out as they are drawn.</summary>
-    public void Frames(int n, float dt = Dt)
-    {
-        for (var i = 0; i < n; i++) Frame(dt);
-    }
-
-    private void Frame(float dt)
-    {
-        World.Step(dt);
-        World.UI.EnsureLayout();
-    }
+    public void Frames(int n, float dt = Dt) => Rig.Step(dt, n);
 
     /// <summary>Runs frames of dt until the condition holds (at most 5000 frames).</summary>
-    public void Until(Func<bool> done, float dt = 0.1f)
-    {
-        for (var i = 0; i < 5000 && !done(); i++) Frame(dt);
-        Assert.True(done(), "the condition never came true");
-    }
+    public void Until(Func<bool> done, float dt = 0.1f) => Rig.StepUntil(done, dt, 5000);
 
     /// <summary>
     /// Runs frames of dt while real time passes, for replies that come from a server on another
     /// thread; fails after the time limit.
     /// </summary>
-    public void UntilReal(Func<bool> done, TimeSpan limit, float dt = 0.05f)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < limit, $"the condition did not come true in {limit.TotalSeconds} s");
-            World.Step(dt);
-            Thread.Sleep(3);
-        }
-    }
+    public void UntilReal(Func<bool> done, TimeSpan limit, float dt = 0.05f) => Rig.StepUntilReal(done, limit, dt);
 
     public IReadOnlyList<KeloUIPanel> Open => KeloUIManager.Inst.OpenPanels;
 
@@ -209,19 +184,13 @@ internal sealed class ScreenRig : IDisposable
     public void ClickAt(Vector2 pixels)
     {
         World.Pointers.Post(PointerEvent.Down(0, pixels));
-        Frame(Dt);
+        Frames(1);
         World.Pointers.Post(PointerEvent.Up(0, pixels));
-        Frame(Dt);
+        Frames(1);
     }
 
     /// <summary>Plays the normal play to its end: the additional-time panel opens.</summary>
     public void PlayNormalToEnd() => Until(() => Open.OfType<UIAdditionalPanel>().Any(), 0.5f);
 
-    public void Dispose()
-    {
-        World.Dispose();
-        Platform.Analytics.Current = null!;
-        Platform.Log.Sink = _oldLog;
-        Global.currLanguage = EnLanguage.CH;
-    }
+    public void Dispose() => Rig.Dispose();
 }
