@@ -26,7 +26,7 @@ public class SdkSlotTests
     }
 
     [Fact]
-    public void First_reads_on_many_threads_at_once_all_get_one_sdk_and_the_others_made_are_disposed()
+    public async Task First_reads_on_many_threads_at_once_all_get_one_sdk_and_the_others_made_are_disposed()
     {
         var made = new System.Collections.Concurrent.ConcurrentBag<Sdk>();
         using var go = new ManualResetEventSlim();
@@ -39,10 +39,10 @@ public class SdkSlotTests
         });
         var readers = Enumerable.Range(0, 8).Select(_ => Task.Run(() => { go.Wait(); return slot.Current; })).ToArray();
         go.Set();
-        Task.WaitAll(readers);
+        var got = await Task.WhenAll(readers);
 
-        var kept = readers[0].Result;
-        Assert.All(readers, r => Assert.Same(kept, r.Result));
+        var kept = got[0];
+        Assert.All(got, r => Assert.Same(kept, r));
         Assert.False(kept.Disposed);
         Assert.All(made.Where(s => s != kept), s => Assert.True(s.Disposed));
     }

@@ -61,7 +61,7 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
-    public void A_post_sends_its_json_body_and_gives_the_reply()
+    public async Task A_post_sends_its_json_body_and_gives_the_reply()
     {
         string? request = null;
         var served = Task.Run(async () =>
@@ -81,7 +81,7 @@ public sealed class HttpTests : IDisposable
         });
         var r = _client.Post($"http://127.0.0.1:{Port}/submit_play/Ace_1a2b", "{\"v\":1,\"名\":\"小明\"}");
         WaitDone(r);
-        served.Wait(TimeSpan.FromSeconds(10));
+        await served.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal((200, "{\"rank\":3}"), (r.ResponseCode, r.Text));
         Assert.StartsWith("POST /submit_play/Ace_1a2b HTTP/1.1", request);

@@ -75,7 +75,7 @@ public sealed class PlayTicketTests : IDisposable
         // This play's ticket is spent: the additional-time panel asked for the one of the play after.
         Assert.Equal(2, Http.To("/new_play/").Count);
         Assert.True(global.HasTicket);
-        Assert.Empty(_game.Errors.Where(e => e != "01:12"));
+        Assert.DoesNotContain(_game.Errors, e => e != "01:12");
     }
 
     public static TheoryData<string> NoTicket => new() { "no route", "no answer", "no token" };
@@ -95,7 +95,7 @@ public sealed class PlayTicketTests : IDisposable
         Assert.Null(global.Record.Play);
         Assert.Empty(Http.To("/submit_play/"));
         Assert.Single(Http.To("/update_score/"));
-        Assert.Empty(_game.Errors.Where(e => e != "01:12")); // a server without tickets is nothing wrong
+        Assert.DoesNotContain(_game.Errors, e => e != "01:12"); // a server without tickets is nothing wrong
         Assert.Contains(_game.Infos, i => i.Contains("the next play runs on a seed of its own"));
     }
 
