@@ -79,7 +79,8 @@ public class WindowGameTests
             // The analytics file holds the loop's events in order: nothing was lost at exit.
             var events = File.ReadAllLines(Path.Combine(game.DataDir, "analytics.jsonl"))
                 .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToList();
-            Assert.Equal(["GameStart", "NormalOver", "EarnTime", "ADStart", "ADOver", "AdditionalOver", "CheckRankListOnOver", "AgainStart"], events);
+            string[] loop = ["GameStart", "NormalOver", "EarnTime", "ADStart", "ADOver", "AdditionalOver", "CheckRankListOnOver", "AgainStart"];
+            Assert.True(events.SequenceEqual(loop), $"{language}: analytics {string.Join(", ", events)}\n{output}");
 
             // The embedded server issued the nickname, which the game stored, and took both scores.
             var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.ConfigDir, "settings.json"))).RootElement;

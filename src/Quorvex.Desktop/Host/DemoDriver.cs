@@ -163,6 +163,11 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
         if (picture != null && shots != null && shots.Request(picture))
             return false; // the picture is taken in this frame's drawing; click in the next
         Click(events, centre, now);
+        // Which button the hand meant, and where: a click that lands elsewhere can be told from the log.
+        var panel = button.Transform;
+        while (panel.Parent != null)
+            panel = panel.Parent;
+        Log.Info($"demo: {panel.SceneObject.Name}/{button.SceneObject.Name} clicked at ({centre.X:F0}, {centre.Y:F0})");
         return true;
     }
 

@@ -245,8 +245,10 @@ public sealed class LoopGame : IDisposable
     /// <summary>
     /// Runs frames until the condition holds while a reply from the real server is on its way:
     /// bounded in frames and in wall time, with a short sleep between frames so the reply can come.
+    /// The frames' bound (100 s of game time) is far enough that on a loaded machine the wall clock
+    /// is what runs out.
     /// </summary>
-    public void UntilReply(Func<bool> condition, int maxFrames = 600, double maxSeconds = 10)
+    public void UntilReply(Func<bool> condition, int maxFrames = 6000, double maxSeconds = 10)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; !condition(); i++)

@@ -167,7 +167,8 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal("00:00", play.timeText.text);
         Assert.Equal(["GameStart", "NormalOver"], events.Events);
         // The play is submitted and replayed (the server's first replay starts its worker) before the score update.
-        game.UntilReply(() => extra.rankText.text != "...", maxFrames: 3000, maxSeconds: 60);
+        // Bounded by the wall clock: the worker process starts in real time, slowly on a loaded machine.
+        game.UntilReply(() => extra.rankText.text != "...", maxFrames: 60 * 60 * 60, maxSeconds: 60);
         Assert.Contains($"Replayed: {normalScore} (rank 2, best {normalScore})", game.Logs.Infos);
         Assert.Equal("2", extra.rankText.text); // behind the leader, ahead of the trailer
         Assert.Equal((2, normalScore), await _server.RankOfAsync(nick, LoopGame.Device));
