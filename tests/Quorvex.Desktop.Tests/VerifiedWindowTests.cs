@@ -151,7 +151,7 @@ public sealed partial class VerifiedWindowTests(ITestOutputHelper output, Virtua
         var shown = Update().Matches(log).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
         var replayed = Replayed().Matches(log).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
         output.WriteLine($"shown {string.Join(", ", shown)}; replayed {string.Join(", ", replayed)}; {clicks.Count} clicks of the hand");
-        Assert.Equal(2, shown.Length);
+        Assert.True(shown.Length == 2, $"{shown.Length} plays ended, not 2:\n{log}");
         Assert.Equal(shown, replayed);
 
         // The plays submitted: the normal one, then the whole with the additional play; the hand's

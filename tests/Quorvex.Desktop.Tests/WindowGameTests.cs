@@ -90,6 +90,7 @@ public class WindowGameTests
 
             foreach (string name in LoopPictures)
             {
+                Assert.True(File.Exists(Path.Combine(shots, name + ".png")), $"{language}: no picture {name}\n{output}");
                 var frame = Picture.Load(Path.Combine(shots, name + ".png"));
                 int colours = Picture.Colours(frame);
                 double flat = Picture.DominantShare(frame);

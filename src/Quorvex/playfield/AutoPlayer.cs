@@ -46,7 +46,10 @@ public sealed class AutoPlayer : Component
     protected override void OnUpdate()
     {
         if (!on || rng == null) return;
-        if (Global.Existing is not { IsGaming: true }) return;
+        if (Global.Existing is not { IsGaming: true } global) return;
+        // A tap is taken in the next step's input: one made in the play's last step would land on the
+        // panel that ends the play, and could press its button (play again, watch an ad).
+        if (global.ticker <= World.DeltaTime) return;
         pause -= World.DeltaTime;
         if (pause > 0) return;
 

@@ -198,6 +198,32 @@ public sealed class AutoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void It_makes_no_tap_in_a_plays_last_step_which_the_end_panel_would_take()
+    {
+        LevelDataConfig.Reset();
+        GameData.ClearForNewRun();
+        using var world = new World(new WorldOptions { Seed = 11, Settings = PlayThroughTests.Autoplay("1") });
+        world.LoadScene("Scenes/Main");
+        for (var i = 0; i < 30; i++) world.Step(1f / 60);
+        var player = world.FindAll<AutoPlayer>().Single();
+        var lastStepTaps = 0;
+        // Many plays cut short after a few seconds: in some of them the player's pause runs out in the last step.
+        for (var play = 0; play < 100; play++)
+        {
+            Global.Inst.NormalStartGame();
+            for (var i = 0; i < 60 * 5 + play % 17; i++) world.Step(1f / 60);
+            Global.Inst.ticker = 1f / 60; // this step ends the play
+            var taps = player.Taps;
+            world.Step(1f / 60);
+            lastStepTaps += player.Taps - taps;
+            Assert.False(Global.Inst.IsGaming);
+            for (var i = 0; i < 5; i++) world.Step(1f / 60);
+        }
+        Assert.True(player.Taps > 300, $"{player.Taps} taps in the plays");
+        Assert.Equal(0, lastStepTaps);
+    }
+
+    [Fact]
     public void It_taps_nothing_outside_a_play()
     {
         LevelDataConfig.Reset();
