@@ -7,15 +7,9 @@ namespace Quorvex.RankServer.Tests;
 public class SharedRedisTests
 {
     [Fact]
-    public async Task Two_servers_on_one_redis_see_each_others_changes()
-    {
-        var prefix = "quorvex-test:" + Guid.NewGuid().ToString("N") + ":";
-        try
+    public Task Two_servers_on_one_redis_see_each_others_changes() =>
+        WithTwoStoresAsync(async (a, serviceA, b, serviceB, _) =>
         {
-            await using var a = await RedisRankStore.ConnectAsync(TestStore.RedisEndpoint, prefix);
-            await using var b = await RedisRankStore.ConnectAsync(TestStore.RedisEndpoint, prefix);
-            var serviceA = await RankService.CreateAsync(a);
-            var serviceB = await RankService.CreateAsync(b);
             var nickname = (await serviceA.IssueNicknameAsync(default))!;
             var rival = (await serviceB.IssueNicknameAsync(default))!;
 
@@ -33,6 +27,17 @@ public class SharedRedisTests
             Assert.Equal(RankReply.Wrong, await a.GetRankAsync(serviceA.Credential(rival, "dev1"), default));
             Assert.Equal(RankReply.Wrong, await a.SubmitScoreAsync(serviceA.Credential(rival, "dev1"), 99, default));
             Assert.Equal(new RankReply(PlayerStatus.Ok, 1, 20), await a.GetRankAsync(serviceA.Credential(rival, "dev2"), default));
+        });
+
+    // Two stores on one fresh Redis prefix, each with its service; the prefix is removed after.
+    private static async Task WithTwoStoresAsync(Func<RedisRankStore, RankService, RedisRankStore, RankService, string, Task> body)
+    {
+        var prefix = "quorvex-test:" + Guid.NewGuid().ToString("N") + ":";
+        try
+        {
+            await using var a = await RedisRankStore.ConnectAsync(TestStore.RedisEndpoint, prefix);
+            await using var b = await RedisRankStore.ConnectAsync(TestStore.RedisEndpoint, prefix);
+            await body(a, await RankService.CreateAsync(a), b, await RankService.CreateAsync(b), prefix);
         }
         finally
         {
@@ -79,15 +84,9 @@ public class SharedRedisTests
         });
 
     [Fact]
-    public async Task A_server_whose_copy_fell_behind_the_log_reads_the_board_again()
-    {
-        var prefix = "quorvex-test:" + Guid.NewGuid().ToString("N") + ":";
-        try
+    public Task A_server_whose_copy_fell_behind_the_log_reads_the_board_again() =>
+        WithTwoStoresAsync(async (a, serviceA, b, serviceB, prefix) =>
         {
-            await using var a = await RedisRankStore.ConnectAsync(TestStore.RedisEndpoint, prefix);
-            await using var b = await RedisRankStore.ConnectAsync(TestStore.RedisEndpoint, prefix);
-            var serviceA = await RankService.CreateAsync(a);
-            var serviceB = await RankService.CreateAsync(b);
             var players = new List<PlayerCredential>();
             for (int i = 0; i < 5; i++) players.Add(serviceA.Credential((await serviceA.IssueNicknameAsync(default))!, "dev" + i));
             for (int i = 0; i < 5; i++) await a.SubmitScoreAsync(players[i], 10 + i, default);
@@ -101,12 +100,7 @@ public class SharedRedisTests
 
             Assert.Equal([200, 100, 99, 98, 97], (await a.GetTopAsync(99, default)).Select(e => e.Score));
             Assert.Equal(new RankReply(PlayerStatus.Ok, 3, 99), await a.GetRankAsync(players[1], default));
-        }
-        finally
-        {
-            await TestStore.Cleanup(prefix);
-        }
-    }
+        });
 
     [Fact]
     public Task A_client_spreading_its_requests_over_two_servers_is_limited_as_by_one() =>
