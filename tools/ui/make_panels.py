@@ -44,6 +44,10 @@ CAPTIONS = {
     "full_screen": ("全屏", "Full screen"),
     "on": ("开", "On"),
     "off": ("关", "Off"),
+    "no_ad": ("暂无广告", "No ad available"),
+    "home": ("主页", "Home"),
+    "unsent": ("未上榜", "Not on the board yet"),
+    "quit": ("退出", "Quit"),
 }
 
 # Each language's name as its readers write it, the same in both panels.
@@ -183,17 +187,21 @@ def main_panel(t):
         "R_Rank_Button": "@RankButton",
         "R_Options_Button": "@OptionsButton",
         "R_Offline": "@Offline",
+        "R_Unsent": "@Stats/Best/Unsent",
+        "R_Quit_Button": "@QuitButton",
     }, [
         text_node("Title", top(0, 30, 520, 100), "QUORVEX", 78, GOLD, shadow=INK, shadow_offset=(0, 6)),
         node("MoleBuddy", top(-212, 44, 70, 70), image(picture="Images/Icon1")),
         node("BombBuddy", top(212, 44, 70, 70), image(picture="Images/Icon6")),
         text_node("Subtitle", top(0, 124, 520, 40), t("subtitle"), 26, "#e4e0ff", shadow=INK),
-        node("Stats", top(0, 176, 460, 124),
+        node("Stats", top(0, 176, 460, 140),
              image("#2b2160e6", 30, outline=GOLD, outline_width=4, shadow="#0000004d", shadow_offset=(0, 8)),
              children=[
                  node("Best", rect((0, 0), (0.5, 1), (0.5, 0.5), (0, 0)), children=[
                      text_node("Caption", top(0, 12, 200, 34), t("best"), 28, SOFT),
                      text_node("Value", top(0, 46, 210, 66), "0", 56, shadow=INK),
+                     # a best of this device that the board has not taken yet
+                     node("Unsent", top(0, 110, 220, 26), label(t("unsent"), 20, "#ffb3c0"), active=False),
                  ]),
                  node("Divider", center(4, 80), image("#ffffff33", 2)),
                  node("Rank", rect((0.5, 0), (1, 1), (0.5, 0.5), (0, 0)), children=[
@@ -201,12 +209,13 @@ def main_panel(t):
                      text_node("Value", top(0, 46, 210, 66), "0", 56, shadow=INK),
                  ]),
              ]),
-        node("Offline", top(0, 312, 380, 44), image("#2b2160e6", 22, outline="#ffb3c0", outline_width=3),
+        node("Offline", top(0, 328, 380, 44), image("#2b2160e6", 22, outline="#ffb3c0", outline_width=3),
              children=[text_node("Caption", stretch(16, 0, 16, 0), t("board_offline"), 26, "#ffb3c0")],
              active=False),
         button("StartButton", bottom(0, -180, 380, 108), t("start"), 46, GREEN, GREEN_SHADE, 36),
-        button("RankButton", bottom(-100, -66, 250, 86), t("ranking"), 34, ORANGE, ORANGE_SHADE, 30),
-        button("OptionsButton", bottom(135, -66, 180, 86), t("options"), 34, VIOLET, VIOLET_SHADE, 30),
+        button("RankButton", bottom(-140, -66, 220, 86), t("ranking"), 32, ORANGE, ORANGE_SHADE, 30),
+        button("OptionsButton", bottom(55, -66, 160, 86), t("options"), 30, VIOLET, VIOLET_SHADE, 30),
+        button("QuitButton", bottom(196, -66, 108, 86), t("quit"), 30, RED, RED_SHADE, 30),
     ], modal=False)
 
 
@@ -232,9 +241,12 @@ def play_panel(t):
         "normalColor": "#ffffff",
         "additionalColor": "#7cf3ff",
         "warningObj": "@Column/Warning",
+        "R_Pause_Button": "@Column/PauseButton",
     }, [node("Column", column(), children=[
         box("TimeBox", rect((0, 0), (0, 0), (0, 0), (210, 100), (18, 22)), t("time"), "Time", "01:00"),
         box("ScoreBox", rect((1, 0), (1, 0), (1, 0), (210, 100), (-18, 22)), t("score"), "Score", "0"),
+        # as Esc: the play waits under the window's veil
+        button("PauseButton", top(0, 36, 72, 72), "II", 32, VIOLET, VIOLET_SHADE, 24),
         node("Warning", rect((0.5, 0), (0.5, 0), (0.5, 0.5), (330, 66), (0, 175)),
              image("#ff3b5c", 33, outline="#ffe066", outline_width=4, shadow="#7a0f2499", shadow_offset=(0, 6)),
              pulse(),
@@ -243,8 +255,8 @@ def play_panel(t):
     ])], modal=False)
 
 
-def end_card(t, title, score_caption, buttons):
-    return card(460, 600, [
+def end_card(t, title, score_caption, buttons, height=600):
+    return card(460, height, [
         text_node("Title", top(0, 32, 420, 62), t(title), 50, GOLD, shadow=INK, shadow_offset=(0, 5)),
         text_node("ScoreCaption", top(0, 106, 420, 34), t(score_caption), 28, SOFT),
         text_node("Score", top(0, 140, 420, 96), "0", 88, shadow=INK, shadow_offset=(0, 5)),
@@ -268,6 +280,7 @@ def additional_panel(t):
         "btnText": "@Card/AdditionButton/Caption",
         "normalText": t("watch_ad"),
         "rewardedText": t("continue"),
+        "noAdText": t("no_ad"),
         "offlineText": t("offline"),
     }, [end_card(t, "time_up", "play_score", [
         button("AdditionButton", top(0, 370, 396, 100), t("watch_ad"), 36, GREEN, GREEN_SHADE, 32),
@@ -283,11 +296,14 @@ def game_over_panel(t):
         "mouseCountText": "@Card/Score",
         "additionBtn": "@Card/AdditionButton",
         "rankBtn": "@Card/RankButton",
+        "homeBtn": "@Card/HomeButton",
         "offlineText": t("offline"),
     }, [end_card(t, "game_over", "total", [
         button("AdditionButton", top(0, 370, 396, 100), t("again"), 40, GREEN, GREEN_SHADE, 32),
         button("RankButton", top(0, 494, 260, 74), t("ranking"), 34, ORANGE, ORANGE_SHADE, 28),
-    ])], modal=True)
+        # small, below the two: the way back to the main screen
+        button("HomeButton", top(0, 592, 170, 58), t("home"), 28, VIOLET, VIOLET_SHADE, 24),
+    ], height=680)], modal=True)
 
 
 def rank_row(at):

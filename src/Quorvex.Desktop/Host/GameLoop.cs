@@ -37,8 +37,9 @@ internal sealed record LoopParts(
 /// The window's frame loop. A frame runs in this order, and this is the one place it is written:
 /// <list type="number">
 /// <item>input: the window's events since the last frame (pointer events in the order they came,
-/// key presses in order) and the demo hand's clicks; the keys act (Esc pauses and goes on, M
-/// turns the sound off and on, F11 is full screen); then each pointer event goes to what lies on top where its press
+/// key presses in order) and the demo hand's clicks; the keys act (Esc is back: it closes a
+/// dialog, pauses a running play and goes on; M turns the sound off and on, F11 is full screen,
+/// Ctrl+Q quits); then each pointer event goes to what lies on top where its press
 /// began: the ad card, the pause veil, or the world's pointer stream;</item>
 /// <item>steps: unless the game is held (paused, minimised, an ad up), the world runs as many
 /// whole steps of a sixtieth of a second as the frame's time holds (<see cref="FrameClock"/>; none
@@ -61,6 +62,7 @@ internal sealed class GameLoop
     private readonly bool _main;
     private readonly FrameClock _clock;
     private readonly AdCardCover _adCard;
+    private readonly PauseVeil _veil;
     private readonly PointerRouter _router;
     private float _frameSeconds;
     private bool _picturesLoaded;
@@ -72,19 +74,36 @@ internal sealed class GameLoop
         _main = parts.Scene == "main";
         _clock = new FrameClock(parts.Options.TimeScale);
         _adCard = new AdCardCover(parts.Ads, () => new Vector2(parts.Window.Width, parts.Window.Height));
+        _veil = new PauseVeil(() => Paused, () => new Vector2(parts.Window.Width, parts.Window.Height), GoOn, Quit);
         // Topmost first: the ad card shows over the veil.
-        _router = new PointerRouter(_adCard, new Veil(() => Paused));
+        _router = new PointerRouter(_adCard, _veil);
     }
 
-    /// <summary>Esc's pause: the game clock stops under the veil.</summary>
-    public bool Paused { get; private set; }
+    /// <summary>The pause of a running play (Esc, the play's pause button): the game clock stops under the veil.</summary>
+    public bool Paused
+    {
+        get => _p.Switches.Paused;
+        private set => _p.Switches.Paused = value;
+    }
+
+    private void GoOn()
+    {
+        Paused = false;
+        _p.Log.Info("going on");
+    }
+
+    private void Quit()
+    {
+        _p.Log.Info("quit");
+        _p.Switches.RequestQuit();
+    }
 
     /// <summary>Frames until the window closes, <paramref name="quit"/> says so, the frame count or the demo's plays are done.</summary>
     public void Run(Func<bool> quit)
     {
         int frames = _p.Options.Frames ?? int.MaxValue;
         int loops = _p.Options.Loops ?? int.MaxValue;
-        for (int frame = 1; frame <= frames && !_p.Window.CloseRequested && !quit(); frame++)
+        for (int frame = 1; frame <= frames && !_p.Window.CloseRequested && !quit() && !_p.Switches.QuitRequested; frame++)
         {
             if (_p.Driver != null && _p.Driver.LoopsDone >= loops)
                 break;
@@ -165,8 +184,11 @@ internal sealed class GameLoop
         switch (key)
         {
             case KeyboardKey.Escape:
-                Paused = !Paused;
-                _p.Log.Info(Paused ? "paused" : "going on");
+                Back();
+                break;
+            case KeyboardKey.Q when Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                || OperatingSystem.IsMacOS() && (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)):
+                Quit();
                 break;
             case KeyboardKey.M:
                 // The same switch as the options panel's, kept in the settings.
@@ -175,6 +197,31 @@ internal sealed class GameLoop
                 break;
             case KeyboardKey.F11:
                 PlayerOptions.SetFullScreen(_p.World, !_p.Switches.FullScreen);
+                break;
+        }
+    }
+
+    /// <summary>Esc: back from what shows. Nothing over the ad (it ends by its own buttons), on out of the
+    /// pause, a dialog closes, and only a running play pauses.</summary>
+    private void Back()
+    {
+        if (_p.Ads.IsShowing)
+            return;
+        if (Paused)
+        {
+            GoOn();
+            return;
+        }
+        if (_p.Scene != "main")
+            return;
+        switch (ScreenKeys.Back())
+        {
+            case BackAction.ClosedDialog:
+                _p.Log.Info("Esc: dialog closed");
+                break;
+            case BackAction.Pause:
+                Paused = true;
+                _p.Log.Info("paused");
                 break;
         }
     }
@@ -198,7 +245,7 @@ internal sealed class GameLoop
         if (_p.Ads.IsShowing)
             _p.Overlays.DrawAd(_p.Ads, w, h, _adCard.Held);
         else if (Paused)
-            _p.Overlays.DrawPaused(w, h);
+            _p.Overlays.DrawPaused(w, h, _veil.Held);
         if (!_p.Switches.SoundOn)
             _p.Overlays.DrawMuted(w, h, _p.World.UI.Scale);
     }

@@ -5,8 +5,9 @@ using Quorvex.Platform;
 namespace Quorvex.Desktop.Host;
 
 /// <summary>
-/// The window's sound and full-screen switches, as the game and the keys flip them. Sound off
-/// mutes; sound on opens the device first if the game started without it (the bench never does).
+/// The window's sound, full-screen, pause and quit switches, as the game and the keys flip them.
+/// Sound off mutes; sound on opens the device first if the game started without it (the bench
+/// never does).
 /// </summary>
 internal sealed class HostSwitches(GameWindow window, AudioOutput output, bool soundOn, bool deviceAllowed) : IHostSwitches
 {
@@ -33,4 +34,10 @@ internal sealed class HostSwitches(GameWindow window, AudioOutput output, bool s
                 window.ToggleFullScreen();
         }
     }
+
+    public bool Paused { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
 }

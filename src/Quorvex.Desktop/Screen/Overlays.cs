@@ -23,15 +23,34 @@ internal sealed class Overlays
     private static readonly string[] AdTitle = ["广告", "Advertisement"];
     private static readonly string[] CloseCaption = ["关闭", "Close"];
     private static readonly string[] SkipCaption = ["跳过", "Skip"];
+    private static readonly string[] EarnedCaption = ["已获得30秒", "+30 s earned"];
+    private static readonly string[] GoOnCaption = ["继续", "Go on"];
+    private static readonly string[] QuitCaption = ["退出", "Quit"];
+    // The keys, shown on the veil: a player who paused with the button learns them here.
+    private static readonly string[][] KeyLines =
+    [
+        ["Esc  继续", "Esc  go on"],
+        ["M  声音开关", "M  sound on and off"],
+        ["F11  全屏", "F11  full screen"],
+    ];
     private string _countdown = "";
     private int _shownSeconds = -1;
 
     public Overlays(UiFont font) => _font = font;
 
-    public void DrawPaused(int width, int height)
+    /// <summary>The veil over a paused play: the caption, the keys, and the go-on and quit buttons.</summary>
+    public void DrawPaused(int width, int height, VeilButton held = VeilButton.None)
     {
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 150));
-        DrawCentred(InLanguage(PausedCaption), width / 2f, height * 0.45f, 60, Color.White);
+        DrawCentred(InLanguage(PausedCaption), width / 2f, VeilLayout.CaptionY(height), 60, Color.White);
+        float y = VeilLayout.KeysY(height);
+        foreach (var line in KeyLines)
+        {
+            DrawCentred(InLanguage(line), width / 2f, y, 26, new Color(228, 224, 255, 255));
+            y += VeilLayout.KeyLine;
+        }
+        Button(InLanguage(GoOnCaption), VeilLayout.GoOn(width, height), held == VeilButton.GoOn);
+        Button(InLanguage(QuitCaption), VeilLayout.Quit(width, height), held == VeilButton.Quit);
     }
 
     /// <summary>Reference units of the mute sign and its distance from the window's lower left corner.</summary>
@@ -75,7 +94,10 @@ internal sealed class Overlays
             _shownSeconds = seconds;
             _countdown = seconds.ToString(CultureInfo.InvariantCulture);
         }
-        DrawCentred(_countdown, width / 2f, box.Y + box.Height * 0.6f, 40, new Color(40, 44, 70, 255));
+        // A rewarded card that ran out says what was earned, not a bare 0.
+        bool earned = card.Closable && card.Completed;
+        DrawCentred(earned ? InLanguage(EarnedCaption) : _countdown, width / 2f, box.Y + box.Height * 0.6f, 40,
+            earned ? new Color(30, 150, 70, 255) : new Color(40, 44, 70, 255));
 
         if (screen.CanClose)
             Button(InLanguage(CloseCaption), AdCardLayout.CloseButton(width, height), held == AdCardButton.Close);

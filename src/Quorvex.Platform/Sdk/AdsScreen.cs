@@ -81,7 +81,9 @@ public sealed class AdScreen
         }
     }
 
-    public bool CanClose => _card is { Closable: true };
+    /// <summary>Whether the close button is there: on a closable card once its countdown has run out, so a
+    /// tap never throws the reward away.</summary>
+    public bool CanClose => _card is { Closable: true, Completed: true };
 
     public bool CanSkip
     {
@@ -92,14 +94,14 @@ public sealed class AdScreen
         }
     }
 
-    /// <summary>The player clicked the close button; nothing happens when the card has none.</summary>
+    /// <summary>The player clicked the close button; nothing happens when the card has none (yet).</summary>
     public void Close()
     {
         AdCard? c;
         lock (_gate)
         {
             c = _card;
-            if (c == null || !c.Closable) return;
+            if (c == null || !c.Closable || !c.Completed) return;
             _card = null;
         }
         c.Closed?.Invoke();

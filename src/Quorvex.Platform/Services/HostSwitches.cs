@@ -1,13 +1,19 @@
 namespace Quorvex.Platform;
 
 /// <summary>
-/// What the host lets the game switch while it runs: the sound and full screen. The window sets
-/// its own; headless worlds get <see cref="MemorySwitches"/>. Setters run on the main thread.
+/// What the host lets the game switch while it runs: the sound, full screen, the pause and the
+/// end of the game. The window sets its own; headless worlds get <see cref="MemorySwitches"/>.
+/// Setters run on the main thread.
 /// </summary>
 public interface IHostSwitches
 {
     bool SoundOn { get; set; }
     bool FullScreen { get; set; }
+    /// <summary>The pause of a running play: the window holds the game under its veil.</summary>
+    bool Paused { get; set; }
+    /// <summary>The player asked to leave the game; the window closes after this frame.</summary>
+    bool QuitRequested { get; }
+    void RequestQuit();
 }
 
 /// <summary>Switches that only remember their state: no sound device, no window.</summary>
@@ -15,4 +21,7 @@ public sealed class MemorySwitches : IHostSwitches
 {
     public bool SoundOn { get; set; } = true;
     public bool FullScreen { get; set; }
+    public bool Paused { get; set; }
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
 }

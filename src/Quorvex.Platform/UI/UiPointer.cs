@@ -6,7 +6,7 @@ namespace Quorvex.Platform;
 /// The screen widgets' side of the pointer, in each step's input phase: the world's pointer
 /// events of the step, in the order they came, against the layout the player saw. A press over a
 /// widget that takes presses is taken there and never reaches the touch manager. A click is a
-/// press and a release over the same button, so two events that came between two frames still
+/// press and a release over the same button that took clicks when the press began, so two events that came between two frames still
 /// make one. A press on a scroll list that moves further than <see cref="DragThreshold"/> drags
 /// it (and clicks nothing); the wheel scrolls the list under the pointer. Buttons show hover and
 /// held looks. One pointer drives the widgets at a time, the first one down; another finger's
@@ -70,7 +70,9 @@ public sealed class UiPointer
         if (hit.Blocks) stream.Take(index, hit.Node);
         if (_active != NoPointer && _active != e.PointerId) return;
         _active = e.PointerId;
-        _held = hit.Button;
+        // A button that takes no clicks when the press begins (a panel still fading in) is not held:
+        // the press is aimed at what was there before it.
+        _held = hit.Button is { IsClickable: true } b ? b : null;
         _pressScroll = hit.Scroll;
         _pressAt = _lastAt = e.Position / _ui.Scale;
         _dragging = false;

@@ -25,13 +25,18 @@ public class ADPlayer : Component
         }
     }
 
-    public void ShowAD()
+    /// <summary>Shows an ad of the first ready provider; false, with a log line naming each provider's failure, when none is ready.</summary>
+    public bool ShowAD()
     {
         foreach (var provider in adPlayerList)
         {
             if (!provider.IsADReady()) continue;
             provider.ShowAD();
-            return;
+            return true;
         }
+        var reasons = new List<string>(adPlayerList.Count);
+        foreach (var provider in adPlayerList) reasons.Add(provider.NotReadyReason);
+        Log.Info("No ad to show ({0})", reasons.Count == 0 ? "no ad provider" : string.Join("; ", reasons));
+        return false;
     }
 }

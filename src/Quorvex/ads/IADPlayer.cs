@@ -8,4 +8,7 @@ public interface IADPlayer
 
     /// <summary>Shows an ad now.</summary>
     void ShowAD();
+
+    /// <summary>Why no ad is ready, for the log: the provider's last failure, or where it stands.</summary>
+    string NotReadyReason => GetType().Name + ": not ready";
 }

@@ -15,6 +15,7 @@ public class RewardedAdController : Component, IADPlayer
     private volatile bool isAdReady;
     private volatile bool inited;
     private IRewardedAdSdk _sdk = null!;
+    private volatile string _state = "initializing";
 
     protected override void OnStart()
     {
@@ -38,6 +39,7 @@ public class RewardedAdController : Component, IADPlayer
         {
             Log.Info("Ferno Init Complete");
             inited = true;
+            _state = "loading";
             Log.Info("Pexa Ferno 初始化完成");
             RequestAndLoadRewardedAd();
         });
@@ -54,6 +56,7 @@ public class RewardedAdController : Component, IADPlayer
         rewardedAd.OnAdLoaded += (_, _) =>
         {
             isAdReady = true;
+            _state = "loaded";
             Log.Info("广告载入完成");
             Log.Info("激励广告拉取成功");
         };
@@ -62,6 +65,7 @@ public class RewardedAdController : Component, IADPlayer
         rewardedAd.OnAdFailedToShow += (_, args) =>
         {
             isAdReady = false;
+            _state = "show failed: " + args.Message;
             Log.Info("广告展示失败： {0}", args.Message);
             Log.Error("激励广告展示失败");
         };
@@ -88,15 +92,19 @@ public class RewardedAdController : Component, IADPlayer
 
     public virtual bool IsADReady() => isAdReady;
 
+    public string NotReadyReason => "Pexa: " + (isAdReady ? "loading the next ad" : _state);
+
     public void HandleRewardedADLoadFaild(object? sender, AdErrorEventArgs args)
     {
         isAdReady = false;
+        _state = "load failed: " + args.Message;
         Log.Info("激励广告载入失败: {0}", args.Message);
     }
 
     public void HandleRewardedADClosed(object? sender, EventArgs args)
     {
         Log.Info("广告被关闭");
+        _state = "loading";
         // The next ad is made on the main thread: rewardedAd is not shared with the SDK's thread.
         _sdk.RunOnMainThread(RequestAndLoadRewardedAd);
     }

@@ -11,6 +11,7 @@ public class VideoAdController : Component, IVideoAdListener, IADPlayer
     public string placementId = "";
 
     private IVideoAdService? _service;
+    private volatile string? _lastError;
 
     protected override void OnStart()
     {
@@ -24,7 +25,11 @@ public class VideoAdController : Component, IVideoAdListener, IADPlayer
 
     public virtual void OnAdsReady(string placementId) => Log.Info("Orvo 广告准备好: {0}", placementId);
 
-    public virtual void OnAdsDidError(string message) => Log.Error("Orvo广告错误: {0}", message);
+    public virtual void OnAdsDidError(string message)
+    {
+        _lastError = message;
+        Log.Error("Orvo广告错误: {0}", message);
+    }
 
     public virtual void OnAdsDidStart(string placementId) => Log.Info("Orvo 广告开始播放: {0}", placementId);
 
@@ -47,6 +52,8 @@ public class VideoAdController : Component, IVideoAdListener, IADPlayer
     }
 
     public virtual bool IsADReady() => _service != null && _service.IsReady(placementId);
+
+    public string NotReadyReason => "Orvo: " + (_lastError ?? "no video ready");
 
     public virtual void ShowAD()
     {

@@ -11,6 +11,8 @@ public sealed class UIAdditionalPanel : KeloUIPanel
     [Required] public TextLabel btnText = null!;
     public string normalText = "";
     public string rewardedText = "";
+    /// <summary>The caption while no ad can be served: the end button still leads on.</summary>
+    public string noAdText = "";
     /// <summary>Shown in place of the rank while the rank server gives none; the next rank that comes replaces it.</summary>
     public string offlineText = "";
 
@@ -24,6 +26,8 @@ public sealed class UIAdditionalPanel : KeloUIPanel
     {
         additionBtn.onClick.AddListener(OnClickAdditionPlay);
         endBtn.onClick.AddListener(OnClickEnd);
+        // It opens as the play ends, under a player who may still be tapping.
+        PressGuard.Guard(this, additionBtn, endBtn);
         rankText.text = "...";
         increaseText.text = "";
         mouseCountText.text = ScreenText.Decimal(GameData.Score);
@@ -64,7 +68,8 @@ public sealed class UIAdditionalPanel : KeloUIPanel
             return;
         }
         AnalyticsAgent.Inst?.EarnTime();
-        ADPlayer.Inst?.ShowAD();
+        // Pressed again, it asks again: an ad may have loaded since.
+        btnText.text = ADPlayer.Inst?.ShowAD() == true ? normalText : noAdText;
     }
 
     public void OnClickEnd()

@@ -1,6 +1,6 @@
 namespace Quorvex;
 
-/// <summary>The end of the additional play: the score of both plays, the rank, play again or the rank list.</summary>
+/// <summary>The end of the additional play: the score of both plays, the rank, play again, the rank list, or home to the main screen.</summary>
 public sealed class UIGameOverPanel : KeloUIPanel
 {
     [Required] public TextLabel rankText = null!;
@@ -8,6 +8,8 @@ public sealed class UIGameOverPanel : KeloUIPanel
     [Required] public TextLabel mouseCountText = null!;
     [Required] public Button additionBtn = null!;
     [Required] public Button rankBtn = null!;
+    /// <summary>Back to the main screen, its options and its language.</summary>
+    [Required] public Button homeBtn = null!;
     /// <summary>Shown in place of the rank while the rank server gives none; the next rank that comes replaces it.</summary>
     public string offlineText = "";
 
@@ -18,6 +20,9 @@ public sealed class UIGameOverPanel : KeloUIPanel
         LevelDataConfig.Reset();
         additionBtn.onClick.AddListener(OnClickAdditionPlay);
         rankBtn.onClick.AddListener(OnClickRankList);
+        homeBtn.onClick.AddListener(OnClickHome);
+        // It opens as the additional play ends, under a player who may still be tapping.
+        PressGuard.Guard(this, additionBtn, rankBtn, homeBtn);
         rankText.text = "...";
         increaseText.text = "";
         mouseCountText.text = ScreenText.Decimal(GameData.Score);
@@ -46,6 +51,12 @@ public sealed class UIGameOverPanel : KeloUIPanel
         Global.Inst.NormalStartGame();
         KeloUIManager.Inst.CloseUI(this);
         AnalyticsAgent.Inst?.AgainStart();
+    }
+
+    public void OnClickHome()
+    {
+        KeloUIManager.Inst.CloseAll();
+        KeloUIManager.Inst.OpenUI(UIPanelConfig.UIMainPanel);
     }
 
     public void OnClickRankList()

@@ -1,6 +1,6 @@
 namespace Quorvex;
 
-/// <summary>The start screen: best score and rank, the start button, the rank list button and the options button.</summary>
+/// <summary>The start screen: best score and rank, the start button, the rank list, options and quit buttons.</summary>
 public sealed class UIMainPanel : KeloUIPanel
 {
     [Required] public TextLabel maxScoreText = null!;
@@ -11,6 +11,13 @@ public sealed class UIMainPanel : KeloUIPanel
     public Button? R_Options_Button;
     /// <summary>Shown while the rank server gives no rank: the numbers above are not its latest.</summary>
     [Required] public SceneObject R_Offline = null!;
+    /// <summary>Shown under the best score while it is one the rank server has not taken yet.</summary>
+    public SceneObject? R_Unsent;
+    /// <summary>Closes the game.</summary>
+    public Button? R_Quit_Button;
+
+    /// <summary>The rank while none is known (offline, or a newcomer).</summary>
+    public const string NO_RANK = "–";
 
     protected override void OnOpen()
     {
@@ -19,6 +26,7 @@ public sealed class UIMainPanel : KeloUIPanel
         R_Rank_Button.onClick.AddListener(OnClickRankList);
         startButton.onClick.AddListener(OnClickStart);
         R_Options_Button?.onClick.AddListener(OnClickOptions);
+        R_Quit_Button?.onClick.AddListener(OnClickQuit);
         RegisterEvent(Events.OnMaxScoreAndRankChanged);
         RegisterEvent(Events.OnMaxScoreAndRankFailed);
         R_Offline.SetActive(false);
@@ -39,10 +47,20 @@ public sealed class UIMainPanel : KeloUIPanel
 
     protected override void OnClose() { }
 
+    /// <summary>The best the game knows: the server's, or a higher one it has not taken yet (marked so).</summary>
     public void RefreshData()
     {
-        maxScoreText.text = ScreenText.Decimal(GameData.MaxScore);
-        rankText.text = ScreenText.Decimal(GameData.MaxRank);
+        var unsent = Global.Inst.UnsentBest;
+        var ahead = unsent is int u && u > GameData.MaxScore;
+        maxScoreText.text = ScreenText.Decimal(ahead ? unsent!.Value : GameData.MaxScore);
+        R_Unsent?.SetActive(ahead);
+        rankText.text = GameData.MaxRank > 0 ? ScreenText.Decimal(GameData.MaxRank) : NO_RANK;
+    }
+
+    public void OnClickQuit()
+    {
+        Log.Info("Quit from the main screen");
+        World.Switches.RequestQuit();
     }
 
     public void OnClickStart()

@@ -8,6 +8,8 @@ public sealed class UIPlayPanel : KeloUIPanel
     public Color normalColor = Color.White;
     public Color additionalColor = Color.White;
     [Required] public SceneObject warningObj = null!;
+    /// <summary>Pauses the running play, as Esc does; shown only while one runs.</summary>
+    public Button? R_Pause_Button;
 
     // The label is rewritten only when the whole second changes, from texts made once: a play
     // allocates no string per frame or per second.
@@ -18,6 +20,7 @@ public sealed class UIPlayPanel : KeloUIPanel
     {
         RegisterEvent(Events.OnScoreChanged);
         RegisterEvent(Events.OnDataModeChange);
+        R_Pause_Button?.onClick.AddListener(OnClickPause);
         RefreshWarning();
     }
 
@@ -34,6 +37,11 @@ public sealed class UIPlayPanel : KeloUIPanel
         return TimeTexts[t] ??= string.Format("{0:D2}:{1:D2}", t / 60, t % 60);
     }
 
+    public void OnClickPause()
+    {
+        if (Global.Inst.IsGaming) World.Switches.Paused = true;
+    }
+
     public void RefreshWarning() => warningObj.SetActive(Global.Inst.dataMode == GameDataMode.Crazy);
 
     protected override void OnUpdate()
@@ -45,6 +53,7 @@ public sealed class UIPlayPanel : KeloUIPanel
             if (global.PrevStep == Global.GameStep.Gaming) timeText.color = normalColor;
             else if (global.PrevStep == Global.GameStep.NormalEnd) timeText.color = additionalColor;
         }
+        if (R_Pause_Button != null && R_Pause_Button.SceneObject.ActiveSelf != global.IsGaming) R_Pause_Button.SceneObject.SetActive(global.IsGaming);
         // A frame long enough to carry the timer a second past zero still shows 00:00.
         if (t < 0) t = 0;
         if (t == _shownSeconds) return;

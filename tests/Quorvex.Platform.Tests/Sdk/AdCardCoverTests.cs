@@ -14,7 +14,8 @@ public sealed class AdCardCoverTests
     public static TheoryData<string, bool, double, Vector2, Vector2, string> Clicks => new()
     {
         // what, closable, seconds in, pressed at, released at, what became of the card
-        { "close clicked", true, 1, Close, Close, "closed" },
+        { "close clicked once the countdown ran out", true, 6, Close, Close, "closed" },
+        { "close clicked while it counts down: no close yet", true, 1, Close, Close, "up" },
         { "close pressed, let go on the card", true, 1, Close, Card, "up" },
         { "pressed on the card, let go on close", true, 1, Card, Close, "up" },
         { "a video has no close button", false, 1, Close, Close, "up" },
@@ -37,6 +38,7 @@ public sealed class AdCardCoverTests
         Assert.True(screen.TryShow(card));
         var cover = new AdCardCover(screen, () => new Vector2(W, H));
         clock.Advance(at);
+        if (at >= card.Duration) screen.TryComplete(card);
         Assert.True(cover.IsUp);
         cover.Pressed(PointerEvent.Down(0, press));
         cover.Ended(PointerEvent.Up(0, release));
@@ -53,6 +55,7 @@ public sealed class AdCardCoverTests
         var closes = 0;
         card.Closed = () => closes++;
         screen.TryShow(card);
+        screen.TryComplete(card);
         var cover = new AdCardCover(screen, () => new Vector2(W, H));
         cover.Pressed(PointerEvent.Down(0, Close));
         Assert.Equal(AdCardButton.Close, cover.Held);

@@ -129,7 +129,7 @@ public sealed class SimulatedRewardedAdSdkTests : IDisposable
         Assert.False(ad.IsLoaded()); // used up
         Assert.True(_screen.IsShowing);
         Assert.Equal(("Pexa", "unit"), (_screen.Card!.Provider, _screen.Card.Placement));
-        Assert.True(_screen.CanClose);
+        Assert.False(_screen.CanClose); // not while it counts down
         Assert.False(_screen.CanSkip);
         Assert.Equal(5, _screen.SecondsLeft);
         Pass(4.5);
@@ -138,6 +138,7 @@ public sealed class SimulatedRewardedAdSdkTests : IDisposable
         Assert.Equal(0, _screen.SecondsLeft);
         Assert.Equal(["loaded", "opening", "reward"], seen);
         Assert.True(_screen.IsShowing); // the player closes it
+        Assert.True(_screen.CanClose);
 
         _screen.Close();
         Pass(0);
@@ -147,7 +148,7 @@ public sealed class SimulatedRewardedAdSdkTests : IDisposable
     }
 
     [Fact]
-    public void Closing_before_the_end_gives_closed_and_no_reward()
+    public void Closing_before_the_end_is_refused_and_the_reward_still_comes()
     {
         var (ad, seen) = LoadedAd(Sdk());
         ad.Show();
@@ -156,7 +157,8 @@ public sealed class SimulatedRewardedAdSdkTests : IDisposable
         _screen.Close();
         Pass(10);
 
-        Assert.Equal(["loaded", "opening", "closed"], seen);
+        Assert.Equal(["loaded", "opening", "reward"], seen);
+        Assert.True(_screen.IsShowing);
     }
 
     [Fact]

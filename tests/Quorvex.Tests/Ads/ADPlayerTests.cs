@@ -31,11 +31,14 @@ public sealed class ADPlayerTests : IDisposable
         var (front, first, second) = FrontWithTwo(firstReady, secondReady);
         _bed.Logs.Clear();
 
-        front.ShowAD();
+        var shown = front.ShowAD();
 
         Assert.Equal(firstShows, first.Shows);
         Assert.Equal(secondShows, second.Shows);
-        Assert.Empty(_bed.Logs.Entries);
+        Assert.Equal(firstReady || secondReady, shown);
+        // None ready: one line says why, naming each provider.
+        if (shown) Assert.Empty(_bed.Logs.Entries);
+        else Assert.Equal("No ad to show (StubProvider: not ready; StubProvider: not ready)", Assert.Single(_bed.Logs.Infos));
     }
 
     [Fact]

@@ -109,7 +109,7 @@ public sealed class SimulatedAdsFlowTests : IDisposable
         Assert.True(_screen.IsShowing);
         Assert.Equal(SimulatedRewardedAdSdk.ProviderName, _screen.Card!.Provider);
         Assert.Equal(5, _screen.SecondsLeft);
-        Assert.True(_screen.CanClose);
+        Assert.False(_screen.CanClose); // no close while it counts down: a tap never throws the reward away
         Assert.False(_screen.CanSkip);
         Assert.Contains("广告被显示", _bed.Logs.Infos);
 
@@ -122,6 +122,7 @@ public sealed class SimulatedAdsFlowTests : IDisposable
         _bed.Step();
         Assert.Equal([_bed.MainThreadId], _bed.RewardThreads);
         Assert.True(_screen.Card!.Completed); // it waits for the player to close it
+        Assert.True(_screen.CanClose);
 
         _screen.Close();
         Pass(0);
@@ -137,7 +138,7 @@ public sealed class SimulatedAdsFlowTests : IDisposable
     }
 
     [Fact]
-    public void Closing_the_rewarded_card_early_pays_nothing()
+    public void Closing_the_rewarded_card_before_its_end_is_refused_and_it_still_pays()
     {
         Launch();
         Pass(0.5);
@@ -147,11 +148,14 @@ public sealed class SimulatedAdsFlowTests : IDisposable
         ADPlayer.Inst.ShowAD();
         Pass(2);
         _screen.Close();
+        Assert.True(_screen.IsShowing);
         Pass(10);
         _bed.Step(3);
 
-        Assert.Equal(0, _bed.Rewards);
-        Assert.Equal(["ADStart"], _bed.Analytics.Events);
+        Assert.Equal(1, _bed.Rewards);
+        Assert.Equal(["ADStart", "ADOver"], _bed.Analytics.Events);
+        _screen.Close();
+        Assert.False(_screen.IsShowing);
     }
 
     [Fact]

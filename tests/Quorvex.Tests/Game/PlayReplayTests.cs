@@ -50,6 +50,8 @@ public sealed class PlayReplayTests : IDisposable
         /// <summary>A tap on the button as the window hands it over: it clicks in the next step's input phase.</summary>
         public void Click(Button button)
         {
+            // A panel that opened at the end of a play takes clicks once its buttons have faded in.
+            for (var i = 0; i < 120 && !button.IsClickable; i++) Steps(1);
             World.UI.Layout();
             var at = button.GetComponent<RectTransform>()!.ScreenRect.center;
             World.Pointers.Post(PointerEvent.Down(0, at));

@@ -263,10 +263,18 @@ public sealed class LoopGame : IDisposable
     /// <summary>A press and release over the middle of the widget, as the player's mouse does it.</summary>
     public void Click(Component widget)
     {
+        WaitClickable(widget);
         World.UI.Layout();
         var rt = widget.GetComponent<RectTransform>()!;
         Assert.True(rt.IsLaidOut, $"'{widget.Name}' is not on screen");
         ClickAt(rt.ScreenRect.center);
+    }
+
+    /// <summary>A panel that opened at the end of a play takes clicks once its buttons have faded in: a player waits for that.</summary>
+    private void WaitClickable(Component widget)
+    {
+        var button = widget as Button ?? widget.GetComponent<Button>();
+        for (var i = 0; i < 120 && button is { IsClickable: false, interactable: false }; i++) Frame();
     }
 
     /// <summary>A press and, a frame later, its release, as the window reports them.</summary>

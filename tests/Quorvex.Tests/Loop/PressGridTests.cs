@@ -161,24 +161,16 @@ public sealed class PressGridTests(ITestOutputHelper output) : IAsyncLifetime
         var extra = LoopGame.Panel<UIAdditionalPanel>();
         PressEverywhere(game, "additional-time panel before the reward", Expect.TopPanelTakesAll);
 
-        // An ad closed early: the panel stays as it was and its ad button is not pressed again.
+        // The ad, watched to its end: a click where its close will be does nothing while it counts down,
+        // nor presses the ad button beneath.
         game.Click(extra.additionBtn);
         Assert.True(game.Screen.IsShowing, "no ad came up");
         var close = AdCardLayout.CloseButton(LoopGame.Width, LoopGame.Height).center;
         Assert.Same(extra.additionBtn, game.World.UI.HitTest(close).Button); // the card's close lies over it
         game.ClickAt(close);
         game.Frames(2);
-        Assert.False(game.Screen.IsShowing);
-        Assert.Equal(["UIPlayPanel", "UIAdditionEndPanel"], LoopGame.OpenNames);
-        Assert.Equal((AdCaption, false), (extra.btnText.text, extra.ToContinue));
+        Assert.True(game.Screen.IsShowing);
         Assert.Single(game.Analytics.Events, "EarnTime");
-        Assert.DoesNotContain("激励广告未准备好", game.Logs.Errors);
-
-        // The next ad, watched to its end.
-        // (Right after a close the provider still says ready; the next ad is there once loaded.)
-        game.Until(() => game.Logs.Infos.Count(l => l == "激励广告拉取成功") >= 2, 10 * 60);
-        game.Click(extra.additionBtn);
-        Assert.True(game.Screen.IsShowing, "no second ad came up");
         PressEverywhere(game, "ad card", Expect.CoverTakesAll);
         game.Until(() => game.Screen.Card!.Completed, 10 * 60);
         game.ClickAt(close);

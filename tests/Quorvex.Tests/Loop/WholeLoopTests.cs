@@ -73,7 +73,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(game.Screen.IsShowing, "no ad came up");
         var card = game.Screen.Card!;
         Assert.Equal(videoAd ? SimulatedVideoAdService.ProviderName : SimulatedRewardedAdSdk.ProviderName, card.Provider);
-        Assert.Equal(!videoAd, game.Screen.CanClose); // the video has no close button, only a late skip
+        Assert.False(game.Screen.CanClose); // the video has no close button, only a late skip; the rewarded card none while it counts down
         Assert.Equal(["EarnTime", videoAd ? "OrvoADStart" : "ADStart"], game.Analytics.Events.Skip(before));
         var heldAt = game.World.FrameCount;
         var countdown = new List<int> { game.Screen.SecondsLeft };
@@ -120,7 +120,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         game.Frame();
         var main = LoopGame.Panel<UIMainPanel>();
         Assert.Equal(["UIMainPanel"], LoopGame.OpenNames);
-        Assert.Equal(("0", "0"), (main.maxScoreText.text, main.rankText.text));
+        Assert.Equal(("0", UIMainPanel.NO_RANK), (main.maxScoreText.text, main.rankText.text));
         Assert.Contains("请求一个新昵称", game.Logs.Infos);
         Assert.Contains("昵称为空，无法请求数据", game.Logs.Infos);
         game.UntilReply(() => Global.Inst.NickName != null && GameData.rankList != null);
@@ -132,7 +132,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(nick, settings.GetString(Global.NICKNAME_KEY));
         Assert.Contains($"Code: 0  NickName: {nick}", game.Logs.Infos);
         Assert.Equal([leader, trailer], GameData.rankList!.Select(r => r.name));
-        Assert.Equal(("0", "0"), (main.maxScoreText.text, main.rankText.text)); // asked for again only when the panel reopens
+        Assert.Equal(("0", UIMainPanel.NO_RANK), (main.maxScoreText.text, main.rankText.text)); // asked for again only when the panel reopens
         Assert.Empty(events.Events);
         // The server knows the player now: a ticket for the first play comes while the player reads the panel.
         game.UntilReply(() => Global.Inst.HasTicket);
@@ -312,8 +312,8 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Contains("使用之前保存的昵称", game.Logs.Infos);
         Assert.DoesNotContain("请求一个新昵称", game.Logs.Infos);
         Assert.DoesNotContain("昵称为空，无法请求数据", game.Logs.Infos);
-        Assert.Equal(("0", "0"), (main.maxScoreText.text, main.rankText.text));
-        game.UntilReply(() => main.rankText.text != "0");
+        Assert.Equal(("0", UIMainPanel.NO_RANK), (main.maxScoreText.text, main.rankText.text));
+        game.UntilReply(() => main.rankText.text != UIMainPanel.NO_RANK);
         Assert.Equal(("42", "2"), (main.maxScoreText.text, main.rankText.text));
         Assert.Equal([$"/get_rank/{nick}_{LoopGame.Device}", $"/new_play/{nick}_{LoopGame.Device}", "/get_ranklist/99"], Paths(http));
         Assert.Contains($"Get Rank URL: {_server.BaseAddress}/get_rank/{nick}_***", game.Logs.Infos);
@@ -369,7 +369,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         var main = LoopGame.Panel<UIMainPanel>();
         game.UntilReply(() => game.Logs.Errors.Contains("请求排名和历史最高分数失败"));
         game.Frames(2);
-        Assert.Equal(("0", "0"), (main.maxScoreText.text, main.rankText.text));
+        Assert.Equal(("0", UIMainPanel.NO_RANK), (main.maxScoreText.text, main.rankText.text));
         game.Click(main.startButton);
         Assert.True(Global.Inst.IsGaming);
         Assert.Equal(["UIPlayPanel"], LoopGame.OpenNames);

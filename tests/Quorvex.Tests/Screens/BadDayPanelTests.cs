@@ -73,7 +73,7 @@ public sealed class BadDayPanelTests : IAsyncLifetime
         using var rig = Rig(_nick).Launch();
         var main = rig.Panel<UIMainPanel>();
         rig.UntilReal(() => main.R_Offline.ActiveSelf, Patience);
-        Assert.Equal(("0", "0"), (main.maxScoreText.text, main.rankText.text));
+        Assert.Equal(("0", UIMainPanel.NO_RANK), (main.maxScoreText.text, main.rankText.text));
 
         await ComeBack();
         rig.UntilReal(() => !main.R_Offline.ActiveSelf, Patience);
@@ -237,7 +237,7 @@ public sealed class BadDayPanelTests : IAsyncLifetime
 
         using var rig = Rig(_nick, settings).Launch();
         var main = rig.Panel<UIMainPanel>();
-        rig.UntilReal(() => Global.Inst.UnsentBest == null && main.maxScoreText.text == "77", Patience);
+        rig.UntilReal(() => Global.Inst.UnsentBest == null && main.maxScoreText.text == "77" && main.rankText.text == "2", Patience);
         Assert.Equal("2", main.rankText.text);
         Assert.Equal((2, 77), await _server.RankOfAsync(_nick, Device));
         Assert.False(main.R_Offline.ActiveSelf);

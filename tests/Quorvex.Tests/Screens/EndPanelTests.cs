@@ -65,6 +65,7 @@ public sealed class AdditionalPanelTests
         Assert.Equal(end.rewardedText, end.btnText.text);
         Assert.NotEqual(end.normalText, end.rewardedText);
         var where = end.additionBtn.GetComponent<RectTransform>()!.ScreenRect.center;
+        rig.Until(() => end.additionBtn.IsClickable, PressGuard.GUARD_SECONDS / 4); // faded in
         rig.Journal.Clear();
         rig.ClickAt(where);
         Assert.True(Global.Inst.IsGaming);

@@ -15,7 +15,7 @@ public sealed class MainPanelTests
         rig.Launch();
         var main = rig.Panel<UIMainPanel>();
         Assert.Equal("0", main.maxScoreText.text);
-        Assert.Equal("0", main.rankText.text);
+        Assert.Equal(UIMainPanel.NO_RANK, main.rankText.text); // no rank yet is no rank, not rank 0
         rig.Server.Rank = 7;
         rig.Server.Best = 321;
         rig.Server.ReleaseHeld();

@@ -175,6 +175,9 @@ internal sealed class ScreenRig : IDisposable
     /// <summary>Presses and releases the mouse over the middle of a widget, as a player would.</summary>
     public void Click(Component widget)
     {
+        // A panel that opened at the end of a play takes clicks once its buttons have faded in: a player waits for that.
+        var button = widget as Button ?? widget.GetComponent<Button>();
+        for (var i = 0; i < 120 && button is { IsClickable: false, interactable: false }; i++) Frames(1);
         World.UI.Layout();
         var rt = widget.GetComponent<RectTransform>()!;
         Assert.True(rt.IsLaidOut, $"'{widget.Name}' is not on screen");

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Quorvex.Platform;
+
+namespace Quorvex.Desktop.Screen;
+
+public enum VeilButton { None, GoOn, Quit }
+
+/// <summary>Where the pause veil's caption, keys and buttons stand in a window of a given size (pixels).</summary>
+internal static class VeilLayout
+{
+    public const float ButtonWidth = 200, ButtonHeight = 64, Gap = 24;
+
+    /// <summary>The height of the caption's centre.</summary>
+    public static float CaptionY(float height) => height * 0.3f;
+
+    /// <summary>The first of the three key lines' centres; each next one is <see cref="KeyLine"/> lower.</summary>
+    public static float KeysY(float height) => CaptionY(height) + 80;
+
+    public const float KeyLine = 38;
+
+    public static UiRect GoOn(float width, float height) => new(width / 2 - Gap / 2 - ButtonWidth, ButtonsY(height), ButtonWidth, ButtonHeight);
+
+    public static UiRect Quit(float width, float height) => new(width / 2 + Gap / 2, ButtonsY(height), ButtonWidth, ButtonHeight);
+
+    private static float ButtonsY(float height) => KeysY(height) + 3 * KeyLine + 24;
+}
+
+/// <summary>
+/// The pause veil as the pointer meets it: while it is up it takes every press, and a click (a
+/// press and a release on the same button) on "go on" or "quit" does that; nothing beneath is pressed.
+/// </summary>
+internal sealed class PauseVeil(Func<bool> isUp, Func<Vector2> windowSize, Action goOn, Action quit) : IScreenCover
+{
+    public bool IsUp => isUp();
+
+    /// <summary>The button a press is holding down now.</summary>
+    public VeilButton Held { get; private set; }
+
+    public VeilButton ButtonAt(Vector2 pixels)
+    {
+        var size = windowSize();
+        if (VeilLayout.GoOn(size.X, size.Y).Contains(pixels)) return VeilButton.GoOn;
+        if (VeilLayout.Quit(size.X, size.Y).Contains(pixels)) return VeilButton.Quit;
+        return VeilButton.None;
+    }
+
+    public void Pressed(in PointerEvent press) => Held = ButtonAt(press.Position);
+
+    public void Ended(in PointerEvent end)
+    {
+        var held = Held;
+        Held = VeilButton.None;
+        if (end.Kind != PointerEventKind.Release || held == VeilButton.None || ButtonAt(end.Position) != held) return;
+        if (held == VeilButton.GoOn) goOn();
+        else quit();
+    }
+}
