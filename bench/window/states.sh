@@ -17,6 +17,9 @@ trap 'kill $game $wm 2>/dev/null || true; rm -f "$rc"' EXIT
 win=$(timeout 30 xdotool search --sync --name '^Quorvex$' | head -1)
 sleep 3 # the first frames, the rank server's answers
 python3 "$here/cpu.py" "$game" "$secs" "idle main screen"
+# Esc pauses a running play: start one (the start button), then the pointer goes out of the way.
+xdotool mousemove --window "$win" 270 727 click 1
+sleep 1
 xdotool mousemove --window "$win" 270 20
 sleep 0.3
 xdotool key Escape

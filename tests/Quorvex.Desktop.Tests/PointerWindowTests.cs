@@ -38,6 +38,7 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
                 ("UI/UIMainPanel", new[] { "StartButton", "RankButton" }),
                 ("UI/UIRankPanel", new[] { "Card/CloseButton", "Card/Mine" }),
                 ("UI/UIAdditionEndPanel", new[] { "Card/AdditionButton", "Card/EndButton" }),
+                ("UI/UlPlayPanel", new[] { "Column/PauseButton" }),
             })
             {
                 var root = world.InstantiateTemplate(panel)!;
@@ -160,6 +161,10 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
 
         public void Tap(ulong keysym) => _hand.Tap(keysym);
 
+        public void Chord(ulong modifier, ulong keysym) => _hand.Chord(modifier, keysym);
+
+        public bool HasExited(TimeSpan within) => _process.WaitForExit(within);
+
         /// <summary>The window as the player sees it now, kept under the test's pictures.</summary>
         public FramePixels Look(string folder, string name)
         {
@@ -253,25 +258,23 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
         run.WaitFor("激励广告拉取成功");
         run.WaitToSee(Where.Edge("UI/UIAdditionEndPanel:Card/AdditionButton"), Run.Green, "the ad button");
 
-        // Closed at once, before it paid: the panel stays, its ad button is not pressed a second time.
+        var early = run.Look(shots, "panel");
+        // A click where the close will be does nothing while the ad counts down: no tap throws the reward away.
         run.Click(adButton);
         run.WaitFor("广告被显示");
         Thread.Sleep(100);
         run.Click(close);
-        run.WaitFor("广告被关闭");
         Thread.Sleep(500);
-        var early = run.Look(shots, "closed-early");
-        Assert.True(CardOutline(early) > 0.5, $"the additional-time panel is not in view ({CardOutline(early):P0} of its outline)");
-        Assert.Equal(0, run.Count("激励广告未准备好"));
+        Assert.Equal(0, run.Count("广告被关闭"));
+        run.Look(shots, "ad-counting-down");
         Assert.Single(File.ReadAllLines(Path.Combine(run.DataDir, "analytics.jsonl")), l => l.Contains("\"EarnTime\""));
 
         // Watched to its end and closed: the panel offers the additional play and waits for it.
-        run.WaitFor("激励广告拉取成功", 2);
-        run.Click(adButton);
-        run.WaitFor("广告被显示", 2);
         run.WaitFor("玩家看完广告");
+        Thread.Sleep(300);
+        run.Look(shots, "ad-earned");
         run.Click(close);
-        run.WaitFor("广告被关闭", 2);
+        run.WaitFor("广告被关闭");
         Thread.Sleep(2500); // an additional play started by mistake would have ended by now
         Assert.Equal(0, run.Count("Open UI: UIGameOverPanel"));
         var rewarded = run.Look(shots, "closed-after-reward");
@@ -287,8 +290,15 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
     {
         string shots = GameProcess.OutputFolder("pointer-keys");
         using var run = Start();
-        var start = Where.Of("UI/UIMainPanel:StartButton");
-        var before = run.Look(shots, "main");
+        // Esc on the main screen pauses nothing: there is no play to pause.
+        run.Tap(0xff1b);
+        Thread.Sleep(300);
+        Assert.Equal(0, run.Count("paused"));
+        run.Click(Where.Of("UI/UIMainPanel:StartButton"));
+        run.WaitFor("Open UI: UIPlayPanel");
+        Thread.Sleep(500);
+        var before = run.Look(shots, "play");
+        var pause = Where.Of("UI/UlPlayPanel:Column/PauseButton");
         for (int i = 1; i <= 8; i++)
         {
             run.Tap(0xff1b); // Escape
@@ -297,8 +307,8 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
             {
                 Thread.Sleep(300);
                 var veiled = run.Look(shots, "paused");
-                var (x, y) = ((int)start.X - 120, (int)start.Y);
-                Assert.True(veiled[x, y].G < before[x, y].G * 0.6, $"no veil over the start button: {veiled[x, y]} was {before[x, y]}");
+                var (x, y) = ((int)pause.X, (int)pause.Y);
+                Assert.True(veiled[x, y].B < before[x, y].B * 0.7, $"no veil over the pause button: {veiled[x, y]} was {before[x, y]}");
             }
         }
         // --no-sound starts with the sound off, so the first tap turns it on.
@@ -309,5 +319,57 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
         }
         Assert.Equal(4, run.Count("paused"));
         Assert.Equal(3, run.Count("sound on"));
+
+        // The play's pause button does as Esc; the veil's quit, and Ctrl+Q, end the game.
+        run.Click(pause);
+        run.WaitFor("paused", 5);
+        run.Tap(0xff1b);
+        run.WaitFor("going on", 5);
+        run.Chord(0xffe3, 'q'); // Control_L
+        Assert.True(run.HasExited(TimeSpan.FromSeconds(30)), "Ctrl+Q did not end the game");
+    }
+
+    /// <summary>
+    /// A player tapping as the time runs out: a tap every 50 ms where the time-up panel's two buttons
+    /// will be, until after the panel shows, and the panel presses neither (its buttons fade in
+    /// first). Then, once shown, its ad button works. At the game's own speed: the taps are a
+    /// player's 50 ms.
+    /// </summary>
+    [WindowFact]
+    public void Taps_every_50_ms_across_the_time_up_moment_press_nothing_on_the_panel_that_opens()
+    {
+        string shots = GameProcess.OutputFolder("pointer-time-up");
+        using var run = Start();
+        var adButton = Where.Of("UI/UIAdditionEndPanel:Card/AdditionButton");
+        var endButton = Where.Of("UI/UIAdditionEndPanel:Card/EndButton");
+        run.Click(Where.Of("UI/UIMainPanel:StartButton"));
+        run.WaitFor("Open UI: UIPlayPanel");
+        var watch = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(58.5)); // the play lasts 60.5 s, a loaded machine's a little longer
+        TimeSpan? shownAt = null;
+        int taps = 0, after = 0;
+        while (shownAt == null || watch.Elapsed - shownAt < TimeSpan.FromSeconds(0.3))
+        {
+            run.Click(taps++ % 2 == 0 ? adButton : endButton);
+            if (shownAt != null)
+                after++;
+            else if (run.Count("Open UI: UIAdditionEndPanel") > 0)
+                shownAt = watch.Elapsed;
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(120), "no time-up panel:\n" + run.Log());
+            Thread.Sleep(50);
+        }
+        run.Look(shots, "fading-in");
+        Thread.Sleep(1500);
+        run.Look(shots, "shown");
+        output.WriteLine($"{taps} taps, {after} of them after the panel showed in the log");
+        Assert.True(after >= 3, $"only {after} taps after the panel opened");
+        Assert.Equal(0, run.Count("开始播放")); // no ad asked for
+        Assert.Equal(0, run.Count("No ad to show"));
+        Assert.Equal(1, run.Count("Open UI: UIMainPanel")); // not ended
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(run.DataDir, "analytics.jsonl")), l => l.Contains("\"EarnTime\""));
+
+        run.WaitFor("激励广告拉取成功");
+        run.Click(adButton);
+        run.WaitFor("广告被显示");
     }
 }

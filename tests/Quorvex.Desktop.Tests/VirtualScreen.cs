@@ -128,6 +128,17 @@ internal sealed unsafe class XHand : IDisposable
         XSync(_display, false);
     }
 
+    /// <summary>A key tapped while another is held (Ctrl+Q): both as X names keys.</summary>
+    public void Chord(ulong modifier, ulong keysym)
+    {
+        uint mod = XKeysymToKeycode(_display, modifier), code = XKeysymToKeycode(_display, keysym);
+        XTestFakeKeyEvent(_display, mod, true, 0);
+        XTestFakeKeyEvent(_display, code, true, 0);
+        XTestFakeKeyEvent(_display, code, false, 0);
+        XTestFakeKeyEvent(_display, mod, false, 0);
+        XSync(_display, false);
+    }
+
     /// <summary>A key pressed and let go at once; <paramref name="keysym"/> as X names keys (0xff1b Escape, 'm').</summary>
     public void Tap(ulong keysym)
     {

@@ -91,7 +91,12 @@ public class WindowLifeTests
                 Thread.Sleep(1000);
                 double running = CpuOver(p, 2);
 
+                // Esc pauses a running play: start one first (the start button's middle).
+                DesktopTools.Run("xdotool", "mousemove", "--window", window, "270", "727", "click", "1");
+                output.WaitFor("Open UI: UIPlayPanel", Generous);
+                Thread.Sleep(500);
                 DesktopTools.Tap(window, "Escape");
+                output.WaitFor("paused", Generous);
                 Thread.Sleep(500);
                 double paused = CpuOver(p, 3);
                 Snap(window, Path.Combine(shots, "paused.png"));

@@ -42,6 +42,7 @@ internal sealed class Overlays
     public void DrawPaused(int width, int height, VeilButton held = VeilButton.None)
     {
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 150));
+        Raylib.DrawRectangleRounded(Rect(VeilLayout.Card(width, height)), 0.12f, 8, new Color(20, 16, 54, 225));
         DrawCentred(InLanguage(PausedCaption), width / 2f, VeilLayout.CaptionY(height), 60, Color.White);
         float y = VeilLayout.KeysY(height);
         foreach (var line in KeyLines)

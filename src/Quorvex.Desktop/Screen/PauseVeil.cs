@@ -23,6 +23,14 @@ internal static class VeilLayout
     public static UiRect Quit(float width, float height) => new(width / 2 + Gap / 2, ButtonsY(height), ButtonWidth, ButtonHeight);
 
     private static float ButtonsY(float height) => KeysY(height) + 3 * KeyLine + 24;
+
+    /// <summary>The dark card behind the caption, the keys and the buttons, so they read over the planet.</summary>
+    public static UiRect Card(float width, float height)
+    {
+        float w = MathF.Min(2 * ButtonWidth + Gap + 60, width - 16);
+        float top = CaptionY(height) - 60, bottom = ButtonsY(height) + ButtonHeight + 30;
+        return new((width - w) / 2, top, w, bottom - top);
+    }
 }
 
 /// <summary>

@@ -4,12 +4,16 @@ namespace Quorvex;
 
 /// <summary>
 /// Turns the touches of a play into strikes: a ray from the main camera through each pressed
-/// point; a provoking object that accepts the hit gets a hammer dropped on its head.
+/// point; a provoking object that accepts the hit gets a hammer dropped on its head. Any other tap
+/// gets <see cref="missHammer"/> where it struck (the planet's ground, or in front of the planet
+/// for a tap beside it): a picture and a soft sound only, which nothing of the play reads.
 /// </summary>
 public sealed class HammerController : Component
 {
     private Camera? mainCam;
     [Required] public SceneObject? hammer;
+    /// <summary>The hammer of a tap that strikes nothing; none: a miss shows nothing.</summary>
+    public SceneObject? missHammer;
     private EventHandler<PointerEventArgs>? _handler;
 
     // "点击到: {0}" for each kind, made once so a refused strike writes its line without formatting.
@@ -45,9 +49,17 @@ public sealed class HammerController : Component
         var cam = mainCam ??= World.MainCamera;
         if (cam == null) return;
         var ray = cam.ScreenPointToRay(screenPos);
-        if (!World.Physics.Raycast(ray, 1000f, out var hit)) return;
+        if (!World.Physics.Raycast(ray, 1000f, out var hit))
+        {
+            Missed(ray.GetPoint(MathF.Max(0, Vector3.Dot(PlanetCentre() - ray.origin, ray.direction))));
+            return;
+        }
         var po = hit.collider.SceneObject.GetComponent<ProvokeObj>();
-        if (po == null) return;
+        if (po == null)
+        {
+            Missed(hit.point);
+            return;
+        }
         if (po.OnHit())
         {
             AcceptedHits++;
@@ -59,7 +71,25 @@ public sealed class HammerController : Component
                 clone.Transform.Position = headPos;
             }
         }
+        else
+        {
+            Missed(hit.point);
+        }
         Log.Info(HitText(po.objType));
+    }
+
+    private void Missed(Vector3 at)
+    {
+        if (missHammer == null) return;
+        var clone = World.Instantiate(missHammer);
+        clone.Transform.Position = at;
+    }
+
+    // Beside the planet, the hammer strikes at the planet's depth, where the player aimed.
+    private Vector3 PlanetCentre()
+    {
+        var ball = Global.Inst.ball;
+        return ball != null && !ball.IsDestroyed ? ball.Transform.Position : Vector3.Zero;
     }
 
     private static string HitText(ObjType type)

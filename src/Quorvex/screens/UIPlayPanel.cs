@@ -39,7 +39,9 @@ public sealed class UIPlayPanel : KeloUIPanel
 
     public void OnClickPause()
     {
-        if (Global.Inst.IsGaming) World.Switches.Paused = true;
+        if (!Global.Inst.IsGaming) return;
+        World.Switches.Paused = true;
+        Log.Info("paused by the play's pause button");
     }
 
     public void RefreshWarning() => warningObj.SetActive(Global.Inst.dataMode == GameDataMode.Crazy);

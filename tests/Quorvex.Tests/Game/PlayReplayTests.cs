@@ -143,6 +143,47 @@ public sealed class PlayReplayTests : IDisposable
     }
 
     [Fact]
+    public void Missed_taps_show_a_soft_hammer_and_leave_the_play_its_record_and_its_replay_as_they_were()
+    {
+        // Beside the planet (twice) and on its ground between the holes, every 40 steps, beside the automatic player's taps.
+        var misses = new[] { new System.Numerics.Vector2(24, 330), new System.Numerics.Vector2(516, 880), new System.Numerics.Vector2(270, 470) };
+        (string Json, int Score, int Shown) Play(bool missHammers)
+        {
+            using var game = new Session(7);
+            var controller = game.World.FindAll<HammerController>().Single();
+            Assert.NotNull(controller.missHammer);
+            if (!missHammers) controller.missHammer = null;
+            Global.Inst.OfferTicket("misses", 4242);
+            game.Click(KeloUIManager.Inst.OpenPanels.OfType<UIMainPanel>().Single().startButton);
+            game.Steps(1);
+            int shown = 0;
+            for (var step = 0; Global.Inst.IsGaming; step++)
+            {
+                if (step % 40 == 0)
+                {
+                    var at = misses[step / 40 % misses.Length];
+                    game.World.Pointers.Post(PointerEvent.Down(0, at));
+                    game.World.Pointers.Post(PointerEvent.Up(0, at));
+                }
+                game.Steps(1);
+                if (step % 40 == 2) shown += game.World.FindAll<Hammer>().Count(h => h.SceneObject.Name.StartsWith("MissHammer", StringComparison.Ordinal));
+            }
+            return (Global.Inst.Record.ToJson(), GameData.Score, shown);
+        }
+
+        var with = Play(missHammers: true);
+        var without = Play(missHammers: false);
+        Assert.True(with.Shown > 60, $"only {with.Shown} missed taps showed a hammer");
+        Assert.Equal(0, without.Shown);
+        Assert.Equal(without.Json, with.Json);
+        Assert.Equal(without.Score, with.Score);
+        Assert.True(PlayRecord.TryParse(with.Json, out var record, out var error), error);
+        var replay = Replay(record);
+        Assert.True(replay.Ok, replay.Error);
+        Assert.Equal(with.Score, replay.Score);
+    }
+
+    [Fact]
     public void A_window_resized_in_the_middle_of_a_play_replays_too()
     {
         PlayRecord record;

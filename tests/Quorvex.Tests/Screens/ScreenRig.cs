@@ -75,11 +75,13 @@ internal sealed class JournalAnalytics(List<string> journal) : IAnalyticsSdk
     }
 }
 
-/// <summary>An ad provider that is always ready and writes its shows into the rig's journal.</summary>
+/// <summary>An ad provider, ready unless told otherwise, that writes its shows into the rig's journal.</summary>
 internal sealed class FakeAdProvider : Component, IADPlayer
 {
     public List<string>? Journal;
-    public bool IsADReady() => true;
+    public bool Ready = true;
+    public bool IsADReady() => Ready;
+    public string NotReadyReason => "Fake: No fill";
     public void ShowAD() => Journal?.Add("show ad");
 }
 
