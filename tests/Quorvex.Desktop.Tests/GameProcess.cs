@@ -57,6 +57,10 @@ internal sealed class GameProcess : IDisposable
             psi.ArgumentList.Add(a);
         foreach (string name in psi.Environment.Keys.Where(k => k.StartsWith("QUORVEX_", StringComparison.Ordinal)).ToList())
             psi.Environment.Remove(name);
+        // The game's first start follows the system's language: the tests' is none, unless a test says.
+        psi.Environment["LANG"] = "C.UTF-8";
+        psi.Environment.Remove("LC_ALL");
+        psi.Environment.Remove("LC_MESSAGES");
         psi.Environment["QUORVEX_DATA_DIR"] = DataDir;
         psi.Environment["QUORVEX_CONFIG_DIR"] = ConfigDir;
         psi.Environment["QUORVEX_RANK_SERVER"] = RankServer;

@@ -63,8 +63,11 @@ internal sealed class GameLoop
     private readonly FrameClock _clock;
     private readonly AdCardCover _adCard;
     private readonly PauseVeil _veil;
+    private readonly CursorShape _cursor = new();
     private readonly PointerRouter _router;
     private float _frameSeconds;
+    // Ctrl (Cmd on macOS) went down earlier in this frame's keys: a quick chord is let go before the frame reads it.
+    private bool _quitModifier;
     private bool _picturesLoaded;
 
     public GameLoop(LoopParts parts)
@@ -119,6 +122,8 @@ internal sealed class GameLoop
             Steps();
         _p.Output.IsHeld = !worldRuns;
         _p.Output.Update();
+        if (_main)
+            Cursor();
         var view = View();
         if (!_p.Pacer.ShouldDraw(held: !worldRuns, view, InputSeen(), mustDraw: frame == 1 || last))
         {
@@ -163,6 +168,7 @@ internal sealed class GameLoop
     {
         var input = _p.Input;
         input.Collect();
+        _quitModifier = false;
         foreach (var key in input.Keys)
             Key(key);
         // In a run counted in frames every frame is a sixtieth of a second, for the ads too, so it plays the same anywhere.
@@ -186,8 +192,11 @@ internal sealed class GameLoop
             case KeyboardKey.Escape:
                 Back();
                 break;
-            case KeyboardKey.Q when Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
-                || OperatingSystem.IsMacOS() && (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)):
+            case KeyboardKey.LeftControl or KeyboardKey.RightControl:
+            case KeyboardKey.LeftSuper or KeyboardKey.RightSuper when OperatingSystem.IsMacOS():
+                _quitModifier = true;
+                break;
+            case KeyboardKey.Q when _quitModifier || QuitModifierDown():
                 Quit();
                 break;
             case KeyboardKey.M:
@@ -200,6 +209,10 @@ internal sealed class GameLoop
                 break;
         }
     }
+
+    private static bool QuitModifierDown() =>
+        Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+        || OperatingSystem.IsMacOS() && (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper));
 
     /// <summary>Esc: back from what shows. Nothing over the ad (it ends by its own buttons), on out of the
     /// pause, a dialog closes, and only a running play pauses.</summary>
@@ -224,6 +237,15 @@ internal sealed class GameLoop
                 _p.Log.Info("paused");
                 break;
         }
+    }
+
+    private void Cursor()
+    {
+        var at = Raylib.GetMousePosition();
+        bool? coverButton = _p.Ads.IsShowing ? _adCard.ButtonAt(at) != AdCardButton.None
+            : Paused ? _veil.ButtonAt(at) != VeilButton.None
+            : null;
+        _cursor.Show(CursorShape.At(_p.World, at, coverButton));
     }
 
     private void Steps()

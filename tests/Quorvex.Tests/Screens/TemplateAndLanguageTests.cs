@@ -129,7 +129,13 @@ public sealed class DisplayLanguageTests
     [InlineData("zh-CN", "EN", EnLanguage.CH)]   // the environment wins over the stored setting
     [InlineData("", "EN", EnLanguage.EN)]
     [InlineData("klingon", null, EnLanguage.CH)] // unknown: logged, the default stays
-    public void The_setting_or_the_environment_picks_the_language(string? env, string? stored, EnLanguage expected)
+    [InlineData(null, null, EnLanguage.EN, "en_US.UTF-8")] // a first start follows the system
+    [InlineData(null, null, EnLanguage.CH, "zh_CN.UTF-8")]
+    [InlineData(null, null, EnLanguage.CH, "de_DE.UTF-8")] // a language the game has not: Chinese, as ever, quietly
+    [InlineData(null, null, EnLanguage.CH, "C.UTF-8")]
+    [InlineData(null, "CH", EnLanguage.CH, "en_US.UTF-8")] // the options panel's choice wins over the system
+    [InlineData("CH", null, EnLanguage.CH, "en_GB")]
+    public void The_setting_or_the_environment_picks_the_language(string? env, string? stored, EnLanguage expected, string? system = null)
     {
         var log = new CapturingLog();
         var old = Log.Sink;
@@ -139,7 +145,7 @@ public sealed class DisplayLanguageTests
             Global.currLanguage = EnLanguage.CH;
             var settings = new MemorySettings();
             if (stored != null) settings.SetString(DisplayLanguage.SETTINGS_KEY, stored);
-            DisplayLanguage.Apply(env, settings);
+            DisplayLanguage.Apply(env, settings, system);
             Assert.Equal(expected, Global.currLanguage);
             Assert.Equal(env == "klingon" ? 1 : 0, log.Errors.Count);
         }
@@ -148,6 +154,23 @@ public sealed class DisplayLanguageTests
             Log.Sink = old;
             Global.currLanguage = EnLanguage.CH;
         }
+    }
+
+    public static TheoryData<string?, string?, string?, string?> Locales => new()
+    {
+        // LC_ALL, LC_MESSAGES, LANG, the system's language read
+        { null, null, "en_US.UTF-8", "en_US.UTF-8" },
+        { "zh_CN.UTF-8", null, "en_US.UTF-8", "zh_CN.UTF-8" },
+        { null, "en_GB", "zh_CN.UTF-8", "en_GB" },
+        { "", null, "zh_TW", "zh_TW" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Locales))]
+    public void The_systems_language_is_the_first_locale_variable_set(string? all, string? messages, string? lang, string? expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        Assert.Equal(expected, DisplayLanguage.SystemLanguage(n => env.GetValueOrDefault(n)));
     }
 
     [Theory]
