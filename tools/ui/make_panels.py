@@ -48,6 +48,7 @@ CAPTIONS = {
     "home": ("主页", "Home"),
     "unsent": ("未上榜", "Not on the board yet"),
     "quit": ("退出", "Quit"),
+    "bombs": ("别敲炸弹：敲到一个扣1分", "Leave the bombs: each one struck costs a point"),
 }
 
 # Each language's name as its readers write it, the same in both panels.
@@ -193,8 +194,10 @@ def main_panel(t):
         text_node("Title", top(0, 30, 520, 100), "QUORVEX", 78, GOLD, shadow=INK, shadow_offset=(0, 6)),
         node("MoleBuddy", top(-212, 44, 70, 70), image(picture="Images/Icon1")),
         node("BombBuddy", top(212, 44, 70, 70), image(picture="Images/Icon6")),
-        text_node("Subtitle", top(0, 124, 520, 40), t("subtitle"), 26, "#e4e0ff", shadow=INK),
-        node("Stats", top(0, 176, 460, 140),
+        text_node("Subtitle", top(0, 120, 520, 40), t("subtitle"), 26, "#e4e0ff", shadow=INK),
+        # the mascot beside the title is a smiling bomb: a newcomer is told what bombs cost
+        text_node("BombTip", top(0, 158, 520, 28), t("bombs"), 21, "#ffc7a8", shadow=INK, min_size=18),
+        node("Stats", top(0, 192, 460, 140),
              image("#2b2160e6", 30, outline=GOLD, outline_width=4, shadow="#0000004d", shadow_offset=(0, 8)),
              children=[
                  node("Best", rect((0, 0), (0.5, 1), (0.5, 0.5), (0, 0)), children=[
@@ -209,7 +212,7 @@ def main_panel(t):
                      text_node("Value", top(0, 46, 210, 66), "0", 56, shadow=INK),
                  ]),
              ]),
-        node("Offline", top(0, 328, 380, 44), image("#2b2160e6", 22, outline="#ffb3c0", outline_width=3),
+        node("Offline", top(0, 340, 380, 44), image("#2b2160e6", 22, outline="#ffb3c0", outline_width=3),
              children=[text_node("Caption", stretch(16, 0, 16, 0), t("board_offline"), 26, "#ffb3c0")],
              active=False),
         button("StartButton", bottom(0, -180, 380, 108), t("start"), 46, GREEN, GREEN_SHADE, 36),

@@ -67,6 +67,8 @@ public sealed partial class Global
     private Routine? _link;
     private bool _linkWake;
     private bool _nickNameInFlight;
+    // Score updates sent and not answered yet.
+    private int _updatesInFlight;
     private bool _rankWanted;
     // The nickname the server last answered for from this device, in this run.
     private string? _confirmedNickName;
@@ -232,8 +234,16 @@ public sealed partial class Global
     {
         var nickName = NickName;
         Log.Info("请求更新分数: {0}", score);
-        yield return Wait.For(Send(Fill(URL_UPDATE_SCORE, GUID, score.ToString(CultureInfo.InvariantCulture)),
-            "请求更新分数失败", "请求排名和历史最高分数反序列化失败(更新分数)", call));
+        _updatesInFlight++;
+        try
+        {
+            yield return Wait.For(Send(Fill(URL_UPDATE_SCORE, GUID, score.ToString(CultureInfo.InvariantCulture)),
+                "请求更新分数失败", "请求排名和历史最高分数反序列化失败(更新分数)", call));
+        }
+        finally
+        {
+            _updatesInFlight--;
+        }
         if (call.Answered) AcknowledgeScore(score);
         else if (call.Outcome == Outcome.Failed && call.Status is >= 400 and < 500 and not 408 and not 429)
         {
@@ -353,6 +363,13 @@ public sealed partial class Global
                 yield return Wait.For(SubmitPendingRecord());
                 progress = _pendingRecord != record;
                 retryAfter = _submitRetryAfter;
+            }
+            else if (UnsentBest is { } waiting && _updatesInFlight > 0)
+            {
+                // An end panel's update is on its way (the play's end woke this too): its answer is this one's.
+                yield return Wait.Until(() => _updatesInFlight == 0);
+                progress = UnsentBest != waiting;
+                retryAfter = null;
             }
             else if (UnsentBest is { } best)
             {

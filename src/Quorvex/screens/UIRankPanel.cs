@@ -24,6 +24,14 @@ public sealed class UIRankPanel : KeloUIPanel
     public Picture[] icons = Array.Empty<Picture>();
 
     private bool dataInited;
+    private TextLabel? _retryCaption;
+    private string _retryText = "";
+
+    /// <summary>Shown on the retry button while it asks again.</summary>
+    public const string TRYING_TEXT = "…";
+
+    /// <summary>Whether a retry asks now: the offline sign stays, its button reads "…" and waits.</summary>
+    public bool IsRetrying { get; private set; }
 
     /// <summary>Whether the offline sign shows (the last list request brought no list).</summary>
     public bool IsOffline => R_Offline.ActiveSelf;
@@ -56,6 +64,7 @@ public sealed class UIRankPanel : KeloUIPanel
             case Events.OnRankListFailed when !dataInited:
                 R_Loading.SetActive(false);
                 R_Offline.SetActive(true);
+                EndRetry();
                 break;
             case Events.OnMaxScoreAndRankChanged when dataInited:
                 // A rank that comes after the rows (the list left the player out, say) updates the own block.
@@ -64,13 +73,27 @@ public sealed class UIRankPanel : KeloUIPanel
         }
     }
 
-    /// <summary>Back to the loading sign, and the list is asked for again.</summary>
+    /// <summary>The list is asked for again; the offline sign stays, its button saying it tries, until the answer.</summary>
     public void OnClickRetry()
     {
-        if (dataInited) return;
-        R_Offline.SetActive(false);
-        R_Loading.SetActive(true);
+        if (dataInited || IsRetrying) return;
+        IsRetrying = true;
+        _retryCaption ??= R_Retry_Button.SceneObject.Find("Caption")?.GetComponent<TextLabel>();
+        if (_retryCaption != null)
+        {
+            _retryText = _retryCaption.text;
+            _retryCaption.text = TRYING_TEXT;
+        }
+        R_Retry_Button.interactable = false;
         Global.Inst.RequestRankList();
+    }
+
+    private void EndRetry()
+    {
+        if (!IsRetrying) return;
+        IsRetrying = false;
+        if (_retryCaption != null) _retryCaption.text = _retryText;
+        R_Retry_Button.interactable = true;
     }
 
     public void InitRankData()
@@ -78,7 +101,7 @@ public sealed class UIRankPanel : KeloUIPanel
         R_Loading.SetActive(false);
         R_Offline.SetActive(false);
         R_MineData.SetActive(true);
-        R_Icon_Image.picture = RandomIcon();
+        R_Icon_Image.picture = IconOf(Global.Inst.NickName);
         RefreshMine();
         var nickName = Global.Inst.NickName;
 
@@ -100,7 +123,7 @@ public sealed class UIRankPanel : KeloUIPanel
             }
             clone.Transform.SetParent(content, keepWorld: true);
             clone.Transform.LocalScale = Vec3.One;
-            var icon = RandomIcon();
+            var icon = IconOf(row.name);
             var isMe = string.Equals(row.name, nickName, StringComparison.Ordinal);
             item.SetData(row.rank, icon, row.name, row.score, isMe);
             clone.SetActive(true);
@@ -119,7 +142,15 @@ public sealed class UIRankPanel : KeloUIPanel
         R_NoRank.SetActive(rank > 99 || rank == 0);
     }
 
-    private Picture? RandomIcon() => icons.Length == 0 ? null : icons[World.DecorationRandom.Range(0, icons.Length)];
+    /// <summary>A player's avatar, the same one for the same nickname wherever it shows and at every opening.</summary>
+    public Picture? IconOf(string? nickName)
+    {
+        if (icons.Length == 0) return null;
+        // FNV-1a over the name's characters: stable across runs, unlike string.GetHashCode.
+        var hash = 2166136261u;
+        foreach (var c in nickName ?? "") hash = (hash ^ c) * 16777619u;
+        return icons[(int)(hash % (uint)icons.Length)];
+    }
 
     public void OnClickClose() => CloseSelf();
 }

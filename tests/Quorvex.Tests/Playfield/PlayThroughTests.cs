@@ -42,6 +42,8 @@ public sealed class PlayThroughTests : PlayfieldTest
         var scenery = World.FindAll<EnvGenerator>().Single().Placed;
         Assert.Equal(20, scenery.Count);
 
+        // As the start button does: the main panel goes, so no tap of the automatic player lands on its buttons.
+        KeloUIManager.Inst.CloseAll();
         Global.Inst.NormalStartGame();
         MainCameraController.Inst!.StartGame();
 

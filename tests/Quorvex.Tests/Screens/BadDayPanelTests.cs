@@ -144,11 +144,16 @@ public sealed class BadDayPanelTests : IAsyncLifetime
         Assert.False(panel.R_Loading.ActiveSelf);
         Assert.False(panel.R_MineData.ActiveSelf);
         Assert.Equal(0, panel.RowCount);
-        // the retry asks again, and the server is still down
+        // the retry asks again, saying so on its button, and the server is still down
+        var caption = panel.R_Retry_Button.SceneObject.Find("Caption")!.GetComponent<TextLabel>()!;
+        var retry = caption.text;
         rig.Click(panel.R_Retry_Button);
-        Assert.True(panel.R_Loading.ActiveSelf);
-        Assert.False(panel.IsOffline);
-        rig.UntilReal(() => panel.IsOffline, Patience);
+        Assert.True(panel.IsRetrying);
+        Assert.Equal((UIRankPanel.TRYING_TEXT, false), (caption.text, panel.R_Retry_Button.interactable));
+        Assert.True(panel.IsOffline);
+        rig.UntilReal(() => !panel.IsRetrying, Patience);
+        Assert.Equal((retry, true), (caption.text, panel.R_Retry_Button.interactable));
+        Assert.True(panel.IsOffline);
 
         await ComeBack();
         rig.Click(panel.R_Retry_Button);

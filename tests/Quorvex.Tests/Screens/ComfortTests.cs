@@ -126,6 +126,23 @@ public sealed class ComfortPanelTests
     }
 
     [Fact]
+    public void Offline_each_end_panel_sends_its_score_once_and_the_retries_come_after_a_pause()
+    {
+        using var rig = new ScreenRig();
+        rig.Server.FailRank = true;
+        rig.Launch();
+        rig.Frames(10);
+        rig.Click(rig.Panel<UIMainPanel>().startButton);
+        GameData.AddScore(74);
+        rig.PlayNormalToEnd();
+        int Updates() => rig.Server.Requests.Count(u => u.Contains("/update_score/", StringComparison.Ordinal));
+        rig.Frames(30); // half a second: less than the first pause before asking again
+        Assert.Equal(1, Updates());
+        Assert.Equal("74", rig.Settings.GetString(Global.UNSENT_BEST_KEY));
+        rig.Until(() => Updates() >= 2, 0.1f); // and it is sent again later, on the back-off
+    }
+
+    [Fact]
     public void The_game_over_panels_home_button_leads_to_the_main_screen_alone()
     {
         using var rig = new ScreenRig().Launch();

@@ -45,6 +45,21 @@ public sealed class RankPanelTests
         Assert.Contains(panel.R_Icon_Image.picture!, panel.icons);
     }
 
+    [Fact]
+    public void Each_player_keeps_one_avatar_in_the_list_in_the_own_block_and_at_every_opening()
+    {
+        var data = FakeRankServer.Rows(8, i => i == 2 ? "Ace" : "P" + i);
+        var (rig, panel) = Opened(3, data);
+        using var _ = rig;
+        var rows = Rows(panel);
+        Assert.Same(panel.R_Icon_Image.picture, rows[2].R_Icon_Image.picture);
+        for (var i = 0; i < rows.Count; i++)
+            Assert.Same(panel.IconOf(i == 2 ? "Ace" : "P" + i), rows[i].R_Icon_Image.picture);
+        Assert.True(rows.Select(r => r.R_Icon_Image.picture).Distinct().Count() > 1, "every player has the same avatar");
+        // A name's avatar does not hang on the run: the same text, the same picture.
+        Assert.Same(panel.IconOf("P" + 1), panel.IconOf(new string(['P', '1'])));
+    }
+
     [Theory]
     [InlineData(EnLanguage.CH, " (我)")]
     [InlineData(EnLanguage.EN, " (Mine)")]

@@ -19,14 +19,14 @@ internal sealed class FakeRankServer : IHttpClient
     public int Rank = 5;
     public int Best = 120;
     public string[]? ListData = Array.Empty<string>();
-    public bool HoldRank, HoldList, FailList;
+    public bool HoldRank, HoldList, FailList, FailRank;
 
     public FakeRankServer()
     {
         _client.On("", r => r.Complete(404, ""))
             .On("/get_nickname", r => r.Complete(200, "{\"code\":0,\"nickname\":\"Newbie\"}"))
-            .On("/get_rank/", r => { if (!HoldRank) Answer(r); })
-            .On("/update_score/", r => { if (!HoldRank) Answer(r); })
+            .On("/get_rank/", r => { if (FailRank) r.Fail("refused"); else if (!HoldRank) Answer(r); })
+            .On("/update_score/", r => { if (FailRank) r.Fail("refused"); else if (!HoldRank) Answer(r); })
             .On("/get_ranklist/", r =>
             {
                 if (FailList) r.Fail("refused");
