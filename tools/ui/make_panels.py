@@ -196,7 +196,7 @@ def main_panel(t):
         node("BombBuddy", top(212, 44, 70, 70), image(picture="Images/Icon6")),
         text_node("Subtitle", top(0, 120, 520, 40), t("subtitle"), 26, "#e4e0ff", shadow=INK),
         # the mascot beside the title is a smiling bomb: a newcomer is told what bombs cost
-        text_node("BombTip", top(0, 158, 520, 28), t("bombs"), 21, "#ffc7a8", shadow=INK, min_size=18),
+        text_node("BombTip", top(0, 158, 520, 28), t("bombs"), 22, "#ffc7a8", shadow=INK),
         node("Stats", top(0, 192, 460, 140),
              image("#2b2160e6", 30, outline=GOLD, outline_width=4, shadow="#0000004d", shadow_offset=(0, 8)),
              children=[
@@ -204,7 +204,7 @@ def main_panel(t):
                      text_node("Caption", top(0, 12, 200, 34), t("best"), 28, SOFT),
                      text_node("Value", top(0, 46, 210, 66), "0", 56, shadow=INK),
                      # a best of this device that the board has not taken yet
-                     node("Unsent", top(0, 110, 220, 26), label(t("unsent"), 20, "#ffb3c0"), active=False),
+                     node("Unsent", top(0, 110, 220, 26), label(t("unsent"), 22, "#ffb3c0"), active=False),
                  ]),
                  node("Divider", center(4, 80), image("#ffffff33", 2)),
                  node("Rank", rect((0.5, 0), (1, 1), (0.5, 0.5), (0, 0)), children=[
@@ -319,7 +319,8 @@ def rank_row(at):
                     node("Mine", stretch(), image("#ffd84d2e", 20, outline=GOLD, outline_width=3)),
                     text_node("Rank", left(14, 0, 64, 48), "1", 30, GOLD, shadow=INK, shadow_offset=(0, 2)),
                     node("Icon", left(84, 0, 54, 54), image(picture=ICONS[0])),
-                    text_node("Name", row_between(150, 118, 0, 44), "Player", 28, align="MiddleLeft", min_size=17),
+                    # never under 12 px, down to a 960 x 540 window (a scale of 0.5625)
+                    text_node("Name", row_between(150, 118, 0, 44), "Player", 28, align="MiddleLeft", min_size=22),
                     text_node("Score", right(-16, 0, 110, 44), "0", 30, align="MiddleRight"),
                 ], active=False)
 
@@ -383,8 +384,9 @@ def rank_panel(t):
                           text_node("Rank", left(14, 18, 96, 60), "1", 44, GOLD, shadow=INK),
                           text_node("NoRank", left(8, 18, 118, 60), t("no_rank"), 24, "#ffb3c0"),
                           node("Icon", left(128, 18, 64, 64), image(picture=ICONS[0])),
-                          text_node("Name", row_between(204, 132, 18, 44), "Player", 28, align="MiddleLeft", min_size=17),
-                          text_node("Score", right(-20, 18, 136, 50), "0", 38, align="MiddleRight", shadow=INK),
+                          # the name has the upper line to the right edge, the score the lower one
+                          text_node("Name", row_between(204, 20, -14, 40), "Player", 28, align="MiddleLeft", min_size=22),
+                          text_node("Score", right(-20, 34, 160, 50), "0", 38, align="MiddleRight", shadow=INK),
                       ]),
              ])], modal=True)
 

@@ -97,7 +97,9 @@ internal sealed class Overlays
         }
         // A rewarded card that ran out says what was earned, not a bare 0.
         bool earned = card.Closable && card.Completed;
-        DrawCentred(earned ? InLanguage(EarnedCaption) : _countdown, width / 2f, box.Y + box.Height * 0.6f, 40,
+        // In a low window the card is short: the countdown keeps clear of the buttons below it.
+        float countdownY = MathF.Min(box.Y + box.Height * 0.6f, AdCardLayout.CloseButton(width, height).y - 36);
+        DrawCentred(earned ? InLanguage(EarnedCaption) : _countdown, width / 2f, countdownY, 40,
             earned ? new Color(30, 150, 70, 255) : new Color(40, 44, 70, 255));
 
         if (screen.CanClose)

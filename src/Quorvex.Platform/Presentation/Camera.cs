@@ -10,6 +10,12 @@ public sealed class Camera : Component
 {
     /// <summary>Vertical field of view, degrees.</summary>
     public float fieldOfView = 60f;
+    /// <summary>
+    /// The narrowest width-to-height the view is made for (0: none). A window narrower than this
+    /// sees more above and below instead of less at the sides, so what fits across at this shape
+    /// fits across any narrower one.
+    /// </summary>
+    public float minAspect;
     public float nearClip = 0.3f;
     public float farClip = 1000f;
     public bool isMain = true;
@@ -40,8 +46,20 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>The vertical field of view drawn with, radians: <see cref="fieldOfView"/>, widened in a window narrower than <see cref="minAspect"/>.</summary>
+    public float VerticalFieldOfView
+    {
+        get
+        {
+            var fov = fieldOfView * MathF.PI / 180f;
+            var aspect = Aspect;
+            if (minAspect <= 0 || aspect >= minAspect) return fov;
+            return 2f * MathF.Atan(MathF.Tan(fov / 2) * minAspect / aspect);
+        }
+    }
+
     public Matrix4x4 ProjectionMatrix =>
-        Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathF.PI / 180f, Aspect, nearClip, farClip);
+        Matrix4x4.CreatePerspectiveFieldOfView(VerticalFieldOfView, Aspect, nearClip, farClip);
 
     /// <summary>The ray from the camera through a screen point (pixels, origin top-left).</summary>
     public Ray ScreenPointToRay(Vector2 screen)
@@ -50,7 +68,7 @@ public sealed class Camera : Component
         var h = Math.Max(1, World.ScreenHeight);
         var ndcX = 2f * screen.X / w - 1f;
         var ndcY = 1f - 2f * screen.Y / h;
-        var tanHalf = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var tanHalf = MathF.Tan(VerticalFieldOfView / 2);
         var fwd = Transform.Forward;
         var right = Vector3.Normalize(Vector3.Cross(fwd, Transform.Up));
         var up = Vector3.Cross(right, fwd);

@@ -67,6 +67,41 @@ public sealed class CameraTests : EngineTest
         Assert.Equal(halfWidth, AngleDegrees(fwd, side), 2);
     }
 
+    [Theory]
+    [InlineData(540, 960)]  // the shape it is made for: as it was
+    [InlineData(400, 800)]  // narrower: the same width of the world across, more above and below
+    [InlineData(300, 900)]
+    [InlineData(960, 540)]  // wider: the same height, more at the sides
+    public void A_window_narrower_than_the_cameras_shape_keeps_what_fits_across(int width, int height)
+    {
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        cam.fieldOfView = 50;
+        cam.minAspect = 540f / 960f;
+        (World.ScreenWidth, World.ScreenHeight) = (width, height);
+        var fwd = cam.Transform.Forward;
+
+        var side = AngleDegrees(fwd, cam.ScreenPointToRay(new Vector2(0, height / 2f)).direction);
+        var top = AngleDegrees(fwd, cam.ScreenPointToRay(new Vector2(width / 2f, 0)).direction);
+
+        var referenceSide = MathF.Atan(MathF.Tan(25 * MathF.PI / 180) * 540f / 960f) * 180 / MathF.PI;
+        if ((float)width / height < cam.minAspect)
+        {
+            Assert.Equal(referenceSide, side, 2);
+            Assert.True(top > 25.5f, $"the view is no taller: {top}°");
+        }
+        else
+        {
+            Assert.Equal(25f, top, 2);
+            Assert.True(side >= referenceSide - 0.01f);
+        }
+        // The drawing and the rays agree in every shape.
+        foreach (var at in new[] { new Vector2(0, 0), new Vector2(width - 1, height / 3f), new Vector2(width / 2f, height - 1) })
+        {
+            Assert.True(cam.WorldToScreenPoint(cam.ScreenPointToRay(at).GetPoint(30), out var back));
+            Near(at, back, 0.05f);
+        }
+    }
+
     [Fact]
     public void A_point_behind_the_camera_has_no_screen_point()
     {

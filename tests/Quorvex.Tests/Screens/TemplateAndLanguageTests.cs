@@ -10,7 +10,7 @@ public sealed class PanelTemplateTests
     public static TheoryData<string, EnLanguage> Panels()
     {
         var data = new TheoryData<string, EnLanguage>();
-        foreach (var name in new[] { "UIMainPanel", "UIPlayPanel", "UIAdditionEndPanel", "UIGameOverPanel", "UIRankPanel" })
+        foreach (var name in new[] { "UIMainPanel", "UIPlayPanel", "UIAdditionEndPanel", "UIGameOverPanel", "UIRankPanel", "UIOptionsPanel" })
         foreach (var language in new[] { EnLanguage.CH, EnLanguage.EN })
             data.Add(name, language);
         return data;
@@ -22,6 +22,7 @@ public sealed class PanelTemplateTests
         "UIPlayPanel" => UIPanelConfig.UIPlayPanel,
         "UIAdditionEndPanel" => UIPanelConfig.UIAdditionEndPanel,
         "UIGameOverPanel" => UIPanelConfig.UIGameOverPanel,
+        "UIOptionsPanel" => UIPanelConfig.UIOptionsPanel,
         _ => UIPanelConfig.UIRankPanel,
     };
 
@@ -55,6 +56,25 @@ public sealed class PanelTemplateTests
                 var r = item.Node.ScreenRect;
                 Assert.True(r.x >= -0.5f && r.y >= -0.5f && r.xMax <= w + 0.5f && r.yMax <= h + 0.5f,
                     $"{item.Node.Name} at {r} leaves the {w}x{h} window");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void No_text_is_drawn_under_12_pixels_in_a_small_portrait_or_a_landscape_window(string name, EnLanguage language)
+    {
+        foreach (var (w, h) in new[] { (360, 640), (960, 540) })
+        {
+            using var rig = new ScreenRig(language, width: w, height: h).Launch();
+            var panel = KeloUIManager.Inst.OpenUI(Config(name))!;
+            rig.World.UI.Layout();
+            var scale = rig.World.UI.Scale;
+            // A label drawn smaller to fit goes down to its least size, never further.
+            foreach (var label in Labels(panel.SceneObject))
+            {
+                var least = label.minFontSize > 0 ? Math.Min(label.minFontSize, label.fontSize) : label.fontSize;
+                Assert.True(least * scale >= 12, $"{label.SceneObject.Name} ({label.text}) is drawn at {least * scale:F1} px in {w}x{h}");
             }
         }
     }
