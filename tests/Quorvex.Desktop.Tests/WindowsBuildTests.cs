@@ -60,6 +60,9 @@ public sealed class WineBox : IDisposable
     public string AppData => Directory.GetDirectories(Path.Combine(Prefix, "drive_c", "users"))
         .Select(u => Path.Combine(u, "AppData")).First(Directory.Exists);
 
+    /// <summary>The Windows user's profile folder (C:\users\NAME) inside the prefix.</summary>
+    public string Profile => Path.GetDirectoryName(AppData)!;
+
     public string Settings => Path.Combine(AppData, "Roaming", "Quorvex");
     public string Data => Path.Combine(AppData, "Local", "Quorvex");
     public string Log => File.ReadAllText(Path.Combine(Data, LogFile.FileName));
@@ -70,7 +73,7 @@ public sealed class WineBox : IDisposable
     /// <summary>A first start: the player's folders as a fresh installation has them.</summary>
     public void ForgetThePlayer()
     {
-        foreach (string folder in new[] { Settings, Data })
+        foreach (string folder in new[] { Settings, Data, Path.Combine(Profile, ".config"), Path.Combine(Profile, ".local") })
             if (Directory.Exists(folder))
                 Directory.Delete(folder, true);
     }
@@ -171,6 +174,12 @@ public sealed partial class WindowsBuildTests(WineBox wine, PublishedBuilds buil
         string folder = GameProcess.OutputFolder("windows");
         string[] args = ["--no-embedded-server", "--rank-server", "http://127.0.0.1:9", "--language", "EN", "--no-sound", "--seed", "3", "--frames", "60", "--screenshot"];
         string windows = Path.Combine(folder, "first-frame-windows.png"), linux = Path.Combine(folder, "first-frame-linux.png");
+        // A player of an earlier version: its folders at the old places in the profile move to Windows' own.
+        const string Id = "0123456789abcdef0123456789abcdef";
+        Directory.CreateDirectory(Path.Combine(wine.Profile, ".local", "share", "quorvex"));
+        File.WriteAllText(Path.Combine(wine.Profile, ".local", "share", "quorvex", "device-id"), Id);
+        Directory.CreateDirectory(Path.Combine(wine.Profile, ".config", "quorvex"));
+        File.WriteAllText(Path.Combine(wine.Profile, ".config", "quorvex", "settings.json"), """{ "QuorvexLanguage": "EN" }""");
         // Both on the same screen with the pointer out of the way (a button under it is drawn lit).
         using (var hand = new XHand(wine.Screen.Display!))
             hand.MoveTo(1279, 1023);
@@ -206,7 +215,10 @@ public sealed partial class WindowsBuildTests(WineBox wine, PublishedBuilds buil
         Assert.Contains("请求一个新昵称", log);
         Assert.DoesNotContain("no display", log);
         Assert.DoesNotContain("pointer:", log); // the window procedure's messages are read: no fallback
-        Assert.True(File.Exists(Path.Combine(wine.Data, "device-id")));
+        Assert.Equal(Id, File.ReadAllText(Path.Combine(wine.Data, "device-id")).Trim());
+        Assert.Contains("\"QuorvexLanguage\": \"EN\"", File.ReadAllText(Path.Combine(wine.Settings, "settings.json")));
+        Assert.Contains("moved 1 file(s) from C:\\users\\", log);
+        Assert.False(Directory.Exists(Path.Combine(wine.Profile, ".local", "share", "quorvex")));
     }
 
     [WineFact]
