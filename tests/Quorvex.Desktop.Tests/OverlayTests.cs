@@ -71,7 +71,7 @@ public class OverlayTests(WindowFixture window)
         {
             Global.currLanguage = before;
         }
-        int top = (int)(H * 0.45f) - 30, bottom = (int)(H * 0.45f) + 30;
+        int top = (int)VeilLayout.CaptionY(H) - 30, bottom = (int)VeilLayout.CaptionY(H) + 30;
         foreach (var (language, frame) in frames)
         {
             Assert.True(frame[5, 5].R < 100, "the veil does not darken the game");
@@ -88,6 +88,33 @@ public class OverlayTests(WindowFixture window)
                 if (Math.Abs(frames[EnLanguage.CH][x, y].R - frames[EnLanguage.EN][x, y].R) > 100)
                     differ++;
         Assert.True(differ > 300, "the Chinese and English captions look the same");
+        // The keys and the two buttons below the caption.
+        var goOn = VeilLayout.GoOn(W, H);
+        var frameEn = frames[EnLanguage.EN];
+        Assert.True(frameEn[(int)goOn.x + 6, (int)goOn.center.Y].B > 110, "no go-on button on the veil");
+    }
+
+    public static TheoryData<string, Vector2, Vector2, string> VeilClicks => new()
+    {
+        // what, pressed at, released at, what it did
+        { "go on clicked", VeilLayout.GoOn(W, H).center, VeilLayout.GoOn(W, H).center, "go on" },
+        { "quit clicked", VeilLayout.Quit(W, H).center, VeilLayout.Quit(W, H).center, "quit" },
+        { "quit pressed, let go on go on", VeilLayout.Quit(W, H).center, VeilLayout.GoOn(W, H).center, "" },
+        { "beside the buttons: the veil's, nothing done", new Vector2(20, 20), new Vector2(20, 20), "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(VeilClicks))]
+    public void The_veils_buttons_act_on_a_press_and_a_release_on_them_and_nothing_beneath_is_pressed(string what, Vector2 press, Vector2 release, string expected)
+    {
+        var done = "";
+        var veil = new PauseVeil(() => true, () => new Vector2(W, H), () => done = "go on", () => done = "quit");
+        var router = new PointerRouter(veil);
+        var world = new PointerStream();
+        router.Route([PointerEvent.Down(0, press), PointerEvent.Up(0, release)], world, worldRuns: false);
+        Assert.True(expected == done, $"{what}: {done}");
+        Assert.Equal(0, world.Pending);
+        Assert.Equal(VeilButton.None, veil.Held);
     }
 
     [WindowFact]
@@ -96,7 +123,7 @@ public class OverlayTests(WindowFixture window)
         var clock = new StopwatchClock();
         var screen = new AdScreen(clock);
         using var worker = new AdsWorker(clock, "test ads");
-        using var sdk = new SimulatedRewardedAdSdk(new AdsSimulationOptions { InitSeconds = 0, LoadSeconds = 0, AdSeconds = 30 }, screen, worker);
+        using var sdk = new SimulatedRewardedAdSdk(new AdsSimulationOptions { InitSeconds = 0, LoadSeconds = 0, AdSeconds = 1 }, screen, worker);
         var ad = sdk.CreateRewardedAd("unit");
         using var loaded = new ManualResetEventSlim();
         bool closed = false;
@@ -106,6 +133,8 @@ public class OverlayTests(WindowFixture window)
         Assert.True(loaded.Wait(TimeSpan.FromSeconds(10)));
         ad.Show();
         Assert.True(SpinWait.SpinUntil(() => screen.IsShowing, TimeSpan.FromSeconds(10)));
+        Assert.False(screen.CanClose); // no close while it counts down
+        Assert.True(SpinWait.SpinUntil(() => screen.Card is { Completed: true }, TimeSpan.FromSeconds(10)));
 
         // Clicks go through the window's router, the ad card on top of a world's stream.
         var cover = new AdCardCover(screen, () => new Vector2(W, H));

@@ -104,7 +104,8 @@ public class WindowGameTests
                 for (int x = 60; x < 480; x++)
                     if (ad[x, y].R < 150)
                         ink++;
-            Assert.True(ink > 2000, $"{language}: nothing drawn on the ad card");
+            // Its caption, the provider and the countdown (the close button comes once the countdown has run out).
+            Assert.True(ink > 400, $"{language}: nothing drawn on the ad card ({ink} dark pixels)");
         }
 
         // The same panels in the two languages differ where their captions are.

@@ -15,7 +15,7 @@ public class WindowOptionsTests
     // Where the buttons are in a 540 x 960 window (one reference unit a pixel), from the layout
     // in tools/ui/make_panels.py: the main panel's options button, and on the options card
     // (460 x 580, centred) the English button, the sound and the full-screen switches.
-    private static readonly (int X, int Y) OptionsButton = (405, 851);
+    private static readonly (int X, int Y) OptionsButton = (325, 851);
     private static readonly (int X, int Y) EnglishButton = (370, 376);
     private static readonly (int X, int Y) SoundSwitch = (397, 488);
     private static readonly (int X, int Y) FullScreenSwitch = (397, 582);
