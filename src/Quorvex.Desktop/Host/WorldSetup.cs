@@ -76,6 +76,9 @@ internal static class WorldSetup
             // Templates find component classes among the loaded assemblies: load the game's first.
             RuntimeHelpers.RunClassConstructor(typeof(Global).TypeHandle);
             world.LoadScene(MainScene);
+            // The scene's starts run now (the scenery placed, the main panel open): the first frame,
+            // the slowest, shows the screen and not a bare planet.
+            world.Step(0);
         }
         else if (scene == "demo")
         {
