@@ -151,6 +151,9 @@ public sealed class Rigidbody : Component
     public Vector3 velocity;
     private Vector3 _pendingForce;
 
+    /// <summary>The force waiting for the next fixed step.</summary>
+    internal Vector3 PendingForce => _pendingForce;
+
     protected internal override void OnEnable() => World.Physics.Add(this);
     protected internal override void OnDisable() => World.Physics.Remove(this);
 

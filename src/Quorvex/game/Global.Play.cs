@@ -28,6 +28,9 @@ public sealed partial class Global
         public double ttl;
     }
 
+    /// <summary>A play's end: the additional play's or the normal one's, its steps counted from the start's step, its score and its world's digest.</summary>
+    public sealed record PlayEnd(bool Additional, int Steps, int Score, string Digest);
+
     public sealed class SubmitPlayResponse
     {
         public int rank;
@@ -69,6 +72,12 @@ public sealed partial class Global
 
     /// <summary>Whether a ticket from the server waits for the next play.</summary>
     public bool HasTicket => _ticket is { Usable: true };
+
+    /// <summary>How the last recorded play (or its normal part) ended: its steps, score and world digest (<see cref="PlayDigest"/>); null before any.</summary>
+    public PlayEnd? LastPlayEnd { get; private set; }
+
+    /// <summary>Where each play's end writes its digest's values as text too (tests that must show where two worlds part); null for nowhere.</summary>
+    internal static TextWriter? DigestListing;
 
     /// <summary>A record on a ticket that the server has not taken yet.</summary>
     public string? PendingRecord => _pendingRecord;
@@ -176,6 +185,10 @@ public sealed partial class Global
     {
         if (!_recording) return;
         _record.Score = GameData.Score;
+        // Taken here, in the step the play ends in, by the game and by its replay alike.
+        var end = new PlayEnd(last, (int)(World.FrameCount - _recordStart) + 1, GameData.Score, PlayDigest.Of(World, DigestListing));
+        LastPlayEnd = end;
+        Log.Info("Play ended ({0}): {1} steps, score {2}, digest {3}", end.Additional ? "additional" : "normal", end.Steps, end.Score, end.Digest);
         if (last) _recording = false;
         if (_record.Play == null || _record.Spoiled) return; // a local seed: the plain route only
         _pendingRecord = _record.ToJson();

@@ -87,6 +87,12 @@ public sealed class Ball : BaseObj
         Global.Inst.ball = this;
     }
 
+    public override void AddState(WorldDigest digest)
+    {
+        base.AddState(digest);
+        digest.Add("rotateSpeed", rotateSpeed);
+    }
+
     /// <summary>Back to the turn it had on its first frame: every play begins with the planet there.</summary>
     public void ResetSpin()
     {
