@@ -37,6 +37,8 @@ public sealed partial class Global
         public int score;
         /// <summary>What the server's replay of the play scored.</summary>
         public int played;
+        /// <summary>The digest of the world the server's replay ended in; null from a server that does not say.</summary>
+        public string? digest;
     }
 
     private sealed record Ticket(string Token, int Seed, long GotAt, double Seconds)
@@ -61,6 +63,8 @@ public sealed partial class Global
     private long _recordStart;
     // The last record on a ticket that the server has not taken yet, as sent.
     private string? _pendingRecord;
+    // How the play of that record ended here, to hold the server's replay against.
+    private PlayEnd? _pendingEnd;
     private bool _submitInFlight;
     private double? _submitRetryAfter;
 
@@ -192,6 +196,7 @@ public sealed partial class Global
         if (last) _recording = false;
         if (_record.Play == null || _record.Spoiled) return; // a local seed: the plain route only
         _pendingRecord = _record.ToJson();
+        _pendingEnd = end;
     }
 
     /// <summary>Submits the record waiting, then the score update goes out as it always did.</summary>
@@ -204,6 +209,7 @@ public sealed partial class Global
     private IEnumerator<Wait> SubmitPendingRecord()
     {
         var json = _pendingRecord!;
+        var end = _pendingEnd;
         _submitInFlight = true;
         var call = new Call<SubmitPlayResponse>();
         Log.Info("Submitting the play: {0} bytes", json.Length);
@@ -214,6 +220,8 @@ public sealed partial class Global
         {
             var reply = call.Reply!;
             Log.Info("Replayed: {0} (rank {1}, best {2})", reply.played, reply.rank, reply.score);
+            if (reply.digest != null && end != null)
+                Log.Info(reply.digest == end.Digest ? "The replay ended in the same world: digest {0}" : "The replay ended in another world: digest {0}, here {1}", reply.digest, end.Digest);
             if (_pendingRecord == json) _pendingRecord = null;
         }
         else if (call.Status is >= 400 and < 500 and not 408 and not 429)
