@@ -83,6 +83,17 @@ public sealed partial class Global
     /// <summary>Where each play's end writes its digest's values as text too (tests that must show where two worlds part); null for nowhere.</summary>
     internal static TextWriter? DigestListing;
 
+    /// <summary>A file each play's end appends its digest's values to, as text: two machines' listings of one play show where they part.</summary>
+    public const string DIGEST_LISTING_VARIABLE = "QUORVEX_DIGEST_LISTING";
+
+    private static string DigestOf(World world)
+    {
+        if (DigestListing != null || Environment.GetEnvironmentVariable(DIGEST_LISTING_VARIABLE) is not { Length: > 0 } path)
+            return PlayDigest.Of(world, DigestListing);
+        using var file = new StreamWriter(path, append: true);
+        return PlayDigest.Of(world, file);
+    }
+
     /// <summary>A record on a ticket that the server has not taken yet.</summary>
     public string? PendingRecord => _pendingRecord;
 
@@ -190,7 +201,7 @@ public sealed partial class Global
         if (!_recording) return;
         _record.Score = GameData.Score;
         // Taken here, in the step the play ends in, by the game and by its replay alike.
-        var end = new PlayEnd(last, (int)(World.FrameCount - _recordStart) + 1, GameData.Score, PlayDigest.Of(World, DigestListing));
+        var end = new PlayEnd(last, (int)(World.FrameCount - _recordStart) + 1, GameData.Score, DigestOf(World));
         LastPlayEnd = end;
         Log.Info("Play ended ({0}): {1} steps, score {2}, digest {3}", end.Additional ? "additional" : "normal", end.Steps, end.Score, end.Digest);
         if (last) _recording = false;

@@ -8,7 +8,7 @@ public sealed class LoadingAnim : Component
     protected override void OnUpdate()
     {
         // A turn about world z; quaternions avoid the wrap-around of stored angles.
-        var q = System.Numerics.Quaternion.CreateFromAxisAngle(Vec3.UnitZ, -rotateSpeed * World.DeltaTime * MathF.PI / 180f);
+        var q = StableMath.AxisAngle(Vec3.UnitZ, -rotateSpeed * World.DeltaTime * MathF.PI / 180f);
         Transform.Rotation = q * Transform.Rotation;
     }
 }
@@ -102,7 +102,7 @@ public sealed class Ball : BaseObj
     protected override void OnUpdate()
     {
         if (trans == null) return;
-        var q = System.Numerics.Quaternion.CreateFromAxisAngle(Vec3.UnitY, rotateSpeed * World.DeltaTime * MathF.PI / 180f);
+        var q = StableMath.AxisAngle(Vec3.UnitY, rotateSpeed * World.DeltaTime * MathF.PI / 180f);
         trans.Rotation = q * trans.Rotation;
     }
 }
