@@ -174,12 +174,10 @@ def main():
             submitted = []
             tap, tap_port = start_tap(upstream, submitted)
             run = os.path.join(work, size)
-            env.update({
-                "QUORVEX_RANK_SERVER": f"http://127.0.0.1:{tap_port}",
-                "QUORVEX_ADS_LOAD_SECONDS": "0.5",
-                "QUORVEX_DATA_DIR": os.path.join(run, "data"),
-                "QUORVEX_CONFIG_DIR": os.path.join(run, "config"),
-            })
+            env.update({"QUORVEX_RANK_SERVER": f"http://127.0.0.1:{tap_port}", "QUORVEX_ADS_LOAD_SECONDS": "0.5"})
+            if not args.command:
+                # A fresh player each run; a command of its own keeps its folders where its system has them.
+                env.update({"QUORVEX_DATA_DIR": os.path.join(run, "data"), "QUORVEX_CONFIG_DIR": os.path.join(run, "config")})
             command = args.command or [GAME, "--autoplay", "--no-sound", "--language", "EN", "--no-embedded-server",
                                        "--time-scale", "4", "--loops", str(args.loops), "--width", w, "--height", h]
             print(f"== {args.machine} at {size}: {' '.join(command)}", flush=True)
