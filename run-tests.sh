@@ -32,6 +32,8 @@ command -v import >/dev/null 2>&1 || need+=(imagemagick)
 command -v python3 >/dev/null 2>&1 || need+=(python3)
 # The board page's browser test drives Debian's Chromium, headless.
 [ -x /usr/bin/chromium ] || need+=(chromium)
+# The Windows archive is played under Wine, as a Windows player runs it.
+command -v wine >/dev/null 2>&1 || need+=(wine wine64)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get -o DPkg::Lock::Timeout=600 update -qq
