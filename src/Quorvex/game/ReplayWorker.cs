@@ -8,7 +8,8 @@ namespace Quorvex;
 /// play (D the world's digest at its end, <see cref="PlayDigest"/>),
 /// {"refused":WHY} for a record that describes no play of this game, {"fault":WHY} when the replay
 /// itself broke. It first replays a play with no presses, so the code is warm before the first
-/// record, and then says {"ready":true}. Its ads and analytics do nothing, it writes no file, and
+/// record, and then says {"ready":true}. Its ads and analytics do nothing, it writes no file (but the
+/// digests' listing when <see cref="Global.DIGEST_LISTING_VARIABLE"/> names one), and
 /// it keeps nothing from one replay to the next (<see cref="PlayReplay"/> starts each from a fresh
 /// run's statics).
 /// </summary>
