@@ -54,12 +54,12 @@ public sealed class Camera : Component
             var fov = fieldOfView * MathF.PI / 180f;
             var aspect = Aspect;
             if (minAspect <= 0 || aspect >= minAspect) return fov;
-            return 2f * MathF.Atan(MathF.Tan(fov / 2) * minAspect / aspect);
+            return 2f * StableMath.Atan2(StableMath.Tan(fov / 2) * minAspect, aspect);
         }
     }
 
     public Matrix4x4 ProjectionMatrix =>
-        Matrix4x4.CreatePerspectiveFieldOfView(VerticalFieldOfView, Aspect, nearClip, farClip);
+        StableMath.Perspective(VerticalFieldOfView, Aspect, nearClip, farClip);
 
     /// <summary>The ray from the camera through a screen point (pixels, origin top-left).</summary>
     public Ray ScreenPointToRay(Vector2 screen)
@@ -68,7 +68,7 @@ public sealed class Camera : Component
         var h = Math.Max(1, World.ScreenHeight);
         var ndcX = 2f * screen.X / w - 1f;
         var ndcY = 1f - 2f * screen.Y / h;
-        var tanHalf = MathF.Tan(VerticalFieldOfView / 2);
+        var tanHalf = StableMath.Tan(VerticalFieldOfView / 2);
         var fwd = Transform.Forward;
         var right = Vector3.Normalize(Vector3.Cross(fwd, Transform.Up));
         var up = Vector3.Cross(right, fwd);
