@@ -94,6 +94,17 @@ public class OverlayTests(WindowFixture window)
         Assert.True(frameEn[(int)goOn.x + 6, (int)goOn.center.Y].B > 110, "no go-on button on the veil");
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    [InlineData(960, 540)]
+    public void The_veils_card_and_buttons_stay_inside_the_window(int width, int height)
+    {
+        foreach (var r in new[] { VeilLayout.Card(width, height), VeilLayout.GoOn(width, height), VeilLayout.Quit(width, height) })
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width && r.yMax <= height, $"{r} leaves the {width}x{height} window");
+        Assert.True(VeilLayout.GoOn(width, height).xMax < VeilLayout.Quit(width, height).x);
+    }
+
     public static TheoryData<string, Vector2, Vector2, string> VeilClicks => new()
     {
         // what, pressed at, released at, what it did

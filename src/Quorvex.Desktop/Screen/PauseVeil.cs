@@ -8,7 +8,10 @@ public enum VeilButton { None, GoOn, Quit }
 /// <summary>Where the pause veil's caption, keys and buttons stand in a window of a given size (pixels).</summary>
 internal static class VeilLayout
 {
-    public const float ButtonWidth = 200, ButtonHeight = 64, Gap = 24;
+    public const float ButtonHeight = 64, Gap = 24;
+
+    /// <summary>Each button's width: 200 pixels, less in a narrow window so both fit with a margin.</summary>
+    public static float ButtonWidth(float width) => MathF.Min(200, (width - Gap - 40) / 2);
 
     /// <summary>The height of the caption's centre.</summary>
     public static float CaptionY(float height) => height * 0.3f;
@@ -18,16 +21,16 @@ internal static class VeilLayout
 
     public const float KeyLine = 38;
 
-    public static UiRect GoOn(float width, float height) => new(width / 2 - Gap / 2 - ButtonWidth, ButtonsY(height), ButtonWidth, ButtonHeight);
+    public static UiRect GoOn(float width, float height) => new(width / 2 - Gap / 2 - ButtonWidth(width), ButtonsY(height), ButtonWidth(width), ButtonHeight);
 
-    public static UiRect Quit(float width, float height) => new(width / 2 + Gap / 2, ButtonsY(height), ButtonWidth, ButtonHeight);
+    public static UiRect Quit(float width, float height) => new(width / 2 + Gap / 2, ButtonsY(height), ButtonWidth(width), ButtonHeight);
 
     private static float ButtonsY(float height) => KeysY(height) + 3 * KeyLine + 24;
 
     /// <summary>The dark card behind the caption, the keys and the buttons, so they read over the planet.</summary>
     public static UiRect Card(float width, float height)
     {
-        float w = MathF.Min(2 * ButtonWidth + Gap + 60, width - 16);
+        float w = MathF.Min(2 * ButtonWidth(width) + Gap + 60, width - 16);
         float top = CaptionY(height) - 60, bottom = ButtonsY(height) + ButtonHeight + 30;
         return new((width - w) / 2, top, w, bottom - top);
     }

@@ -8,7 +8,8 @@ namespace Quorvex;
 /// it at the same moment, in the step the play ends in (<see cref="Global"/>'s end of a play), so a
 /// play and its replay on any machine give the same digest, to the bit, or they did not play the
 /// same game. What is not the play is left out: the screens, the meteors (which draw from a source
-/// of their own), the automatic player's hand, the ads, analytics, music and the managers, whose
+/// of their own), the hammer of a tap that struck nothing (a picture and a sound only), the
+/// automatic player's hand, the ads, analytics, music and the managers, whose
 /// state is the host's and not the field's, and the second hole field, a tool nothing in a play
 /// uses, which turns on from the launch.
 /// </summary>
@@ -21,7 +22,7 @@ public static class PlayDigest
     [
         typeof(Canvas), typeof(KeloUIRoot), typeof(MeteorSystem), typeof(MeteorController), typeof(AutoPlayer),
         typeof(AnalyticsAgent), typeof(RewardedAdController), typeof(VideoAdController), typeof(ADPlayer), typeof(BGAudioController),
-        typeof(HoleController),
+        typeof(HoleController), typeof(MissHammer),
     ];
 
     /// <summary>The digest of <paramref name="world"/> now, as 64 hex digits.</summary>

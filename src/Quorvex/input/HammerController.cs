@@ -125,6 +125,26 @@ public sealed class Hammer : BaseObj
     }
 }
 
+/// <summary>
+/// The hammer of a tap that struck nothing: a picture and a sound that go after their short life.
+/// Not part of the play (its digest leaves it out), so a play with misses is the play without them.
+/// </summary>
+public sealed class MissHammer : Component
+{
+    public float lifeTime = 0.5f;
+    private IEnumerator<Wait>? _life;
+
+    protected override void OnCreate() => _life = Life();
+
+    protected override void OnStart() => RunRoutine(_life ?? Life());
+
+    private IEnumerator<Wait> Life()
+    {
+        yield return Wait.Seconds(lifeTime);
+        World.Destroy(SceneObject);
+    }
+}
+
 /// <summary>Casts a ray on every primary press and hands what it hits to a handler that does nothing.</summary>
 public sealed class HitController : Component
 {

@@ -199,7 +199,7 @@ public sealed class PlayReplayTests : IDisposable
     {
         // Beside the planet (twice) and on its ground between the holes, every 40 steps, beside the automatic player's taps.
         var misses = new[] { new System.Numerics.Vector2(24, 330), new System.Numerics.Vector2(516, 880), new System.Numerics.Vector2(270, 470) };
-        (string Json, int Score, int Shown) Play(bool missHammers)
+        (string Json, int Score, int Shown, string? Digest) Play(bool missHammers)
         {
             using var game = new Session(7);
             var controller = game.World.FindAll<HammerController>().Single();
@@ -218,9 +218,9 @@ public sealed class PlayReplayTests : IDisposable
                     game.World.Pointers.Post(PointerEvent.Up(0, at));
                 }
                 game.Steps(1);
-                if (step % 40 == 2) shown += game.World.FindAll<Hammer>().Count(h => h.SceneObject.Name.StartsWith("MissHammer", StringComparison.Ordinal));
+                if (step % 40 == 2) shown += game.World.FindAll<MissHammer>().Count;
             }
-            return (Global.Inst.Record.ToJson(), GameData.Score, shown);
+            return (Global.Inst.Record.ToJson(), GameData.Score, shown, Global.Inst.LastPlayEnd?.Digest);
         }
 
         var with = Play(missHammers: true);
@@ -229,10 +229,12 @@ public sealed class PlayReplayTests : IDisposable
         Assert.Equal(0, without.Shown);
         Assert.Equal(without.Json, with.Json);
         Assert.Equal(without.Score, with.Score);
+        Assert.NotNull(with.Digest);
+        Assert.Equal(without.Digest, with.Digest); // the world of the play, to the bit
         Assert.True(PlayRecord.TryParse(with.Json, out var record, out var error), error);
         var replay = Replay(record);
         Assert.True(replay.Ok, replay.Error);
-        Assert.Equal(with.Score, replay.Score);
+        Assert.Equal((with.Score, with.Digest), (replay.Score, replay.Digest));
     }
 
     [Fact]
