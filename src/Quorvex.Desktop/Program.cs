@@ -8,6 +8,8 @@ public static class Program
     public const int ExitBadArguments = 2;
     public const int ExitNoDisplay = 3;
     public const int ExitBadAsset = 4;
+    /// <summary>A library the start-up check does not know could not be loaded (5 to 8 are <see cref="StartupCheck"/>'s).</summary>
+    public const int ExitMissingLibrary = 9;
 
     public static int Main(string[] args)
     {
@@ -24,6 +26,11 @@ public static class Program
             Console.WriteLine("quorvex: " + line);
         if (noLogFile != null)
             Console.Error.WriteLine("quorvex: " + noLogFile);
+        if (!question && StartupCheck.Run() is var (missingExit, missing))
+        {
+            Console.Error.WriteLine("quorvex: " + missing);
+            return missingExit;
+        }
         DesktopOptions options;
         ISettings settings;
         try
@@ -57,5 +64,18 @@ public static class Program
             Console.Error.WriteLine("quorvex: " + e.Message);
             return ExitBadAsset;
         }
+        catch (Exception e) when (MissingLibrary(e) is DllNotFoundException notLoaded)
+        {
+            // The loader's own first line names the library; the rest is a stack a player cannot use.
+            Console.Error.WriteLine("quorvex: a library the game needs could not be loaded: " + notLoaded.Message.Split('\n')[0].Trim());
+            return ExitMissingLibrary;
+        }
+    }
+
+    private static DllNotFoundException? MissingLibrary(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is DllNotFoundException d) return d;
+        return null;
     }
 }
