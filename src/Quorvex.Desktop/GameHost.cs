@@ -53,7 +53,7 @@ internal sealed class GameHost
             if (rankServer.IsCompletedSuccessfully)
                 rankServer.Result?.Dispose();
         };
-        using var quit = new QuitSignals();
+        using var quit = new QuitSignals(DisplayLoss.BeforeExit);
         try
         {
             return RunWindow(templates, scene, game, rankServer, templatesRead, quit);
