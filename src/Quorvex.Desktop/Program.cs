@@ -66,10 +66,20 @@ public static class Program
         }
         catch (Exception e) when (MissingLibrary(e) is DllNotFoundException notLoaded)
         {
-            // The loader's own first line names the library; the rest is a stack a player cannot use.
-            Console.Error.WriteLine("quorvex: a library the game needs could not be loaded: " + notLoaded.Message.Split('\n')[0].Trim());
+            // The library and the loader's first reason; the rest is a stack a player cannot use.
+            Console.Error.WriteLine("quorvex: a library the game needs could not be loaded: " + LibraryProblem(notLoaded.Message));
             return ExitMissingLibrary;
         }
+    }
+
+    /// <summary>"raylib (/opt/quorvex/libraylib.so: cannot open shared object file: ...)" out of the runtime's many lines.</summary>
+    internal static string LibraryProblem(string message)
+    {
+        var lines = message.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length == 0) return "(no reason given)";
+        int open = lines[0].IndexOf('\''), close = open < 0 ? -1 : lines[0].IndexOf('\'', open + 1);
+        string name = close > open ? lines[0][(open + 1)..close] : lines[0];
+        return lines.Length > 1 ? $"{name} ({lines[1]})" : name;
     }
 
     private static DllNotFoundException? MissingLibrary(Exception? e)

@@ -48,6 +48,16 @@ public class StartupCheckTests
         Assert.DoesNotContain(1, codes);
     }
 
+    [Theory]
+    [InlineData("Unable to load shared library 'raylib' or one of its dependencies. In order to help diagnose loading problems, consider using a tool like strace. If you're using glibc, consider setting the LD_DEBUG environment variable: \n/opt/q/libraylib.so: cannot open shared object file: No such file or directory\nlibraylib.so: cannot open shared object file: No such file or directory\n",
+        "raylib (/opt/q/libraylib.so: cannot open shared object file: No such file or directory)")]
+    [InlineData("Unable to load shared library 'e_sqlite3' or one of its dependencies.", "e_sqlite3")]
+    [InlineData("", "(no reason given)")]
+    public void A_library_nothing_looked_for_is_named_with_the_loaders_first_reason(string message, string said)
+    {
+        Assert.Equal(said, Program.LibraryProblem(message));
+    }
+
     [Fact]
     public void This_machine_passes_the_check()
     {
