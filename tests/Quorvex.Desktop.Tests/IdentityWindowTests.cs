@@ -23,4 +23,22 @@ public class IdentityWindowTests
         Assert.DoesNotContain("Code: 0  NickName:", output);
         Assert.True(File.Exists(Path.Combine(game.Root, "main.png")), output);
     }
+
+    [WindowFact]
+    public void A_settings_file_that_cannot_be_read_costs_no_nickname_the_leaderboard_off_this_time()
+    {
+        using var game = new GameProcess();
+        // Nobody, root included, reads a folder as a file.
+        string settings = Path.Combine(game.ConfigDir, "settings.json");
+        Directory.CreateDirectory(settings);
+        var (code, stdout, stderr) = game.Run(TimeSpan.FromSeconds(90), "--no-sound", "--frames", "60");
+        string output = stdout + stderr;
+
+        Assert.True(code == 0, output);
+        Assert.True(Directory.Exists(settings));
+        Assert.Contains($"the settings file {settings} could not be read", output);
+        Assert.Contains("请求昵称失败!", output);
+        Assert.DoesNotContain("Code: 0  NickName:", output);
+        Assert.Empty(Directory.GetFiles(game.ConfigDir));
+    }
 }

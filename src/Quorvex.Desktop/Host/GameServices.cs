@@ -24,7 +24,8 @@ internal sealed class GameServices : IDisposable
         var identity = DeviceIdentity.Load(UserPaths.DataDir);
         // Without the player's own identifier the server would issue a new name: no request goes out.
         DeviceId = identity.Id ?? "";
-        Http = identity.Usable ? _http : new LeaderboardOff(identity.Problem!);
+        string? off = identity.Usable ? (settings as FileSettings)?.Unreadable : identity.Problem;
+        Http = off == null ? _http : new LeaderboardOff(off);
         AdScreen = new AdScreen(adClock);
         AdScreen.Shared = AdScreen;
         _rewarded = new SimulatedRewardedAdSdk(AdsSimulationOptions.FromEnvironment(video: false), AdScreen,

@@ -61,20 +61,33 @@ public sealed class FileSettings : ISettings
 
     public string FilePath { get; }
 
+    /// <summary>
+    /// Why the file that is there could not be read, or null. Then it is never written, and the
+    /// game keeps the leaderboard off: a new nickname asked for now would cost the one in the file.
+    /// </summary>
+    public string? Unreadable { get; private set; }
+
     /// <summary>The settings file in the user's config folder.</summary>
     public static FileSettings ForUser() => new(Path.Combine(UserPaths.ConfigDir, "settings.json"));
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
         string text;
         try
         {
+            // Opened, not looked for first: a file that is there but cannot be read must never look missing.
             text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error("Settings file {0} could not be read ({1}); set aside as {2}, starting with empty settings", FilePath, e.Message, SetAside());
+            // It may hold the nickname: left exactly where it is, and nothing is written over it.
+            Unreadable = $"the settings file {FilePath} could not be read ({e.Message}); it is kept as it is, nothing is saved " +
+                "and the leaderboard is off this time. Make it readable and writable by you and start the game again.";
+            Log.Error(Unreadable);
             return;
         }
         var read = SettingsText.Parse(text);
@@ -126,6 +139,7 @@ public sealed class FileSettings : ISettings
 
     public void Save()
     {
+        if (Unreadable != null) return;
         string json;
         lock (_gate) json = JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true });
         try

@@ -160,6 +160,41 @@ public sealed class SettingsTests : EngineTest
     }
 
     [Fact]
+    public void A_file_that_cannot_be_read_is_kept_where_it_is_and_never_written_over()
+    {
+        Directory.CreateDirectory(ConfigDir);
+        File.WriteAllText(SettingsFile, "{\"QuorvexNickName\": \"BraveOtter4821\"}");
+        using var locked = new Locked();
+        bool modes = locked.Unreadable(SettingsFile);
+        if (!modes)
+        {
+            // Root reads any file: a folder where the file belongs cannot be read as one by anybody.
+            locked.Dispose();
+            File.Delete(SettingsFile);
+            Directory.CreateDirectory(SettingsFile);
+        }
+
+        var settings = new FileSettings(SettingsFile);
+        settings.SetString("QuorvexNickName", "NewName1");
+
+        Assert.NotNull(settings.Unreadable);
+        Assert.Contains(SettingsFile, settings.Unreadable);
+        Assert.Contains("leaderboard is off", settings.Unreadable);
+        Assert.Equal(settings.Unreadable, Assert.Single(LogLines.Errors));
+        Assert.Empty(Directory.GetFiles(ConfigDir, "settings.json.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(ConfigDir, ".settings.json.*"));
+        if (modes)
+        {
+            locked.Dispose();
+            Assert.Equal("{\"QuorvexNickName\": \"BraveOtter4821\"}", File.ReadAllText(SettingsFile));
+        }
+        else
+        {
+            Assert.True(Directory.Exists(SettingsFile));
+        }
+    }
+
+    [Fact]
     public void A_failed_save_is_logged_and_not_thrown()
     {
         File.WriteAllText(Path.Combine(TempDir, "blocker"), "a file where the folder should be");
