@@ -55,6 +55,9 @@ run() {
   local archive=$1 hide=$2
   shift 2
   prepare >/dev/null
+  # A run killed outright (SIGKILL) left its mounts and hidden libraries: put them back first.
+  for m in dev tmp/.X11-unix proc; do if mountpoint -q "$root/$m"; then umount "$root/$m"; fi; done
+  find "$root/usr/lib" "$root/lib" -name '*.quorvex-hidden' 2>/dev/null | while read -r f; do mv "$f" "${f%.quorvex-hidden}"; done
   rm -rf "$root/opt/quorvex" "$root/tmp/quorvex-home"
   mkdir -p "$root/opt/quorvex" "$root/tmp/quorvex-home" "$root/tmp/.X11-unix"
   tar -xzf "$archive" -C "$root/opt/quorvex" --strip-components=1
@@ -66,6 +69,14 @@ run() {
       hidden+=("$lib")
     done < <(libraries_of "$hide")
   fi
+  # Whatever ends this run (a test's time-out too), the chroot is left as it was found.
+  restore() {
+    for m in dev tmp/.X11-unix proc; do mountpoint -q "$root/$m" && umount "$root/$m"; done
+    for lib in "${hidden[@]}"; do [ -e "$root$lib.quorvex-hidden" ] && mv "$root$lib.quorvex-hidden" "$root$lib"; done
+    return 0
+  }
+  trap restore EXIT
+  trap 'exit 143' TERM INT
   mount -t proc proc "$root/proc"
   mount --bind /tmp/.X11-unix "$root/tmp/.X11-unix"
   mount --bind /dev "$root/dev"
@@ -75,8 +86,6 @@ run() {
     /bin/sh -c 'cd /opt/quorvex && exec ./quorvex "$@"' quorvex "$@"
   local code=$?
   set -e
-  umount "$root/dev" "$root/tmp/.X11-unix" "$root/proc"
-  for lib in "${hidden[@]}"; do mv "$root$lib.quorvex-hidden" "$root$lib"; done
   exit $code
 }
 
