@@ -59,6 +59,37 @@ public class FramePacerTests
         Assert.True(rig.Sleeps.Count > before && rig.Sleeps[^1] > 0.010, "the frame after a stall still waits for its moment");
     }
 
+    [Theory]
+    // Frames longer than the display's period run back to back: the rate the work allows, not half of it.
+    [InlineData(60, 0.017, 1 / 0.017)]
+    [InlineData(144, 0.0075, 1 / 0.0075)]
+    [InlineData(60, 0.030, 1 / 0.030)]
+    // Frames that fit are held to the display's rate.
+    [InlineData(60, 0.010, 60)]
+    [InlineData(144, 0.005, 144)]
+    public void Frames_come_as_fast_as_their_work_allows_up_to_the_rate(int rate, double work, double expected)
+    {
+        var rig = new Rig(rate);
+        rig.Iterate(false, Paused());
+        double start = rig.Now;
+        const int frames = 400;
+        for (int i = 0; i < frames; i++)
+            rig.Iterate(false, Paused(), workSeconds: work);
+        Assert.InRange(frames / (rig.Now - start), expected * 0.99, expected * 1.01);
+    }
+
+    [Fact]
+    public void A_late_frame_costs_only_its_own_lateness()
+    {
+        var rig = new Rig(60);
+        rig.Iterate(false, Paused());
+        double start = rig.Now;
+        // A second of frames, one of them 5 ms too long: the ones after it take up the rhythm at once.
+        for (int i = 0; i < 60; i++)
+            rig.Iterate(false, Paused(), workSeconds: i == 20 ? 1.0 / 60 + 0.005 : 0.004);
+        Assert.InRange(rig.Now - start, 1.004, 1.006);
+    }
+
     [Fact]
     public void A_held_game_draws_its_picture_once_then_only_when_it_changes()
     {

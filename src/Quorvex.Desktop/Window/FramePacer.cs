@@ -89,8 +89,10 @@ internal sealed class FramePacer
         _drawnView = held ? view : null;
         if (_neverWait || _period <= 0 || held)
             return;
-        // Frames keep their rhythm; one that ran late does not make the next ones hurry.
-        _nextFrame = now - _nextFrame > _period ? now + _period : _nextFrame + _period;
+        // Frames keep their rhythm. After one that ran late the next starts at once and the rhythm
+        // goes on from there: waiting for the next whole period would halve the rate, and hurrying
+        // to catch up the missed ones would crowd the frames after a stall.
+        _nextFrame = Math.Max(_nextFrame + _period, now);
         double wait = _nextFrame - now;
         if (wait > 0)
             _sleep(wait);
