@@ -48,7 +48,8 @@ internal sealed record LoopParts(
 /// <item>pacing: a held game (paused, minimised, an ad up) whose picture has not changed draws
 /// nothing: it sleeps a slice and polls the window's events instead (<see cref="FramePacer"/>);</item>
 /// <item>drawing: the scene, the panels (laid out once a frame), then the ad card or the veil, and
-/// the mute sign while the sound is off;</item>
+/// the mute sign while the sound is off; what moved in the last step is drawn between its two
+/// stepped poses by the time owed (<see cref="DrawWalk"/>), and drawing writes nothing of the world;</item>
 /// <item>capture: the screenshot and the demo's pictures, from the frame being drawn; EndDrawing
 /// then shows the frame and polls the window's events for the next one; the pacer sleeps until
 /// the next frame's moment. After the first frame the panels' other pictures load.</item>
@@ -188,13 +189,20 @@ internal sealed class GameLoop
         _p.Shots?.Tick(_p.World.Time);
     }
 
+    /// <summary>
+    /// How far the frame lies between the last two steps: the game time owed over a step. A run
+    /// counted in frames steps once a frame and shows each step as it stands.
+    /// </summary>
+    private float Alpha => _fixedFrames ? 1f : (float)Math.Clamp(_clock.Owed / FrameClock.Step, 0, 1);
+
     private void Draw()
     {
         int w = _p.Window.Width, h = _p.Window.Height;
+        float alpha = Alpha;
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (_p.Scene != "empty")
-            _p.WorldRenderer.Draw(_p.World, w, h);
-        _p.Screens.Draw(_p.World, _p.Font.Metrics);
+            _p.WorldRenderer.Draw(_p.World, w, h, alpha);
+        _p.Screens.Draw(_p.World, _p.Font.Metrics, alpha);
         if (_p.Ads.IsShowing)
             _p.Overlays.DrawAd(_p.Ads, w, h, _adCard.Held);
         else if (Paused)

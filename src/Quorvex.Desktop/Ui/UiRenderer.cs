@@ -64,8 +64,11 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Pictures loaded so far (each once).</summary>
     public int TextureCount => _textures.Count;
 
-    /// <summary>The world's widgets, their text in the font the layout measured with.</summary>
-    public void Draw(World world, RaylibFontMetrics metrics)
+    /// <summary>
+    /// The world's widgets, their text in the font the layout measured with, as a frame
+    /// <paramref name="alpha"/> of the way from the step before the last to the last shows them.
+    /// </summary>
+    public void Draw(World world, RaylibFontMetrics metrics, float alpha = 1f)
     {
         var ui = world.UI;
         _metrics = metrics;
@@ -74,7 +77,7 @@ public sealed class UiRenderer : IDisposable
         ui.EnsureLayout();
         var s = ui.Scale;
         var screen = new UiRect(0, 0, ui.CanvasSize.X, ui.CanvasSize.Y);
-        var items = ui.Items;
+        var items = ui.DrawnItems(alpha);
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
