@@ -22,6 +22,8 @@ internal sealed record DesktopOptions
           --rank-server URL         the rank server's base address (default http://127.0.0.1:3000)
           --no-embedded-server      never start the built-in rank server
           --time-scale F            run the game clock F times faster than real time (0.1 to 20)
+          --vsync on|off            wait for the display's refresh to show each frame (default
+                                    on; off paces the frames by sleeping at the display's rate)
           --screenshot FILE         save a PNG of frame N (see --frames) and exit
           --frames N                frames to run before the screenshot or the end of the run
           --shots DIR               save PNGs into DIR: a picture of every panel before the demo
@@ -49,6 +51,8 @@ internal sealed record DesktopOptions
     public string? RankServer { get; init; }
     public bool EmbeddedServer { get; init; } = true;
     public float TimeScale { get; init; } = 1f;
+    /// <summary>Frames are shown on the display's refresh (asked of the driver; the pacer sleeps where it does not wait).</summary>
+    public bool VSync { get; init; } = true;
 
     public string? ScreenshotFile { get; init; }
     public int? Frames { get; init; }
@@ -75,7 +79,10 @@ internal sealed record DesktopOptions
         (HostOptions.RANK_SERVER_VARIABLE, Global.RANK_SERVER_KEY, "--rank-server"),
         ("QUORVEX_EMBEDDED_SERVER", "QuorvexEmbeddedServer", "--no-embedded-server"),
         ("QUORVEX_TIME_SCALE", "", "--time-scale"),
+        ("QUORVEX_VSYNC", VSyncKey, "--vsync"),
     ];
+
+    public const string VSyncKey = "QuorvexVSync";
 
     /// <summary>The command line alone, over the defaults.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args) => Parse(args, new DesktopOptions());
@@ -118,6 +125,7 @@ internal sealed record DesktopOptions
                     "--rank-server" => o with { RankServer = Address(text, key) },
                     "--no-embedded-server" => o with { EmbeddedServer = Yes(text, key) },
                     "--time-scale" => o with { TimeScale = Float(text, key, 0.1f, 20f) },
+                    "--vsync" => o with { VSync = Yes(text, key) },
                     _ => o,
                 };
             }
@@ -148,6 +156,7 @@ internal sealed record DesktopOptions
                 case "--rank-server": o = o with { RankServer = Address(Value(args, ref i), a) }; break;
                 case "--no-embedded-server": o = o with { EmbeddedServer = false }; break;
                 case "--time-scale": o = o with { TimeScale = Float(Value(args, ref i), a, 0.1f, 20f) }; break;
+                case "--vsync": o = o with { VSync = OnOff(Value(args, ref i), a) }; break;
                 case "--frames": o = o with { Frames = Int(Value(args, ref i), a, 1, 10_000_000) }; break;
                 case "--screenshot": o = o with { ScreenshotFile = Value(args, ref i) }; break;
                 case "--shots": o = o with { ShotsDir = Value(args, ref i) }; break;
@@ -204,6 +213,13 @@ internal sealed record DesktopOptions
         "1" or "true" or "yes" or "on" => true,
         "0" or "false" or "no" or "off" => false,
         _ => throw new ArgumentException($"{name}: '{v}' is not 1 or 0"),
+    };
+
+    private static bool OnOff(string v, string name) => v.ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new ArgumentException($"{name}: '{v}' is not on or off"),
     };
 
     private static string LanguageCode(string v, string name) =>

@@ -74,6 +74,8 @@ internal sealed class GameHost
             Height = _options.Height,
             // The pacer keeps the rate: raylib's own wait spins for part of every frame.
             TargetFps = 0,
+            // Runs that draw as fast as they can never wait for the display.
+            VSync = _options.VSync && !_options.Uncapped,
         });
         StartupTimeline.Mark("window");
         using var input = PointerInput.Open(_log);
@@ -108,7 +110,10 @@ internal sealed class GameHost
         StartupTimeline.Mark("scene");
 
         var bench = new BenchTimer(_options.Bench, _options.Frames ?? int.MaxValue);
-        var pacer = new FramePacer(_options.Uncapped ? 0 : FramePacer.DisplayRate(), neverWait: _options.Uncapped);
+        int rate = _options.Uncapped ? 0 : FramePacer.DisplayRate();
+        var pacer = new FramePacer(rate, neverWait: _options.Uncapped, vsync: _options.VSync && !_options.Uncapped) { Log = _log.Info };
+        if (!_options.Uncapped)
+            _log.Info($"display: {rate} frames a second, vsync {(_options.VSync ? "asked for" : "off")}");
         var loop = new GameLoop(new LoopParts(_options, _log, window, world, scene, worldRenderer, screens, font, overlays, output, switches, ads, input,
             frameTime, main && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null, shots, bench, pacer));
         loop.Run(() => quit.Received);

@@ -82,6 +82,8 @@ public class DesktopOptionsTests
     [InlineData("--time-scale", "NaN")]
     [InlineData("--shot-scale", "2")]
     [InlineData("--shot-every", "1")]
+    [InlineData("--vsync")]
+    [InlineData("--vsync", "1")]
     public void A_bad_argument_is_refused_with_its_name(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
@@ -140,13 +142,28 @@ public class DesktopOptionsTests
     public void The_options_panels_switches_are_read_from_the_same_keys_with_the_command_line_winning(string? stored, string? env, string args,
         bool sound, bool fullScreen)
     {
-        static Dictionary<string, string>? Pair(string? kv) => kv == null ? null : new() { [kv.Split('=')[0]] = kv.Split('=')[1] };
         var o = Resolve(args.Length == 0 ? [] : [args], Pair(env), Pair(stored));
         Assert.Equal((sound, fullScreen), (o.Sound, o.FullScreen));
         // The keys the options panel writes are the ones read here.
         Assert.Contains(DesktopOptions.Sources, s => s.Key == PlayerOptions.SOUND_KEY && s.Env == "QUORVEX_SOUND");
         Assert.Contains(DesktopOptions.Sources, s => s.Key == PlayerOptions.FULL_SCREEN_KEY && s.Env == "QUORVEX_FULLSCREEN");
         Assert.Contains(DesktopOptions.Sources, s => s.Key == DisplayLanguage.SETTINGS_KEY && s.Env == DisplayLanguage.ENV_VAR);
+    }
+
+    private static Dictionary<string, string>? Pair(string? kv) => kv == null ? null : new() { [kv.Split('=')[0]] = kv.Split('=')[1] };
+
+    [Theory]
+    // settings, environment, command line -> vsync
+    [InlineData(null, null, null, true)]
+    [InlineData("QuorvexVSync=0", null, null, false)]
+    [InlineData("QuorvexVSync=0", "QUORVEX_VSYNC=on", null, true)]
+    [InlineData(null, "QUORVEX_VSYNC=off", "on", true)]
+    [InlineData(null, null, "off", false)]
+    [InlineData("QuorvexVSync=1", null, "OFF", false)]
+    public void Vsync_is_on_unless_the_settings_the_environment_or_the_command_line_turn_it_off(string? stored, string? env, string? arg, bool on)
+    {
+        var o = Resolve(arg == null ? [] : ["--vsync", arg], Pair(env), Pair(stored));
+        Assert.Equal(on, o.VSync);
     }
 
     [Fact]

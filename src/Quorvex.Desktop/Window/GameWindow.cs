@@ -33,7 +33,7 @@ internal sealed class GameWindow : IDisposable
         // A display that closes from here on ends the game with the no-display code, never a crash.
         DisplayLoss.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(Flags(options));
         // Between GLFW's connection and its GL context a display that closes leaves raylib calling
         // GL functions it never loaded: that crash becomes the no-display exit as well.
         StartCrashGuard.Run(OpeningCrashed, () => Raylib.InitWindow(options.Width, options.Height, WindowOptions.Title));
@@ -45,6 +45,14 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         return new GameWindow();
+    }
+
+    internal static ConfigFlags Flags(WindowOptions options)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync)
+            flags |= ConfigFlags.VSyncHint;
+        return flags;
     }
 
     /// <summary>The game's icon on the title bar and the task bar (macOS takes it from the app bundle instead).</summary>

@@ -13,4 +13,7 @@ internal sealed record WindowOptions
     /// <summary>0 draws as fast as it can: tests and the bench time frames themselves
     /// (under Xvfb there is no vsync, and a target rate busy-waits).</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Asks the driver to show each frame on the display's refresh (no tearing).</summary>
+    public bool VSync { get; init; }
 }
