@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvex.Desktop.Audio;
 using Quorvex.Desktop.Host;
 using Quorvex.Desktop.Input;
@@ -81,7 +82,8 @@ internal sealed class GameHost
         using var input = PointerInput.Open(_log);
         using var renderer = new SceneRenderer(_log);
         StartupTimeline.Mark("meshes and shaders");
-        using var font = UiFont.LoadDefault();
+        // Glyphs rendered at the size the desktop's scale draws them, so the text stays sharp.
+        using var font = UiFont.LoadDefault((int)MathF.Round(48 * GameWindow.ContentScale));
         StartupTimeline.Mark("font");
         var worldRenderer = new WorldRenderer(renderer, font);
         var overlays = new Overlays(font);
@@ -112,8 +114,7 @@ internal sealed class GameHost
         var bench = new BenchTimer(_options.Bench, _options.Frames ?? int.MaxValue);
         int rate = _options.Uncapped ? 0 : FramePacer.DisplayRate();
         var pacer = new FramePacer(rate, neverWait: _options.Uncapped, vsync: _options.VSync && !_options.Uncapped) { Log = _log.Info };
-        if (!_options.Uncapped)
-            _log.Info($"display: {rate} frames a second, vsync {(_options.VSync ? "asked for" : "off")}");
+        _log.Info(string.Create(CultureInfo.InvariantCulture, $"display: {(rate > 0 ? $"{rate} frames a second" : "uncapped")}, vsync {(_options.VSync && rate > 0 ? "asked for" : "off")}, scale {GameWindow.ContentScale:0.##}, {window.Width}x{window.Height} pixels"));
         var loop = new GameLoop(new LoopParts(_options, _log, window, world, scene, worldRenderer, screens, font, overlays, output, switches, ads, input,
             frameTime, main && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null, shots, bench, pacer));
         loop.Run(() => quit.Received);

@@ -107,7 +107,7 @@ internal sealed class GameLoop
             _p.Pacer.Wait(view);
             return;
         }
-        Raylib.BeginDrawing();
+        GameWindow.BeginFrame();
         Draw();
         Capture(last);
         Raylib.EndDrawing();

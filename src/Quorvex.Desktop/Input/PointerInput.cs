@@ -54,9 +54,29 @@ internal sealed class PointerInput : IDisposable
             GlfwPointerHook.Drain(_events);
         else
             Poll();
+        ToFramebuffer(_events);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             _keys.Add(key);
     }
+
+    /// <summary>
+    /// Raylib gives the pointer in the window's units; the game lays out, draws and records presses
+    /// in framebuffer pixels (twice as many on a 2x screen). Mapped here, once, so the widgets, the
+    /// hammer and the play's record all see the one system.
+    /// </summary>
+    internal static void ToFramebuffer(List<PointerEvent> events, int renderWidth, int renderHeight, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || renderWidth <= 0 || renderHeight <= 0)
+            return;
+        var scale = new Vector2((float)renderWidth / screenWidth, (float)renderHeight / screenHeight);
+        if (scale == Vector2.One)
+            return;
+        for (int i = 0; i < events.Count; i++)
+            events[i] = events[i] with { Position = events[i].Position * scale };
+    }
+
+    private static void ToFramebuffer(List<PointerEvent> events) =>
+        ToFramebuffer(events, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     private void Poll()
     {

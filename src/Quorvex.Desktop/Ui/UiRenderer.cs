@@ -90,9 +90,23 @@ public sealed class UiRenderer : IDisposable
         }
         if (_scissorOn)
         {
-            Raylib.EndScissorMode();
+            EndScissor();
             _scissorOn = false;
         }
+    }
+
+    // In framebuffer pixels: raylib's scissor mode would scale them again in its high-DPI mode.
+    private static void BeginScissor(int x, int y, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, Raylib.GetRenderHeight() - (y + height), width, height);
+    }
+
+    private static void EndScissor()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     private void Clip(UiRect clip, UiRect screen, float s)
@@ -100,13 +114,13 @@ public sealed class UiRenderer : IDisposable
         var wanted = clip.x > screen.x || clip.y > screen.y || clip.xMax < screen.xMax || clip.yMax < screen.yMax;
         if (!wanted)
         {
-            if (_scissorOn) { Raylib.EndScissorMode(); _scissorOn = false; }
+            if (_scissorOn) { EndScissor(); _scissorOn = false; }
             return;
         }
         if (_scissorOn && _scissor == clip) return;
-        if (_scissorOn) Raylib.EndScissorMode();
+        if (_scissorOn) EndScissor();
         var px = clip.Scaled(s);
-        Raylib.BeginScissorMode((int)MathF.Floor(px.x), (int)MathF.Floor(px.y), (int)MathF.Ceiling(px.width), (int)MathF.Ceiling(px.height));
+        BeginScissor((int)MathF.Floor(px.x), (int)MathF.Floor(px.y), (int)MathF.Ceiling(px.width), (int)MathF.Ceiling(px.height));
         _scissor = clip;
         _scissorOn = true;
     }

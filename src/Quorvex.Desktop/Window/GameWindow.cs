@@ -52,6 +52,8 @@ internal sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
             flags |= ConfigFlags.VSyncHint;
+        if (options.HighDpi)
+            flags |= ConfigFlags.HighDpiWindow;
         return flags;
     }
 
@@ -68,8 +70,33 @@ internal sealed class GameWindow : IDisposable
         Raylib.UnloadImage(icon);
     }
 
-    public int Width => Raylib.GetScreenWidth();
-    public int Height => Raylib.GetScreenHeight();
+    /// <summary>
+    /// The framebuffer's size. The game lays out, draws and takes presses in its pixels, which are
+    /// the screen's own: twice the window's size in the desktop's units on a 2x screen.
+    /// </summary>
+    public int Width => Raylib.GetRenderWidth();
+    public int Height => Raylib.GetRenderHeight();
+
+    /// <summary>The desktop's scale for this window (1.5 on a 150 % desktop, 2 on a Retina screen).</summary>
+    public static float ContentScale
+    {
+        get
+        {
+            float s = Raylib.GetWindowScaleDPI().X;
+            return s is >= 1f and <= 4f ? s : 1f;
+        }
+    }
+
+    /// <summary>
+    /// Starts a frame drawn in framebuffer pixels. Raylib's high-DPI mode scales 2D drawing up
+    /// from the window's units, which would draw the text small and blow it up; the game draws
+    /// at the framebuffer's own resolution instead.
+    /// </summary>
+    public static void BeginFrame()
+    {
+        Raylib.BeginDrawing();
+        Rlgl.LoadIdentity();
+    }
 
     /// <summary>True once the player has closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();

@@ -16,4 +16,10 @@ internal sealed record WindowOptions
 
     /// <summary>Asks the driver to show each frame on the display's refresh (no tearing).</summary>
     public bool VSync { get; init; }
+
+    /// <summary>
+    /// A window of the desktop's scale (1.5 times the size on a 150 % desktop) whose framebuffer
+    /// has the screen's own pixels, so the picture is neither tiny nor scaled up blurry.
+    /// </summary>
+    public bool HighDpi { get; init; } = true;
 }
