@@ -33,6 +33,9 @@ internal sealed record DesktopOptions
           --loops N                 with --autoplay: quit after N whole plays
           --bench                   an automatic whole play with the frame rate uncapped, then an
                                     empty scene; prints frame times, start time and peak memory
+          --target-fps N            with --bench: frames paced at N a second instead (no vsync);
+                                    also prints how many pictures changed and how evenly the
+                                    planet turned from frame to frame
           --scene main|demo|sky|empty  what to run: the game's main scene (the default once it
                                     exists), the demo planet, the sky alone or nothing (the floor)
           --help                    this text
@@ -61,6 +64,8 @@ internal sealed record DesktopOptions
     public float ShotScale { get; init; } = 1f;
     public int? Loops { get; init; }
     public bool Bench { get; init; }
+    /// <summary>The bench paced at this rate instead of uncapped.</summary>
+    public int? TargetFps { get; init; }
     /// <summary>Print the usage and stop.</summary>
     public bool Help { get; init; }
     /// <summary>Null: the main scene when it exists, else the demo.</summary>
@@ -164,6 +169,7 @@ internal sealed record DesktopOptions
                 case "--shot-scale": o = o with { ShotScale = Float(Value(args, ref i), a, 0.1f, 1f) }; break;
                 case "--loops": o = o with { Loops = Int(Value(args, ref i), a, 1, 1000) }; break;
                 case "--bench": o = o with { Bench = true }; break;
+                case "--target-fps": o = o with { TargetFps = Int(Value(args, ref i), a, 10, 1000) }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--scene":
                     string scene = Value(args, ref i);
@@ -178,6 +184,8 @@ internal sealed record DesktopOptions
             o = o with { Frames = 1 };
         if (o.ShotEvery != null && o.ShotsDir == null)
             throw new ArgumentException("--shot-every needs --shots DIR");
+        if (o.TargetFps != null && !o.Bench)
+            throw new ArgumentException("--target-fps needs --bench");
         // The bench is a whole automatic play; --frames then bounds it.
         if (o.Bench)
             o = o is { Scene: null or "main" } ? o with { Autoplay = true, Loops = 1 } : o with { Frames = o.Frames ?? 600 };
@@ -185,7 +193,7 @@ internal sealed record DesktopOptions
     }
 
     /// <summary>Whether the window draws as fast as it can (tests, the bench) instead of at 60 frames a second.</summary>
-    public bool Uncapped => Frames.HasValue || Bench;
+    public bool Uncapped => (Frames.HasValue || Bench) && TargetFps == null;
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {

@@ -75,8 +75,8 @@ internal sealed class GameHost
             Height = _options.Height,
             // The pacer keeps the rate: raylib's own wait spins for part of every frame.
             TargetFps = 0,
-            // Runs that draw as fast as they can never wait for the display.
-            VSync = _options.VSync && !_options.Uncapped,
+            // Runs that draw as fast as they can, or at the bench's rate, never wait for the display.
+            VSync = _options.VSync && !_options.Uncapped && _options.TargetFps == null,
         });
         StartupTimeline.Mark("window");
         using var input = PointerInput.Open(_log);
@@ -111,10 +111,12 @@ internal sealed class GameHost
         WorldSetup.Load(world, scene, _options.Autoplay, game);
         StartupTimeline.Mark("scene");
 
-        var bench = new BenchTimer(_options.Bench, _options.Frames ?? int.MaxValue);
-        int rate = _options.Uncapped ? 0 : FramePacer.DisplayRate();
-        var pacer = new FramePacer(rate, neverWait: _options.Uncapped, vsync: _options.VSync && !_options.Uncapped) { Log = _log.Info };
-        _log.Info(string.Create(CultureInfo.InvariantCulture, $"display: {(rate > 0 ? $"{rate} frames a second" : "uncapped")}, vsync {(_options.VSync && rate > 0 ? "asked for" : "off")}, scale {GameWindow.ContentScale:0.##}, {window.Width}x{window.Height} pixels"));
+        var bench = new BenchTimer(_options.Bench, _options.Frames ?? int.MaxValue, motion: _options.TargetFps != null);
+        worldRenderer.Digesting = bench.Motion != null;
+        int rate = _options.Uncapped ? 0 : _options.TargetFps ?? FramePacer.DisplayRate();
+        bool vsync = _options.VSync && !_options.Uncapped && _options.TargetFps == null;
+        var pacer = new FramePacer(rate, neverWait: _options.Uncapped, vsync: vsync) { Log = _log.Info };
+        _log.Info(string.Create(CultureInfo.InvariantCulture, $"display: {(rate > 0 ? $"{rate} frames a second" : "uncapped")}, vsync {(vsync ? "asked for" : "off")}, scale {GameWindow.ContentScale:0.##}, {window.Width}x{window.Height} pixels"));
         var loop = new GameLoop(new LoopParts(_options, _log, window, world, scene, worldRenderer, screens, font, overlays, output, switches, ads, input,
             frameTime, main && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null, shots, bench, pacer));
         loop.Run(() => quit.Received);

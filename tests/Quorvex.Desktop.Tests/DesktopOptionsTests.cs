@@ -40,6 +40,9 @@ public class DesktopOptionsTests
         // The other scenes have no play to end them: they run a count of frames.
         Assert.Equal(600, DesktopOptions.Parse(["--bench", "--scene", "empty"]).Frames);
         Assert.Equal(30, DesktopOptions.Parse(["--bench", "--scene", "sky", "--frames", "30"]).Frames);
+        // At a set rate the bench is paced, not uncapped.
+        var paced = DesktopOptions.Parse(["--bench", "--target-fps", "144"]);
+        Assert.Equal((144, false, true), (paced.TargetFps, paced.Uncapped, paced.Autoplay));
     }
 
     [Fact]
@@ -84,6 +87,8 @@ public class DesktopOptionsTests
     [InlineData("--shot-every", "1")]
     [InlineData("--vsync")]
     [InlineData("--vsync", "1")]
+    [InlineData("--target-fps", "144")]
+    [InlineData("--target-fps", "5", "--bench")]
     public void A_bad_argument_is_refused_with_its_name(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

@@ -64,6 +64,7 @@ internal sealed class GameLoop
     private readonly AdCardCover _adCard;
     private readonly PointerRouter _router;
     private float _frameSeconds;
+    private int _steps;
     private bool _picturesLoaded;
 
     public GameLoop(LoopParts parts)
@@ -96,6 +97,7 @@ internal sealed class GameLoop
     private void Frame(int frame, bool last)
     {
         _p.Pacer.BeginIteration();
+        _steps = 0;
         bool worldRuns = Input(frame);
         if (worldRuns)
             Steps();
@@ -113,6 +115,7 @@ internal sealed class GameLoop
         Raylib.EndDrawing();
         _p.Pacer.Drew(!worldRuns, view);
         _p.Bench.FrameShown(_p.Bench.On && _main && Global.Inst is { IsGaming: true, dataMode: GameDataMode.Crazy });
+        RecordMotion();
         // The rest of the panels' pictures, one a frame once the player sees something: the rank
         // list opened later does not stall its first frame on them, and no frame carries them all.
         if (!_picturesLoaded)
@@ -184,6 +187,7 @@ internal sealed class GameLoop
     {
         // Whole fixed steps only: a play is the same steps on any display, and its record replays.
         int steps = _clock.Advance(_frameSeconds);
+        _steps = steps;
         for (int s = 0; s < steps; s++)
             _p.World.Step(FrameClock.Step);
         _p.Shots?.Tick(_p.World.Time);
@@ -199,6 +203,8 @@ internal sealed class GameLoop
     {
         int w = _p.Window.Width, h = _p.Window.Height;
         float alpha = Alpha;
+        if (_p.Bench.Motion != null && _main)
+            _p.WorldRenderer.Watch = Global.Inst?.ball?.SceneObject;
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (_p.Scene != "empty")
             _p.WorldRenderer.Draw(_p.World, w, h, alpha);
@@ -209,6 +215,18 @@ internal sealed class GameLoop
             _p.Overlays.DrawPaused(w, h);
         if (!_p.Switches.SoundOn)
             _p.Overlays.DrawMuted(w, h, _p.World.UI.Scale);
+    }
+
+    /// <summary>The bench at a set rate: what the renderer drew this frame, and the planet's turn drawn and stepped.</summary>
+    private void RecordMotion()
+    {
+        var motion = _p.Bench.Motion;
+        var planet = _main ? Global.Inst?.ball?.SceneObject : null;
+        if (motion == null || planet == null)
+            return;
+        static float Turn(in Matrix4x4 m) => MathF.Atan2(m.M13, m.M11) * 180f / MathF.PI;
+        bool even = Global.Inst is { IsGaming: true, dataMode: GameDataMode.Normal } && !Paused && !_p.Ads.IsShowing;
+        motion.Add(_p.WorldRenderer.Digest, Turn(_p.WorldRenderer.WatchedDrawn), Turn(planet.Transform.LocalToWorld), _steps, _frameSeconds, even);
     }
 
     private void Capture(bool last)

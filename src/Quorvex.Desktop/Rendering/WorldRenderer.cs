@@ -34,6 +34,14 @@ internal sealed class WorldRenderer : IDrawVisitor
         _font = font;
     }
 
+    /// <summary>The bench: an object whose drawn placement is kept in <see cref="WatchedDrawn"/>.</summary>
+    public SceneObject? Watch { get; set; }
+    public Matrix4x4 WatchedDrawn { get; private set; }
+
+    /// <summary>The bench: whether <see cref="Digest"/> is kept, a digest of the view and every placement drawn in the last frame.</summary>
+    public bool Digesting { get; set; }
+    public ulong Digest { get; private set; }
+
     /// <summary>Mesh renderers drawn in the last frame; tests and the bench read it.</summary>
     public int MeshCount { get; private set; }
 
@@ -59,6 +67,11 @@ internal sealed class WorldRenderer : IDrawVisitor
         _labels.Clear();
         MeshCount = 0;
         _scene.BeginScene(view, projection);
+        if (Digesting)
+        {
+            Digest = 14695981039346656037UL;
+            Mix(view);
+        }
         _world = world;
         DrawWalk.Visit(world, alpha, this);
         _world = null;
@@ -68,6 +81,8 @@ internal sealed class WorldRenderer : IDrawVisitor
 
     void IDrawVisitor.Visit(SceneObject obj, in Matrix4x4 drawn)
     {
+        if (obj == Watch)
+            WatchedDrawn = drawn;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -86,6 +101,8 @@ internal sealed class WorldRenderer : IDrawVisitor
     private void DrawMesh(World world, in Matrix4x4 m, MeshRenderer r)
     {
         MeshCount++;
+        if (Digesting)
+            Mix(m);
         var c = r.color;
         _scene.DrawPrimitive(r.mesh, m, new Vector4(c.r, c.g, c.b, c.a), SortingLayers.IndexOf(r.sortingLayer), r.sortingOrder, r.unlit);
         if (r.shadow)
@@ -149,6 +166,15 @@ internal sealed class WorldRenderer : IDrawVisitor
             }
             TextRun.Draw(metrics, text, at2, size, spacing, ToRaylib(label.color));
         }
+    }
+
+    private void Mix(in Matrix4x4 m)
+    {
+        ulong h = Digest;
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                h = (h ^ (uint)BitConverter.SingleToInt32Bits(m[i, j])) * 1099511628211UL;
+        Digest = h;
     }
 
     private static readonly Vector2[] Rim =
