@@ -11,8 +11,8 @@ namespace Quorvex.Desktop.Tests;
 /// The game on a desktop scaled to 150 % and 200 % (X's <c>Xft.dpi</c> at 144 and 192, which GLFW
 /// reads as a content scale of 1.5 and 2), against the same at 100 %: the window opens at the
 /// scaled size, the text is drawn in the screen's own pixels (as tall as the scale says, and with
-/// edges as sharp as at 100 %, not a small picture blown up), and the quickest click on the start
-/// button starts a play.
+/// edges as sharp as at 100 %, not a small picture blown up), it comes back from full screen at
+/// that size, and the quickest click on the start button starts a play.
 /// </summary>
 public sealed class HighDpiWindowTests(ITestOutputHelper output)
 {
@@ -124,6 +124,18 @@ public sealed class HighDpiWindowTests(ITestOutputHelper output)
             output.WriteLine($"{dpi} dpi: title {rows} rows, {edgePerFill:0.000} edge pixels a gold one");
             Assert.InRange(rows, 45 * scale, 52 * scale);
             Assert.True(edgePerFill < 1.7 / scale, $"the title's edges are {edgePerFill:0.000} of its gold: blown up, not drawn at {scale}x");
+
+            // Full screen and back: the window comes back at its scaled size, not at the desktop's units.
+            hand.Tap(0xffc8); // F11
+            Until(() => hand.FindWindow(2400, 2400) is { } full ? full : null, "the window over the whole screen");
+            hand.Tap(0xffc8);
+            (window, _, _) = ((ulong, int, int))Until(() => hand.FindWindow(w, h) is { } back ? back : null, $"the window at {w}x{h} again");
+            Until(() =>
+            {
+                var (x, y) = OnScreen(edge);
+                var c = hand.Picture(x, y, 1, 1)[0, 0];
+                return c.G > 150 && c.R < 140 && c.B < 160 ? true : null;
+            }, "the start button after full screen");
 
             // The quickest click there is, on the start button in the scaled window.
             var (cx, cy) = OnScreen(centre);

@@ -39,6 +39,7 @@ internal sealed class PointerInput : IDisposable
     /// <param name="library">Where to read raylib's symbols from (tests); by default the library loaded.</param>
     public static PointerInput Open(DesktopLog log, string? library = null)
     {
+        Raylib.SetMouseScale(1, 1);
         string? why = GlfwPointerHook.TryInstall(library);
         if (why != null)
             log.Error($"pointer: {why}; the mouse button is read once a frame (a click shorter than a frame may be lost)");
@@ -54,29 +55,26 @@ internal sealed class PointerInput : IDisposable
             GlfwPointerHook.Drain(_events);
         else
             Poll();
-        ToFramebuffer(_events);
+        ToFramebuffer(_events, Window.GameWindow.PixelsPerWindowUnit);
+        // Raylib scales the pointer by its own idea of the window's size, which its full-screen
+        // switch leaves wrong on a scaled desktop: it hands over the window system's coordinates.
+        Raylib.SetMouseScale(1, 1);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             _keys.Add(key);
     }
 
     /// <summary>
-    /// Raylib gives the pointer in the window's units; the game lays out, draws and records presses
-    /// in framebuffer pixels (twice as many on a 2x screen). Mapped here, once, so the widgets, the
-    /// hammer and the play's record all see the one system.
+    /// The pointer comes in the window system's coordinates; the game lays out, draws and records
+    /// presses in framebuffer pixels (twice as many as points on a Retina screen). Mapped here, once,
+    /// so the widgets, the hammer and the play's record all see the one system.
     /// </summary>
-    internal static void ToFramebuffer(List<PointerEvent> events, int renderWidth, int renderHeight, int screenWidth, int screenHeight)
+    internal static void ToFramebuffer(List<PointerEvent> events, float pixelsPerUnit)
     {
-        if (screenWidth <= 0 || screenHeight <= 0 || renderWidth <= 0 || renderHeight <= 0)
-            return;
-        var scale = new Vector2((float)renderWidth / screenWidth, (float)renderHeight / screenHeight);
-        if (scale == Vector2.One)
+        if (pixelsPerUnit == 1f || !(pixelsPerUnit > 0))
             return;
         for (int i = 0; i < events.Count; i++)
-            events[i] = events[i] with { Position = events[i].Position * scale };
+            events[i] = events[i] with { Position = events[i].Position * pixelsPerUnit };
     }
-
-    private static void ToFramebuffer(List<PointerEvent> events) =>
-        ToFramebuffer(events, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     private void Poll()
     {

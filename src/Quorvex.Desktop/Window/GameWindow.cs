@@ -77,6 +77,13 @@ internal sealed class GameWindow : IDisposable
     public int Width => Raylib.GetRenderWidth();
     public int Height => Raylib.GetRenderHeight();
 
+    /// <summary>
+    /// Framebuffer pixels per unit of the window system's coordinates (the pointer's, the window's
+    /// size): 1 on X11 and Windows, where those are pixels; the desktop's scale on macOS, where they
+    /// are points.
+    /// </summary>
+    public static float PixelsPerWindowUnit => OperatingSystem.IsMacOS() ? ContentScale : 1f;
+
     /// <summary>The desktop's scale for this window (1.5 on a 150 % desktop, 2 on a Retina screen).</summary>
     public static float ContentScale
     {
@@ -112,7 +119,22 @@ internal sealed class GameWindow : IDisposable
     /// Borderless full screen rather than raylib's ToggleFullscreen, which asks the monitor
     /// for a video mode of the window's portrait size.
     /// </summary>
-    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullScreen()
+    {
+        bool leaving = IsFullScreen;
+        if (!leaving)
+            _windowed = (Width, Height);
+        Raylib.ToggleBorderlessWindowed();
+        // Raylib gives the window back at its size in the desktop's units, which on a scaled
+        // desktop is too small by the scale: the window gets its own size back.
+        if (leaving && _windowed is var (w, h) && w > 0 && h > 0 && (Width != w || Height != h))
+        {
+            float k = PixelsPerWindowUnit;
+            Raylib.SetWindowSize((int)MathF.Round(w / k), (int)MathF.Round(h / k));
+        }
+    }
+
+    private (int Width, int Height)? _windowed;
 
     public void Dispose()
     {
