@@ -184,9 +184,10 @@ public sealed class Transform
 
     /// <summary>
     /// Drawn where it is until the step ends: an object born, shown again or re-parented in this
-    /// step has no earlier pose to be drawn from.
+    /// step has no earlier pose to be drawn from, and one put back where it began (a play's start)
+    /// jumps there rather than sweeping across. Only drawing reads it.
     /// </summary>
-    internal void Jumped()
+    public void Jumped()
     {
         var world = SceneObject.World;
         if (world == null) return;

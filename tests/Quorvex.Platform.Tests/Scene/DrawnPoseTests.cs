@@ -96,7 +96,7 @@ public sealed class DrawnPoseTests : IDisposable
         Assert.True(Vector3.Distance(expected, at) < 1e-4f, $"{at} is not {expected}");
     }
 
-    public static TheoryData<string> Jumps => new() { "born", "shown again", "re-parented", "placed between steps" };
+    public static TheoryData<string> Jumps => new() { "born", "shown again", "re-parented", "placed between steps", "put back" };
 
     /// <summary>Whatever has no earlier pose on screen is drawn where it is, not swept across from where it was.</summary>
     [Theory]
@@ -122,6 +122,10 @@ public sealed class DrawnPoseTests : IDisposable
                 case "shown again":
                     obj.Transform.LocalPosition = new Vector3(7, 0, 0);
                     obj.SetActive(true);
+                    break;
+                case "put back":
+                    obj.Transform.LocalPosition = new Vector3(7, 0, 0);
+                    obj.Transform.Jumped();
                     break;
                 case "re-parented":
                     obj.Transform.SetParent(holder.Transform, keepWorld: false);
