@@ -211,15 +211,33 @@ public sealed class Transform
         if (!MovedInLastStep)
             return Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         return Matrix4x4.CreateScale(Vector3.Lerp(_prevScale, _localScale, alpha))
-            * Matrix4x4.CreateFromQuaternion(Quaternion.Slerp(_prevRotation, _localRotation, alpha))
+            * Matrix4x4.CreateFromQuaternion(Turn(_prevRotation, _localRotation, alpha))
             * Matrix4x4.CreateTranslation(Vector3.Lerp(_prevPosition, _localPosition, alpha));
+    }
+
+    /// <summary>The rotation <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/> the short way round, at an even speed.</summary>
+    private static Quaternion Turn(Quaternion a, Quaternion b, float t)
+    {
+        var dot = Quaternion.Dot(a, b);
+        if (dot < 0)
+        {
+            b = Quaternion.Negate(b);
+            dot = -dot;
+        }
+        // Nearly the same turn: a straight blend is as even and has no division by nearly nothing.
+        if (dot > 0.9995f)
+            return Quaternion.Normalize(new Quaternion(
+                a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t));
+        var theta = StableMath.Acos(dot);
+        var sin = StableMath.Sin(theta);
+        return a * (StableMath.Sin((1 - t) * theta) / sin) + b * (StableMath.Sin(t * theta) / sin);
     }
 
     /// <summary>The drawn local scale (see <see cref="DrawnLocal"/>).</summary>
     public Vector3 DrawnLocalScale(float alpha) => MovedInLastStep ? Vector3.Lerp(_prevScale, _localScale, alpha) : _localScale;
 
     /// <summary>The drawn local rotation (see <see cref="DrawnLocal"/>).</summary>
-    public Quaternion DrawnLocalRotation(float alpha) => MovedInLastStep ? Quaternion.Slerp(_prevRotation, _localRotation, alpha) : _localRotation;
+    public Quaternion DrawnLocalRotation(float alpha) => MovedInLastStep ? Turn(_prevRotation, _localRotation, alpha) : _localRotation;
 
     /// <summary>Whether it or one of its parents moved in the last step.</summary>
     public bool DrawnMoves

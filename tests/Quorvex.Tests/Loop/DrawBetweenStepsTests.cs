@@ -153,41 +153,35 @@ public sealed class DrawBetweenStepsTests : IDisposable
         }
     }
 
-    /// <summary>Everything of the world a play can leave different: every object's name, state and place, to the bit, and the score.</summary>
-    private static ulong Digest(World world)
+    /// <summary>
+    /// Everything of the world a play can leave different (the engine's digest of every object and
+    /// the random sources), the panels' sizes and texts, and the score.
+    /// </summary>
+    private static string Digest(World world)
     {
-        ulong h = 14695981039346656037UL;
-        void Mix(int v) { h = (h ^ (uint)v) * 1099511628211UL; }
-        void MixF(float f) => Mix(BitConverter.SingleToInt32Bits(f));
-        void Node(SceneObject o)
+        using var d = new WorldDigest();
+        foreach (var r in world.Roots) d.AddTree(r);
+        d.AddRandomSources(world);
+        foreach (var rt in world.FindAll<RectTransform>())
         {
-            foreach (var c in o.Name) Mix(c);
-            Mix(o.ActiveSelf ? 1 : 0);
-            var t = o.Transform;
-            MixF(t.LocalPosition.X); MixF(t.LocalPosition.Y); MixF(t.LocalPosition.Z);
-            MixF(t.LocalRotation.X); MixF(t.LocalRotation.Y); MixF(t.LocalRotation.Z); MixF(t.LocalRotation.W);
-            MixF(t.LocalScale.X); MixF(t.LocalScale.Y); MixF(t.LocalScale.Z);
-            if (o.GetComponent<RectTransform>() is { } rt)
-            {
-                MixF(rt.sizeDelta.X); MixF(rt.sizeDelta.Y); MixF(rt.anchoredPosition.X); MixF(rt.anchoredPosition.Y);
-            }
-            if (o.GetComponent<TextLabel>() is { } label) foreach (var c in label.text) Mix(c);
-            for (var i = 0; i < t.ChildCount; i++) Node(t.GetChild(i).SceneObject);
+            d.Add("size", rt.sizeDelta.X);
+            d.Add("size", rt.sizeDelta.Y);
+            d.Add("at", rt.anchoredPosition.X);
+            d.Add("at", rt.anchoredPosition.Y);
         }
-        foreach (var r in world.Roots) Node(r);
-        Mix(GameData.Score);
-        MixF(Global.Inst.ticker);
-        Mix((int)world.FrameCount);
-        Mix(BitConverter.DoubleToInt64Bits(world.Time).GetHashCode());
-        return h;
+        foreach (var label in world.FindAll<TextLabel>()) d.Add("text", label.text);
+        d.Add("score", GameData.Score);
+        d.Add("ticker", Global.Inst.ticker);
+        d.Add("time", world.Time);
+        return d.Finish();
     }
 
     /// <summary>Digests every 300 steps through the main screen and a whole play, the record and the score.</summary>
-    private static (List<ulong> Digests, string Record, int Score) Play(string display, bool draw)
+    private static (List<string> Digests, string Record, int Score) Play(string display, bool draw)
     {
         using var game = new Game(seed: 5);
         var frames = Frames(display);
-        var digests = new List<ulong>();
+        var digests = new List<string>();
         game.RunSteps(200, frames, draw);
         game.Start();
         while (digests.Count == 0 || Global.Inst.IsGaming)
