@@ -49,7 +49,9 @@ internal sealed class GameWindow : IDisposable
 
     internal static ConfigFlags Flags(WindowOptions options)
     {
-        var flags = ConfigFlags.ResizableWindow;
+        // Without "always run" raylib's event poll waits for the next X event while the window is
+        // minimised, deaf to a quit signal; the frame pacer sleeps there instead.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.VSync)
             flags |= ConfigFlags.VSyncHint;
         if (options.HighDpi)
