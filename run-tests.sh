@@ -3,9 +3,10 @@
 # (a virtual screen with Mesa and xdotool for the window tests, redis-server and redis-sentinel
 # for the rank store suite, which starts its own on free loopback ports, and its failover test,
 # PulseAudio, twm and ImageMagick for the window's sound and sleep tests, Chromium for the board
-# page), makes the players' archives, then runs the whole solution's tests on a virtual screen of
-# their own. The committed plays are also replayed on a linux-arm64 build of the rank server under
-# qemu-user (qemu-user-static, and the arm64 C, C++ and TLS libraries after adding the arm64 architecture).
+# page, debootstrap for the minimal Debian the Linux archive starts in), makes the players'
+# archives, then runs the whole solution's tests on a virtual screen of their own. The committed
+# plays are also replayed on a linux-arm64 build of the rank server under qemu-user
+# (qemu-user-static, and the arm64 C, C++ and TLS libraries after adding the arm64 architecture).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -19,6 +20,8 @@ for p in libxrandr2 libxcursor1 libxinerama1 libxi6 libxtst6; do dpkg -s "$p" >/
 # The window tests press the game's buttons and keys through the X server, as a person would;
 # the sound test plays into ALSA's null device.
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# xrdb: the high-DPI window tests set Xft.dpi on their screen.
+command -v xrdb >/dev/null 2>&1 || need+=(x11-xserver-utils)
 dpkg -s libasound2 >/dev/null 2>&1 || need+=(libasound2)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 command -v redis-sentinel >/dev/null 2>&1 || need+=(redis-sentinel)
@@ -32,6 +35,8 @@ command -v import >/dev/null 2>&1 || need+=(imagemagick)
 command -v python3 >/dev/null 2>&1 || need+=(python3)
 # The board page's browser test drives Debian's Chromium, headless.
 [ -x /usr/bin/chromium ] || need+=(chromium)
+# The Linux archive is started in a minimal Debian made by debootstrap (kept in /var/cache/quorvex-tests).
+command -v debootstrap >/dev/null 2>&1 || need+=(debootstrap)
 # The Windows archive is played under Wine, as a Windows player runs it.
 command -v wine >/dev/null 2>&1 || need+=(wine wine64)
 if [ ${#need[@]} -gt 0 ]; then

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvex.Desktop.Audio;
 using Quorvex.Desktop.Host;
 using Quorvex.Desktop.Input;
@@ -24,6 +25,8 @@ internal sealed class GameHost
     private readonly DesktopOptions _options;
     private readonly DesktopLog _log;
     private readonly ISettings _settings;
+    private string _rankAddress = "";
+    private volatile RankServerTakeover? _takeover;
 
     public GameHost(DesktopOptions options, DesktopLog log, ISettings settings)
     {
@@ -44,22 +47,25 @@ internal sealed class GameHost
         // then clones them from the store's cache (a file that fails is read again there and reported).
         var templatesRead = scene == "main" ? Task.Run(() => WorldSetup.ReadAhead(templates)) : Task.CompletedTask;
         // The rank server starts while the window opens; the scene waits for it (its first request is the nickname).
+        _rankAddress = game.RankServerAddress(_settings, Environment.GetEnvironmentVariable);
         var rankServer = scene == "main"
-            ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(game.RankServerAddress(_settings, Environment.GetEnvironmentVariable),
+            ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(_rankAddress,
                 _options.EmbeddedServer, UserPaths.DataDir, _log, Environment.GetEnvironmentVariable(EmbeddedRankServer.ScoresVariable)))
             : Task.FromResult<EmbeddedRankServer?>(null);
         DisplayLoss.BeforeExit = () =>
         {
             if (rankServer.IsCompletedSuccessfully)
                 rankServer.Result?.Dispose();
+            _takeover?.Own?.Dispose();
         };
-        using var quit = new QuitSignals();
+        using var quit = new QuitSignals(DisplayLoss.BeforeExit);
         try
         {
             return RunWindow(templates, scene, game, rankServer, templatesRead, quit);
         }
         finally
         {
+            _takeover?.Dispose();
             rankServer.GetAwaiter().GetResult()?.Dispose();
         }
     }
@@ -74,12 +80,15 @@ internal sealed class GameHost
             Height = _options.Height,
             // The pacer keeps the rate: raylib's own wait spins for part of every frame.
             TargetFps = 0,
+            // Runs that draw as fast as they can, or at the bench's rate, never wait for the display.
+            VSync = _options.VSync && !_options.Uncapped && _options.TargetFps == null,
         });
         StartupTimeline.Mark("window");
         using var input = PointerInput.Open(_log);
         using var renderer = new SceneRenderer(_log);
         StartupTimeline.Mark("meshes and shaders");
-        using var font = UiFont.LoadDefault();
+        // Glyphs rendered at the size the desktop's scale draws them, so the text stays sharp.
+        using var font = UiFont.LoadDefault((int)MathF.Round(48 * GameWindow.ContentScale));
         StartupTimeline.Mark("font");
         var worldRenderer = new WorldRenderer(renderer, font);
         var overlays = new Overlays(font);
@@ -100,15 +109,22 @@ internal sealed class GameHost
         var shots = _options.ShotsDir != null ? new ShotWriter(_options.ShotsDir, _options.ShotEvery, _options.ShotScale, _log) : null;
         if (main)
         {
-            rankServer.GetAwaiter().GetResult();
+            // Another game's server answered: when it goes, this game serves the address itself.
+            if (rankServer.GetAwaiter().GetResult() == null && _options.EmbeddedServer && RankServerAddress.WhyNotServable(_rankAddress) == null)
+                _takeover = new RankServerTakeover(_rankAddress, UserPaths.DataDir, _log, Environment.GetEnvironmentVariable(EmbeddedRankServer.ScoresVariable),
+                    () => world.MainThread.Post(() => Global.Inst.RankServerBack()));
             StartupTimeline.Mark("rank server");
         }
         templatesRead.Wait();
         WorldSetup.Load(world, scene, _options.Autoplay, game);
         StartupTimeline.Mark("scene");
 
-        var bench = new BenchTimer(_options.Bench, _options.Frames ?? int.MaxValue);
-        var pacer = new FramePacer(_options.Uncapped ? 0 : FramePacer.DisplayRate(), neverWait: _options.Uncapped);
+        var bench = new BenchTimer(_options.Bench, _options.Frames ?? int.MaxValue, motion: _options.TargetFps != null);
+        worldRenderer.Digesting = bench.Motion != null;
+        int rate = _options.Uncapped ? 0 : _options.TargetFps ?? FramePacer.DisplayRate();
+        bool vsync = _options.VSync && !_options.Uncapped && _options.TargetFps == null;
+        var pacer = new FramePacer(rate, neverWait: _options.Uncapped, vsync: vsync) { Log = _log.Info };
+        _log.Info(string.Create(CultureInfo.InvariantCulture, $"display: {(rate > 0 ? $"{rate} frames a second" : "uncapped")}, vsync {(vsync ? "asked for" : "off")}, scale {GameWindow.ContentScale:0.##}, {window.Width}x{window.Height} pixels"));
         var loop = new GameLoop(new LoopParts(_options, _log, window, world, scene, worldRenderer, screens, font, overlays, output, switches, ads, input,
             frameTime, main && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null, shots, bench, pacer));
         loop.Run(() => quit.Received);

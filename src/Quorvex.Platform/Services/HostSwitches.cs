@@ -8,6 +8,8 @@ namespace Quorvex.Platform;
 public interface IHostSwitches
 {
     bool SoundOn { get; set; }
+    /// <summary>False when the sound was asked for and nothing can play it (no sound library, no device).</summary>
+    bool SoundAvailable => true;
     bool FullScreen { get; set; }
     /// <summary>The pause of a running play: the window holds the game under its veil.</summary>
     bool Paused { get; set; }
@@ -20,6 +22,7 @@ public interface IHostSwitches
 public sealed class MemorySwitches : IHostSwitches
 {
     public bool SoundOn { get; set; } = true;
+    public bool SoundAvailable { get; set; } = true;
     public bool FullScreen { get; set; }
     public bool Paused { get; set; }
     public bool QuitRequested { get; private set; }
