@@ -103,7 +103,6 @@ for rid in "${rids[@]}"; do
     -p:PublishReadyToRun=$r2r -p:PublishSingleFile=true \
     -p:PublishTrimmed=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true \
     -p:EnableTrimAnalyzer=false -p:SuppressTrimAnalysisWarnings=true \
-    -p:PublishDepsFilePath="$work/deps-$rid.json" \
     -o "$app" -v q -nologo >"$work/publish-$rid.log" 2>&1 \
     || { cat "$work/publish-$rid.log" >&2; exit 1; }
   if [ ! -f "$app/$native" ]; then
@@ -126,7 +125,8 @@ for rid in "${rids[@]}"; do
   mkdir -p "$stage/licences"
   cp "$root/packaging/licences/"*.txt "$stage/licences/"
   cp "$root/packaging/README.txt" "$stage/README.txt"
-  python3 "$root/tools/publish_notices.py" "$work/deps-$rid.json" "$stage/licences"
+  # The single file carries its deps.json inside; the build leaves its copy in obj/.
+  python3 "$root/tools/publish_notices.py" "$root/src/Quorvex.Desktop/obj/Release/net10.0/$rid/quorvex.deps.json" "$stage/licences"
   case $rid in
     linux-*)
       cp "$root/assets/Icon/Quorvex.png" "$stage/quorvex.png"
