@@ -99,8 +99,13 @@ for rid in "${rids[@]}"; do
   # 330 libraries. Trimmed in part: only the runtime's and ASP.NET Core's own libraries, which say
   # they may be, lose what nothing calls; the game's, the server's and the packages' assemblies are
   # kept whole, so what they reach by reflection (templates, JSON, the server's routes) is there.
+  # On Windows the assemblies inside are compressed: Wine (the tests' Windows) cannot start the
+  # runtime from a plain bundle ("Failed to load System.Private.CoreLib.dll", E_INVALIDARG); a
+  # compressed one it reads into memory. Elsewhere they stay plain and are mapped straight from the file.
+  compressed=false
+  case $rid in win-*) compressed=true ;; esac
   dotnet publish "$root/src/Quorvex.Desktop" -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=$r2r -p:PublishSingleFile=true \
+    -p:PublishReadyToRun=$r2r -p:PublishSingleFile=true -p:EnableCompressionInSingleFile=$compressed \
     -p:PublishTrimmed=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true \
     -p:EnableTrimAnalyzer=false -p:SuppressTrimAnalysisWarnings=true \
     -o "$app" -v q -nologo >"$work/publish-$rid.log" 2>&1 \
@@ -109,10 +114,16 @@ for rid in "${rids[@]}"; do
     echo "== $rid: left out: the Raylib-cs package ships no $native for it"
     continue
   fi
+  dropped=()
   for pattern in "${left_out[@]}"; do
     # shellcheck disable=SC2086 # the patterns are globs
-    rm -f "$app"/$pattern
+    for file in "$app"/$pattern; do
+      [ -e "$file" ] || continue
+      dropped+=("$(basename "$file")")
+      rm -f "$file"
+    done
   done
+  echo "== $rid: left out ${dropped[*]:-nothing}"
   for file in "$app"/*; do
     name=$(basename "$file")
     case " $(kept_of "$rid") " in
