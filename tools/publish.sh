@@ -42,7 +42,8 @@ native_of() {
   esac
 }
 
-# What the runtime leaves beside a single-file program that a player never runs: the debugger's
+# What a player never runs, should the publish leave it beside the program (a single-file one
+# leaves most of these out by itself; IIS's module and the symbols it does not): the debugger's
 # and crash dumper's pieces, the tracing provider (opened at every start, and it needs LTTng,
 # which desktops lack), IIS's module and QUIC (the game's server is Kestrel on plain HTTP), the
 # rank server's own start-up file (the game hosts the server in its own process) and the symbols.
