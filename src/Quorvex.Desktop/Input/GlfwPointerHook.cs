@@ -8,7 +8,7 @@ using Raylib_cs;
 namespace Quorvex.Desktop.Input;
 
 /// <summary>
-/// The window's left button and wheel as the window system delivers them, one event at a time,
+/// The window's left button and wheel as the window system delivers them (Linux and macOS), one event at a time,
 /// in front of raylib's own handlers (which still run, so raylib's button state stays right).
 /// GLFW calls these from raylib's event poll at the end of EndDrawing, on the main thread, so a
 /// press and its release that both come between two frames are both kept, in order, each at the
@@ -96,8 +96,9 @@ internal static unsafe class GlfwPointerHook
         if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out nint handle)
             || !NativeLibrary.TryGetExport(handle, Anchor, out nint anchor))
             return "the raylib library is not loaded";
-        if (LoadedImage.Of(anchor) is not var (file, header))
+        if (LoadedImage.Of(anchor) is not { } loaded)
             return "dladdr does not know the raylib library";
+        var (file, header) = loaded;
         library ??= file;
         var image = MachOImage.Read(library, RuntimeInformation.ProcessArchitecture);
         var symbols = image.Find(Anchor, ButtonSetter, ScrollSetter, RaylibButtonHandler, RaylibScrollHandler, CurrentContext, CocoaWindow);
