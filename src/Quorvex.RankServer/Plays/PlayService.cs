@@ -19,7 +19,7 @@ internal enum SubmitOutcome
     Failed,
 }
 
-internal readonly record struct SubmitResult(SubmitOutcome Outcome, RankReply Reply, int Played, string? Why);
+internal readonly record struct SubmitResult(SubmitOutcome Outcome, RankReply Reply, int Played, string? Why, string? Digest = null);
 
 /// <summary>
 /// Tickets and verified plays above the stores: a ticket is a fresh seed and a random token bound to
@@ -78,7 +78,7 @@ internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ti
             case TakeOutcome.Used: return Fail(SubmitOutcome.Used);
         }
         var reply = await store.SubmitScoreAsync(player, played, ct).ConfigureAwait(false);
-        return new SubmitResult(SubmitOutcome.Ranked, reply, replay.Score, null);
+        return new SubmitResult(SubmitOutcome.Ranked, reply, replay.Score, null, replay.Digest);
     }
 
     /// <summary>update_score in verified mode: the score, but never above the player's verified best.</summary>
