@@ -50,6 +50,11 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("quorvex " + GameVersion.Text);
+            return 0;
+        }
         try
         {
             return new GameHost(options, DesktopLog.Console, settings).Run();
