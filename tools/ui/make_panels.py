@@ -440,7 +440,7 @@ def options_panel(t):
         switch("FullScreen", t("full_screen"), 356),
         button("CloseButton", top(0, 462, 240, 74), t("close"), 34, RED, RED_SHADE, 28),
         # The game fills in its version ("v1.1.0"): the same digits in both languages.
-        text_node("Version", top(0, 544, 404, 26), "", 20, "#8f88d6"),
+        text_node("Version", top(0, 544, 404, 26), "", 22, "#8f88d6"),  # 12 px and more in a 960 x 540 window
     ])], modal=True)
 
 
