@@ -44,6 +44,7 @@ CAPTIONS = {
     "full_screen": ("全屏", "Full screen"),
     "on": ("开", "On"),
     "off": ("关", "Off"),
+    "unavailable": ("无", "Unavailable"),
     "no_ad": ("暂无广告", "No ad available"),
     "home": ("主页", "Home"),
     "unsent": ("未上榜", "Not on the board yet"),
@@ -431,6 +432,7 @@ def options_panel(t):
         "R_Version_Text": "@Card/Version",
         "onText": t("on"),
         "offText": t("off"),
+        "unavailableText": t("unavailable"),
     }, [card(460, 580, [
         text_node("Title", top(0, 32, 420, 62), t("options"), 50, GOLD, shadow=INK, shadow_offset=(0, 5)),
         text_node("LanguageCaption", top(0, 108, 404, 36), t("language"), 30, SOFT),
