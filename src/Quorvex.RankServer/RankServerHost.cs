@@ -30,10 +30,12 @@ public sealed class RankServerHost : IAsyncDisposable
     private readonly ReplayPool _replays;
     private readonly CancellationTokenSource _stopping;
     private readonly Task _releases;
+    private readonly Task _watch;
     private int _stopped;
 
-    private RankServerHost(WebApplication app, WebApplication? metricsApp, IRankStore store, ReplayPool replays, CancellationTokenSource stopping, Task releases)
+    private RankServerHost(WebApplication app, WebApplication? metricsApp, IRankStore store, ReplayPool replays, CancellationTokenSource stopping, Task releases, Task watch)
     {
+        _watch = watch;
         _app = app;
         _metricsApp = metricsApp;
         _store = store;
@@ -49,6 +51,9 @@ public sealed class RankServerHost : IAsyncDisposable
 
     /// <summary>Where the metrics listener is bound; empty when metrics are off.</summary>
     public IReadOnlyList<string> MetricsAddresses { get; }
+
+    /// <summary>The store the server runs on (tests reach behind the routes with it).</summary>
+    internal IRankStore Store => _store;
 
     /// <summary>The first bound address, for example "http://127.0.0.1:3000".</summary>
     public string BaseAddress => Addresses[0];
@@ -80,14 +85,16 @@ public sealed class RankServerHost : IAsyncDisposable
             store = await OpenStoreAsync(settings, storeLog, hashKey is not null, claims).ConfigureAwait(false);
             var service = await RankService.CreateAsync(store, hashKey, candidateIsSetting: hashKey is not null, ct: ct).ConfigureAwait(false);
             var metrics = new ServerMetrics(store);
-            replays = Configure(app, settings, service, metrics);
+            var outage = new StoreOutage(storeLog, TimeProvider.System);
+            replays = Configure(app, settings, service, metrics, outage);
             if (settings.MetricsUrls.Length > 0) metricsApp = BuildMetrics(settings, metrics);
             await app.StartAsync(ct).ConfigureAwait(false);
             if (metricsApp is not null) await metricsApp.StartAsync(ct).ConfigureAwait(false);
             var stopping = new CancellationTokenSource();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
-            var releases = ReleaseLoop(store, claims, log, stopping.Token);
-            return new RankServerHost(app, metricsApp, store, replays!, stopping, releases);
+            var releases = ReleaseLoop(store, claims, log, outage, stopping.Token);
+            var watch = outage.WatchAsync(store, TimeSpan.FromMilliseconds(250), stopping.Token);
+            return new RankServerHost(app, metricsApp, store, replays!, stopping, releases, watch);
         }
         catch
         {
@@ -129,6 +136,7 @@ public sealed class RankServerHost : IAsyncDisposable
         {
             _stopping.Cancel();
             await _releases.ConfigureAwait(false);
+            await _watch.ConfigureAwait(false);
             _stopping.Dispose();
             await _app.DisposeAsync().ConfigureAwait(false);
             if (_metricsApp is not null) await _metricsApp.DisposeAsync().ConfigureAwait(false);
@@ -145,7 +153,7 @@ public sealed class RankServerHost : IAsyncDisposable
         TimeSpan.FromSeconds(Math.Clamp(window.TotalSeconds / 10, 1, 60));
 
     // Deletes names nobody used in time, so a flood of get_nickname leaves nothing lasting behind.
-    private static async Task ReleaseLoop(IRankStore store, ClaimPolicy claims, ILogger log, CancellationToken ct)
+    private static async Task ReleaseLoop(IRankStore store, ClaimPolicy claims, ILogger log, StoreOutage outage, CancellationToken ct)
     {
         var interval = ReleaseInterval(claims.Window);
         while (!ct.IsCancellationRequested)
@@ -160,10 +168,14 @@ public sealed class RankServerHost : IAsyncDisposable
             {
                 return;
             }
+            catch (Exception e) when (StoreOutage.IsStoreFailure(e))
+            {
+                // The store is down for now: the outage's own lines say so; the next round tries again.
+                outage.Failed(e, refused: false);
+            }
             catch (Exception e)
             {
-                // The store is down for now; the next round tries again.
-                log.LogWarning("Could not release unused nicknames: {Reason}", e.Message);
+                log.LogError(e, "Could not release unused nicknames");
             }
         }
     }
@@ -218,7 +230,7 @@ public sealed class RankServerHost : IAsyncDisposable
     }
 
     /// <summary>The routes and what they share; the pool of replay workers is the caller's to dispose.</summary>
-    private static ReplayPool Configure(WebApplication app, RankServerSettings settings, RankService service, ServerMetrics metrics)
+    private static ReplayPool Configure(WebApplication app, RankServerSettings settings, RankService service, ServerMetrics metrics, StoreOutage outage)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
         // Servers on one Redis share the allowances there; a lone SQLite server keeps them in memory.
@@ -237,14 +249,14 @@ public sealed class RankServerHost : IAsyncDisposable
         });
         if (ClientAddress.ParseNetworks(settings.TrustedProxies) is { Count: > 0 } proxies)
             app.UseForwardedHeaders(ForwardedFor(proxies));
-        app.Use(Faults);
+        app.Use((ctx, next) => Faults(ctx, next, outage, log));
         app.Use(async (ctx, next) =>
         {
             var allowed = await limiter.AcquireAsync(requests, ClientAddress.Key(ctx.Connection.RemoteIpAddress), ctx.RequestAborted);
             if (allowed.Allowed) await next(ctx);
             else await RankEndpoints.TooMany(ctx, metrics, requests, allowed);
         });
-        RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log, playService, plays));
+        RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log, playService, plays, outage));
         new BoardPage(service, settings.Clock).Map(app, RankEndpoints.Readable);
         return pool;
     }
@@ -283,18 +295,26 @@ public sealed class RankServerHost : IAsyncDisposable
         logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
     }
 
-    // A store that cannot answer is the server's fault, never the caller's: 503 with a short reason.
-    private static async Task Faults(HttpContext ctx, RequestDelegate next)
+    // A store that cannot answer is the server's fault, never the caller's: 503 with a short reason,
+    // counted by the outage rather than logged once a request. A body that breaks off or comes too
+    // slowly is the client's: its status (400, 408, 413) and no more than a debug line.
+    private static async Task Faults(HttpContext ctx, RequestDelegate next, StoreOutage outage, ILogger log)
     {
         try
         {
             await next(ctx);
         }
+        catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+        {
+            log.LogDebug("Refused a request: {Reason}", e.Message);
+            ctx.Response.Clear();
+            await RankEndpoints.TryError(ctx, e.StatusCode, e.StatusCode == StatusCodes.Status408RequestTimeout ? "request body too slow" : "bad request");
+        }
         catch (Exception e) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
         {
-            bool store = e is RedisException or SqliteException or ObjectDisposedException or TimeoutException or StoreUnavailableException;
-            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer")
-                .LogError(e, "Request failed: {Kind}", store ? "store unavailable" : "server fault");
+            bool store = StoreOutage.IsStoreFailure(e);
+            if (store) outage.Failed(e);
+            else log.LogError(e, "Request failed: server fault");
             ctx.Response.Clear();
             await RankEndpoints.Error(ctx, store ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError,
                 store ? "store unavailable" : "server fault");

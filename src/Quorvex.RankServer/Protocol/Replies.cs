@@ -37,6 +37,13 @@ internal sealed record ErrorResponse(
 /// <summary>The health check's reply.</summary>
 internal sealed record HealthResponse([property: JsonPropertyName("status")] string Status);
 
+/// <summary>The health check's refusal: an error as every route gives it, and why the store cannot answer.</summary>
+internal sealed record HealthFailure(
+    [property: JsonPropertyName("code")] int Code,
+    [property: JsonPropertyName("error")] string Error,
+    [property: JsonPropertyName("reason")] string Reason);
+
+[JsonSerializable(typeof(HealthFailure))]
 [JsonSerializable(typeof(NickNameResponse))]
 [JsonSerializable(typeof(RankAndMaxScoreResponse))]
 [JsonSerializable(typeof(RankListResponse))]

@@ -406,7 +406,13 @@ internal sealed partial class RedisRankStore : IRankStore
         return new NameCounts(unclaimed, names - unclaimed, (long)parts[2]);
     }
 
-    public Task PingAsync(CancellationToken ct) => _rdb.PingAsync(Primary);
+    // Through the same probe round as every read: an unreachable Redis, one that lost or replaced
+    // this store, or a copy that could not be read all fail here as they fail the routes.
+    public async Task PingAsync(CancellationToken ct)
+    {
+        await FenceAsync().ConfigureAwait(false);
+        if (_writeFault is { } fault) throw new StoreUnavailableException(fault);
+    }
 
     /// <summary>Rate limits that every server on this Redis shares.</summary>
     internal Limits.IRateLimiter CreateRateLimiter(TimeProvider clock)

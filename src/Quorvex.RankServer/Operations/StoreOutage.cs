@@ -1,0 +1,124 @@
+using Microsoft.Data.Sqlite;
+using Quorvex.RankServer.Storage;
+using StackExchange.Redis;
+
+namespace Quorvex.RankServer.Operations;
+
+/// <summary>
+/// What the log says about a store that cannot answer: one error when an outage starts (with its
+/// cause), a line when its cause changes, a reminder a minute with the count of requests refused
+/// so far, and one line when the store answers again. Requests refused meanwhile are counted, not
+/// logged one by one; an expected failure never carries a stack trace.
+/// </summary>
+internal sealed class StoreOutage(ILogger log, TimeProvider clock)
+{
+    /// <summary>How long without a failure, and with a ping that answers, before the outage is over.</summary>
+    public static readonly TimeSpan Quiet = TimeSpan.FromSeconds(1);
+
+    private static readonly TimeSpan Reminder = TimeSpan.FromMinutes(1);
+
+    private readonly Lock _gate = new();
+    private bool _open;
+    private string _cause = "";
+    private long _refused;
+    private DateTimeOffset _started, _lastFailure, _lastReminder, _lastCauseLine;
+
+    /// <summary>Whether the failure is the store's (down, lost, full), which the server expects and answers with 503.</summary>
+    public static bool IsStoreFailure(Exception e) =>
+        e is RedisException or SqliteException or ObjectDisposedException or TimeoutException or StoreUnavailableException;
+
+    /// <summary>The failure in one short line: the client library's long diagnostics cut off.</summary>
+    public static string Cause(Exception e)
+    {
+        var text = e.Message;
+        int cut = text.IndexOfAny([';', '\n', '\r']);
+        if (cut > 0) text = text[..cut];
+        // StackExchange.Redis appends its counters after ", mc:", ", inst:" and the like.
+        foreach (var tail in new[] { ", mc:", ", inst:", ", mgr:", ", serverEndpoint:" })
+        {
+            int at = text.IndexOf(tail, StringComparison.Ordinal);
+            if (at > 0) text = text[..at];
+        }
+        if (text.Length > 200) text = text[..200] + "…";
+        return e is StoreUnavailableException ? text : $"{e.GetType().Name}: {text}";
+    }
+
+    public bool IsOpen
+    {
+        get { lock (_gate) return _open; }
+    }
+
+    /// <summary>A request was refused because the store failed (<paramref name="refused"/> false: a background task's failure).</summary>
+    public void Failed(Exception e, bool refused = true)
+    {
+        var now = clock.GetUtcNow();
+        var cause = Cause(e);
+        lock (_gate)
+        {
+            _lastFailure = now;
+            if (refused) _refused++;
+            if (!_open)
+            {
+                _open = true;
+                _cause = cause;
+                _started = _lastReminder = _lastCauseLine = now;
+                log.LogError("Store unavailable: {Cause}. Refusing requests until it answers", cause);
+                return;
+            }
+            if (cause != _cause && now - _lastCauseLine >= Quiet)
+            {
+                _cause = cause;
+                _lastCauseLine = now;
+                log.LogError("Store still unavailable, now: {Cause}", cause);
+            }
+            if (now - _lastReminder >= Reminder)
+            {
+                _lastReminder = now;
+                log.LogWarning("Store unavailable for {Seconds:0} s; {Refused} requests refused so far", (now - _started).TotalSeconds, _refused);
+            }
+        }
+    }
+
+    /// <summary>Closes the outage when nothing failed for <see cref="Quiet"/> and the store answers a ping.</summary>
+    public async Task CheckAsync(IRankStore store, CancellationToken ct)
+    {
+        lock (_gate)
+        {
+            if (!_open || clock.GetUtcNow() - _lastFailure < Quiet) return;
+        }
+        try
+        {
+            await store.PingAsync(ct).WaitAsync(TimeSpan.FromSeconds(2), ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            Failed(e, refused: false);
+            return;
+        }
+        var now = clock.GetUtcNow();
+        lock (_gate)
+        {
+            if (!_open || now - _lastFailure < Quiet) return;
+            _open = false;
+            log.LogWarning("Store answers again after {Seconds:0.0} s; {Refused} requests were refused while it was down", (now - _started).TotalSeconds, _refused);
+            _refused = 0;
+        }
+    }
+
+    /// <summary>Watches an open outage every <paramref name="interval"/> until <paramref name="ct"/> ends.</summary>
+    public async Task WatchAsync(IRankStore store, TimeSpan interval, CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(interval, ct).ConfigureAwait(false);
+                await CheckAsync(store, ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+        }
+    }
+}
