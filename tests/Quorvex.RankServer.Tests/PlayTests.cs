@@ -189,6 +189,10 @@ public class PlayTests
         var bad = new (string What, Func<Task<Wire.Reply>> Send, int Status, string Error)[]
         {
             ("not JSON", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", "{\"v\":1,"), 400, "bad record: not JSON"),
+            ("invalid UTF-8 in a name", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", [.. "{\""u8, 0xFF, .. "\":1}"u8]), 400, "bad record: not JSON"),
+            ("invalid UTF-8 in a string", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", [.. "{\"play\":\""u8, 0xC3, 0x28, .. "\"}"u8]), 400, "bad record: not JSON"),
+            ("a lone surrogate", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", "{\"play\":\"\\ud800\"}"), 400, "bad record: not JSON"),
+            ("a lone surrogate in a name", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", json.Replace("{\"v\":1,", "{\"v\":1,\"\\udc00\":1,")), 400, "bad record"),
             ("no ticket named", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", json.Replace($"\"play\":\"{token}\",", "")), 400, "names no ticket"),
             ("an unknown member", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", json.Replace("{\"v\":1,", "{\"v\":1,\"verified\":true,")), 400, "unknown member"),
             ("another seed", () => SubmitAsync(http, player, Copy(record, r => r.Seed ^= 1)), 400, "its seed is not its ticket's"),
