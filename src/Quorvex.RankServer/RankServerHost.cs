@@ -78,6 +78,7 @@ public sealed class RankServerHost : IAsyncDisposable
         WebApplication? metricsApp = null;
         IRankStore? store = null;
         ReplayPool? replays = null;
+        var created = CreatedOnFailure(settings.Store);
         try
         {
             var storeLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
@@ -102,8 +103,42 @@ public sealed class RankServerHost : IAsyncDisposable
             await app.DisposeAsync().ConfigureAwait(false);
             if (replays is not null) await replays.DisposeAsync().ConfigureAwait(false);
             if (store is not null) await store.DisposeAsync().ConfigureAwait(false);
+            // A start that failed (the port taken, say) leaves no new store file behind.
+            foreach (var path in created)
+            {
+                try
+                {
+                    if (File.Exists(path)) File.Delete(path);
+                    else if (Directory.Exists(path) && !Directory.EnumerateFileSystemEntries(path).Any()) Directory.Delete(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
             throw;
         }
+    }
+
+    // What opening a SQLite store would create that is not there yet: the file and its companions,
+    // then the folders, deepest first.
+    private static List<string> CreatedOnFailure(string store)
+    {
+        var paths = new List<string>();
+        if (!store.StartsWith("sqlite:", StringComparison.Ordinal) || store.Length <= "sqlite:".Length) return paths;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(store["sqlite:".Length..]);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return paths;
+        }
+        if (File.Exists(full)) return paths;
+        paths.AddRange([full, full + "-wal", full + "-shm", full + ".lock"]);
+        for (var dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir) && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
+            paths.Add(dir);
+        return paths;
     }
 
     private static byte[]? ReadHashKey(string? path)
@@ -200,7 +235,7 @@ public sealed class RankServerHost : IAsyncDisposable
                 "none" => RedisWait.None,
                 "aof" => RedisWait.Aof,
                 "replica" => RedisWait.Replica,
-                _ => throw new ArgumentException($"redis-wait must be none, aof or replica, got \"{settings.RedisWait}\""),
+                _ => throw new ArgumentException($"setting redis-wait must be none, aof or replica, got \"{settings.RedisWait}\""),
             };
             return await RedisRankStore.ConnectAsync(store["redis:".Length..], new RedisStoreOptions
             {
@@ -293,6 +328,8 @@ public sealed class RankServerHost : IAsyncDisposable
         }
         // The framework's request logs carry the path, and a path carries the player's device part.
         logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A start that fails (the port taken) is thrown to the caller, who says so in one line.
+        logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
     }
 
     // A store that cannot answer is the server's fault, never the caller's: 503 with a short reason,
