@@ -58,7 +58,7 @@ public class HealthTests
 
         await redis.KillAsync();
         Assert.Equal(503, (await UntilAsync(http, "/get_ranklist/5", 503)).Status);
-        Assert.Contains("Redis", await ReasonAsync(http), StringComparison.Ordinal);
+        Assert.StartsWith("Redis cannot be reached", await ReasonAsync(http), StringComparison.Ordinal);
 
         // With its data on disk the same store comes back: so does the server.
         await redis.RunAsync();
@@ -111,7 +111,7 @@ public class HealthTests
             Assert.Equal(503, refused!.Status);
             var reason = await ReasonAsync(http);
             Assert.Contains("full", reason, StringComparison.Ordinal);
-            Assert.StartsWith("writes to the store file fail", reason, StringComparison.Ordinal);
+            Assert.StartsWith("the store file fails: ", reason, StringComparison.Ordinal);
 
             await store.PragmaAsync("PRAGMA max_page_count = 1073741823");
             Assert.Equal(200, (await Wire.GetAsync(http, "/get_nickname")).Status);

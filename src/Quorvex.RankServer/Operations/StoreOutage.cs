@@ -19,7 +19,7 @@ internal sealed class StoreOutage(ILogger log, TimeProvider clock)
 
     private readonly Lock _gate = new();
     private bool _open;
-    private string _cause = "";
+    private string _kind = "";
     private long _refused;
     private DateTimeOffset _started, _lastFailure, _lastReminder, _lastCauseLine;
 
@@ -27,20 +27,26 @@ internal sealed class StoreOutage(ILogger log, TimeProvider clock)
     public static bool IsStoreFailure(Exception e) =>
         e is RedisException or SqliteException or ObjectDisposedException or TimeoutException or StoreUnavailableException;
 
-    /// <summary>The failure in one short line: the client library's long diagnostics cut off.</summary>
-    public static string Cause(Exception e)
+    /// <summary>The failure in one short line, without the client library's long diagnostics.</summary>
+    public static string Cause(Exception e) => e switch
     {
-        var text = e.Message;
-        int cut = text.IndexOfAny([';', '\n', '\r']);
+        StoreUnavailableException => e.Message,
+        SqliteException => "the store file fails: " + e.Message,
+        RedisConnectionException c => $"Redis cannot be reached ({c.FailureType})",
+        RedisTimeoutException => "Redis did not answer in time",
+        TimeoutException => "the store did not answer in time",
+        ObjectDisposedException => "the store is closed",
+        _ => $"{e.GetType().Name}: {FirstPart(e.Message)}",
+    };
+
+    // The same failure seen by another command or connection is no news.
+    private static string Kind(Exception e) => e is StoreUnavailableException or SqliteException ? Cause(e) : e.GetType().Name;
+
+    private static string FirstPart(string text)
+    {
+        int cut = text.IndexOfAny([';', ',', '\n', '\r']);
         if (cut > 0) text = text[..cut];
-        // StackExchange.Redis appends its counters after ", mc:", ", inst:" and the like.
-        foreach (var tail in new[] { ", mc:", ", inst:", ", mgr:", ", serverEndpoint:" })
-        {
-            int at = text.IndexOf(tail, StringComparison.Ordinal);
-            if (at > 0) text = text[..at];
-        }
-        if (text.Length > 200) text = text[..200] + "…";
-        return e is StoreUnavailableException ? text : $"{e.GetType().Name}: {text}";
+        return text.Length > 200 ? text[..200] + "…" : text;
     }
 
     public bool IsOpen
@@ -53,6 +59,7 @@ internal sealed class StoreOutage(ILogger log, TimeProvider clock)
     {
         var now = clock.GetUtcNow();
         var cause = Cause(e);
+        var kind = Kind(e);
         lock (_gate)
         {
             _lastFailure = now;
@@ -60,14 +67,14 @@ internal sealed class StoreOutage(ILogger log, TimeProvider clock)
             if (!_open)
             {
                 _open = true;
-                _cause = cause;
+                _kind = kind;
                 _started = _lastReminder = _lastCauseLine = now;
                 log.LogError("Store unavailable: {Cause}. Refusing requests until it answers", cause);
                 return;
             }
-            if (cause != _cause && now - _lastCauseLine >= Quiet)
+            if (kind != _kind && now - _lastCauseLine >= Quiet)
             {
-                _cause = cause;
+                _kind = kind;
                 _lastCauseLine = now;
                 log.LogError("Store still unavailable, now: {Cause}", cause);
             }

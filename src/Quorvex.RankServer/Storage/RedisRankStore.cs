@@ -195,6 +195,7 @@ internal sealed partial class RedisRankStore : IRankStore
     // What this server believes Redis is; the probe loop checks it.
     private volatile string? _dataSet;
     private string? _runId;
+    private string? _announcedRunId;
     private string _connectionTag = "";
     private volatile string? _fault;
     private volatile string? _writeFault;
@@ -546,6 +547,8 @@ internal sealed partial class RedisRankStore : IRankStore
         }
     }
 
+    private int _replicasShort;
+
     private async Task<int> WaitForReplicasAsync()
     {
         var r = await _wdb.ExecuteAsync("WAIT", [_options.WaitReplicas, (long)_options.WaitTimeout.TotalMilliseconds], Primary).ConfigureAwait(false);
@@ -562,9 +565,13 @@ internal sealed partial class RedisRankStore : IRankStore
                 int replicas = await wait.ConfigureAwait(false);
                 if (replicas < _options.WaitReplicas)
                 {
-                    _logger.LogError("A write reached {Replicas} of {Wanted} Redis replicas in time: not acknowledged", replicas, _options.WaitReplicas);
+                    // Once per change: while replicas stay short every write fails alike, and the outage counts them.
+                    if (Interlocked.Exchange(ref _replicasShort, 1) == 0)
+                        _logger.LogError("A write reached {Replicas} of {Wanted} Redis replicas in time: not acknowledged", replicas, _options.WaitReplicas);
                     throw new StoreUnavailableException("the write did not reach a replica in time");
                 }
+                if (Interlocked.Exchange(ref _replicasShort, 0) == 1)
+                    _logger.LogWarning("Writes reach {Wanted} Redis replicas again", _options.WaitReplicas);
             }
             op.Done.TrySetResult(reply);
         }
@@ -847,8 +854,10 @@ internal sealed partial class RedisRankStore : IRankStore
             _connectionTag = tag;
             return false;
         }
-        if (!first)
+        // Said once per Redis: while its check keeps failing (it came back empty) every round comes here again.
+        if (!first && runId != _announcedRunId)
         {
+            _announcedRunId = runId;
             _logger.LogWarning("Redis changed (run id {Old} is now {New}): reloading the board and the bindings", _runId, runId);
             await CheckPersistenceAsync(atStart: false).ConfigureAwait(false);
         }

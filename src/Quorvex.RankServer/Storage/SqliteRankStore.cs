@@ -91,7 +91,7 @@ internal sealed partial class SqliteRankStore : IRankStore
     {
         await _writer.Run(new PingOp(_tables), ct).ConfigureAwait(false);
         // The writer runs; the routes still fail while writes to the file do.
-        if (_writer.Failure is { } failure) throw new StoreUnavailableException("writes to the store file fail: " + failure);
+        if (_writer.Failure is { } failure) throw new StoreUnavailableException("the store file fails: " + failure);
     }
 
     /// <summary>Runs a pragma on the writer's connection inside its next batch (tests cap the file's size with it).</summary>
