@@ -275,7 +275,8 @@ public sealed class RankServerHost : IAsyncDisposable
         var plays = new RatePolicy("play", settings.PlayLimitPerMinute, TimeSpan.FromMinutes(1), settings.PlayBurst);
         var pool = new ReplayPool(settings.ReplayCommand ?? ReplayCommand.ServerProgram(), settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds),
             settings.ReplayMemoryMb, TimeSpan.FromSeconds(settings.ReplayIdleSeconds), log);
-        var playService = new PlayService(service.Store, pool, TimeSpan.FromSeconds(settings.TicketSeconds), settings.Clock);
+        var playerReplays = new RatePolicy("player_replay", settings.PlayerReplayLimitPerMinute, TimeSpan.FromMinutes(1), settings.PlayerReplayBurst);
+        var playService = new PlayService(service.Store, pool, TimeSpan.FromSeconds(settings.TicketSeconds), settings.Clock, limiter, playerReplays);
 
         app.Use(async (ctx, next) =>
         {

@@ -114,7 +114,18 @@ public class OutageLogTests(Xunit.Abstractions.ITestOutputHelper output)
             int before = log.Count;
             await store.PragmaAsync("PRAGMA max_page_count = 1");
             await Task.Delay(3000);
-            await store.PragmaAsync("PRAGMA max_page_count = 1073741823");
+            // In a batch with writes that fail, the pragma fails with them: again until it is in one that commits.
+            for (int attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    await store.PragmaAsync("PRAGMA max_page_count = 1073741823");
+                    break;
+                }
+                catch (Microsoft.Data.Sqlite.SqliteException) when (attempt < 1000)
+                {
+                }
+            }
             await UntilAsync(() => log.Any(l => l.Contains("Store answers again", StringComparison.Ordinal)), "the outage never ended in the log");
             await Task.Delay(1000);
             stop.Cancel();
