@@ -47,6 +47,7 @@ internal static class CommandLine
         new("replay-memory", "MB", "managed heap a worker may use", s => Number(s.ReplayMemoryMb)),
         new("replay-idle", "S", "seconds an idle worker stays up", s => Number(s.ReplayIdleSeconds)),
         new("replay-command", "\"PROGRAM ARGS\"", "the program that replays plays", _ => "this program"),
+        new("demo", "true|false", "a server for tests and demos: the game's automatic player submits its plays only to one", _ => "false"),
         new("bench-floor", "true|false", "serve the benchmark's constant /bench/floor reply", _ => "false"),
     ];
 
@@ -79,7 +80,7 @@ internal static class CommandLine
             if (value is null)
             {
                 if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                else if (known.Name == "bench-floor") value = "true";
+                else if (known.Name is "bench-floor" or "demo") value = "true";
                 else return new(values, false, $"switch --{known.Name} needs a value ({known.Value})");
             }
             if (values.ContainsKey(known.Name)) return new(values, false, $"switch --{known.Name} is given twice");

@@ -62,7 +62,7 @@ internal static partial class RankEndpoints
             await WriteRank(ctx, new RankReply(status, 0, 0), nickname, api.Log);
             return;
         }
-        await ctx.Response.WriteAsJsonAsync(new NewPlayResponse(0, ticket.Token, ticket.Seed, (int)api.Plays.TicketTime.TotalSeconds),
+        await ctx.Response.WriteAsJsonAsync(new NewPlayResponse(0, ticket.Token, ticket.Seed, (int)api.Plays.TicketTime.TotalSeconds, api.Settings.Demo),
             ReplyJson.Default.NewPlayResponse, cancellationToken: ctx.RequestAborted);
     }
 

@@ -136,6 +136,12 @@ public sealed class RankServerSettings
     /// </summary>
     public Plays.ReplayCommand? ReplayCommand { get; set; }
 
+    /// <summary>
+    /// A server for tests and demos (<c>demo</c>): its tickets say so, and only to such a server does
+    /// the game's automatic player (<c>--autoplay</c>) submit its plays and scores.
+    /// </summary>
+    public bool Demo { get; set; }
+
     /// <summary>Serves the constant "/bench/floor" reply that the benchmark compares against (<c>bench-floor</c>).</summary>
     public bool BenchFloor { get; set; }
 
@@ -165,12 +171,8 @@ public sealed class RankServerSettings
         s.MinScore = ReadInt(config, "min-score", s.MinScore, signed: true);
         s.TrustedProxies = config["trusted-proxies"] ?? s.TrustedProxies;
         s.MetricsUrls = config["metrics-urls"] ?? s.MetricsUrls;
-        s.BenchFloor = config["bench-floor"] switch
-        {
-            null => false,
-            var text when bool.TryParse(text, out var floor) => floor,
-            var text => throw new ArgumentException($"setting bench-floor must be true or false, got \"{text}\""),
-        };
+        s.BenchFloor = ReadBool(config, "bench-floor");
+        s.Demo = ReadBool(config, "demo");
         s.Scores = config["scores"] ?? s.Scores;
         s.TicketSeconds = ReadInt(config, "ticket-seconds", s.TicketSeconds);
         s.PlayLimitPerMinute = ReadInt(config, "play-limit", s.PlayLimitPerMinute);
@@ -210,6 +212,13 @@ public sealed class RankServerSettings
         if (ReplayWorkers < 1 || ReplayQueue < 0 || ReplaySeconds < 1 || ReplayMemoryMb < 64 || ReplayIdleSeconds < 1)
             throw new ArgumentException("settings replay-workers, replay-seconds and replay-idle must be at least 1, replay-memory at least 64, replay-queue at least 0");
     }
+
+    private static bool ReadBool(IConfiguration config, string key) => config[key] switch
+    {
+        null => false,
+        var text when bool.TryParse(text, out var value) => value,
+        var text => throw new ArgumentException($"setting {key} must be true or false, got \"{text}\""),
+    };
 
     private static int ReadInt(IConfiguration config, string key, int fallback, bool signed = false)
     {

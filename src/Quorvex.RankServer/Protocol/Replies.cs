@@ -21,7 +21,8 @@ internal sealed record NewPlayResponse(
     [property: JsonPropertyName("code")] int Code,
     [property: JsonPropertyName("play")] string Play,
     [property: JsonPropertyName("seed")] int Seed,
-    [property: JsonPropertyName("ttl")] int Ttl);
+    [property: JsonPropertyName("ttl")] int Ttl,
+    [property: JsonPropertyName("demo"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] bool Demo = false);
 
 /// <summary>A submitted play's reply: as update_score's, and what the replay scored.</summary>
 internal sealed record SubmitPlayResponse(

@@ -26,6 +26,8 @@ public sealed partial class Global
         public int seed;
         /// <summary>Seconds the ticket stays valid; 0 when the server does not say.</summary>
         public double ttl;
+        /// <summary>The server was started for tests and demos: the automatic player's plays may go to it.</summary>
+        public bool demo;
     }
 
     public sealed class SubmitPlayResponse
@@ -36,7 +38,7 @@ public sealed partial class Global
         public int played;
     }
 
-    private sealed record Ticket(string Token, int Seed, long GotAt, double Seconds)
+    private sealed record Ticket(string Token, int Seed, long GotAt, double Seconds, bool Demo)
     {
         public double Age => Stopwatch.GetElapsedTime(GotAt).TotalSeconds;
         /// <summary>Young enough that nothing is asked for yet.</summary>
@@ -56,6 +58,8 @@ public sealed partial class Global
     private readonly PlayRecord _record = new();
     private bool _recording;
     private long _recordStart;
+    // This play goes to no server: the automatic player played it, and the server is no demo server.
+    private bool _unranked;
     // The last record on a ticket that the server has not taken yet, as sent.
     private string? _pendingRecord;
     private bool _submitInFlight;
@@ -89,8 +93,8 @@ public sealed partial class Global
     }
 
     /// <summary>Gives the next play this ticket, as the server's reply does (a replay hands it its record's).</summary>
-    internal void OfferTicket(string token, int seed, double seconds = DEFAULT_TICKET_SECONDS) =>
-        _ticket = new Ticket(token, seed, Stopwatch.GetTimestamp(), seconds);
+    internal void OfferTicket(string token, int seed, double seconds = DEFAULT_TICKET_SECONDS, bool demo = false) =>
+        _ticket = new Ticket(token, seed, Stopwatch.GetTimestamp(), seconds, demo);
 
     private IEnumerator<Wait> RequestNewPlay()
     {
@@ -110,7 +114,7 @@ public sealed partial class Global
             Log.Info("No ticket in the rank server's reply (code {0}): the next play runs on a seed of its own", reply.code);
             yield break;
         }
-        OfferTicket(reply.play, reply.seed, reply.ttl > 0 ? reply.ttl : DEFAULT_TICKET_SECONDS);
+        OfferTicket(reply.play, reply.seed, reply.ttl > 0 ? reply.ttl : DEFAULT_TICKET_SECONDS, reply.demo);
     }
 
     /// <summary>
@@ -122,6 +126,8 @@ public sealed partial class Global
         var ticket = _ticket is { Usable: true } t ? t : null;
         _ticket = null;
         var seed = ticket?.Seed ?? World.NewClockSeededGenerator().Next();
+        // The automatic player's plays are ranked by no server but one started for tests and demos.
+        _unranked = AutoPlayer.IsActiveIn(World) && ticket is not { Demo: true };
         RenewField(seed);
         _record.Begin(ticket?.Token, seed, World.ScreenWidth, World.ScreenHeight, World.Time);
         _recordStart = World.FrameCount;
@@ -178,6 +184,7 @@ public sealed partial class Global
         _record.Score = GameData.Score;
         if (last) _recording = false;
         if (_record.Play == null || _record.Spoiled) return; // a local seed: the plain route only
+        if (_unranked) return;
         _pendingRecord = _record.ToJson();
     }
 

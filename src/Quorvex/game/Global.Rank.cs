@@ -181,6 +181,14 @@ public sealed partial class Global
 
     public void RequestUpdateScore()
     {
+        if (_unranked)
+        {
+            // Neither kept nor sent: the screen shows the player's rank as it stands.
+            Log.Info("A play of the automatic player: not ranked (the rank server is no demo server)");
+            if (!string.IsNullOrEmpty(NickName)) StartRoutine(_RequestRankAndMaxScore());
+            else AwaitNickName();
+            return;
+        }
         var score = GameData.Score;
         // Kept before anything can fail, so that neither the network nor closing the game loses it.
         KeepUnsent(score);
