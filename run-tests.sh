@@ -2,8 +2,8 @@
 # Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
 # (a virtual screen with Mesa and xdotool for the window tests, redis-server and redis-sentinel
 # for the rank store suite, which starts its own on free loopback ports, and its failover test,
-# PulseAudio, twm and ImageMagick for the window's sound and sleep tests, Chromium for the board
-# page), makes the players' archives, then runs the whole solution's tests on a virtual screen of
+# PulseAudio, twm and ImageMagick for the window's sound and sleep tests, Chromium and axe-core
+# for the board page), makes the players' archives, then runs the whole solution's tests on a virtual screen of
 # their own.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -29,17 +29,26 @@ command -v twm >/dev/null 2>&1 || need+=(twm)
 command -v import >/dev/null 2>&1 || need+=(imagemagick)
 # tools/publish.sh packs the players' archives with python3's zip and reads the packages' licences.
 command -v python3 >/dev/null 2>&1 || need+=(python3)
-# The board page's browser test drives Debian's Chromium, headless.
+# The board page's browser test drives Debian's Chromium, headless, and checks the page with
+# axe-core, which npm brings.
 [ -x /usr/bin/chromium ] || need+=(chromium)
+command -v npm >/dev/null 2>&1 || need+=(npm)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+    DEBIAN_FRONTEND=noninteractive apt-get install -o DPkg::Lock::Timeout=600 -y -qq "${need[@]}" >/dev/null
   else
     echo "missing packages: ${need[*]} (install them with apt-get)" >&2
     exit 1
   fi
 fi
+
+# axe-core (MPL-2.0) for the board's accessibility test, from the npm registry, kept outside the tree.
+axe_dir=${XDG_CACHE_HOME:-$HOME/.cache}/quorvex-axe-4.14.1
+if [ ! -f "$axe_dir/node_modules/axe-core/axe.min.js" ]; then
+  npm install --prefix "$axe_dir" --no-save --no-audit --no-fund --loglevel=error axe-core@4.14.1 >/dev/null
+fi
+export QUORVEX_AXE=$axe_dir/node_modules/axe-core/axe.min.js
 
 dotnet restore Quorvex.slnx
 dotnet build Quorvex.slnx --no-restore -c Release

@@ -261,6 +261,17 @@ public sealed class RankServerHost : IAsyncDisposable
             k.AllowHostHeaderOverride = true;
         });
         ConfigureLogging(builder.Logging, settings);
+        // The board's page and stylesheet go out compressed (Brotli, else gzip); the API's short JSON,
+        // the font and the pictures do not gain enough to be worth it.
+        builder.Services.AddResponseCompression(o =>
+        {
+            o.EnableForHttps = true;
+            o.MimeTypes = ["text/html", "text/css"];
+            o.Providers.Add<Microsoft.AspNetCore.ResponseCompression.BrotliCompressionProvider>();
+            o.Providers.Add<Microsoft.AspNetCore.ResponseCompression.GzipCompressionProvider>();
+        });
+        builder.Services.Configure<Microsoft.AspNetCore.ResponseCompression.BrotliCompressionProviderOptions>(o => o.Level = System.IO.Compression.CompressionLevel.Fastest);
+        builder.Services.Configure<Microsoft.AspNetCore.ResponseCompression.GzipCompressionProviderOptions>(o => o.Level = System.IO.Compression.CompressionLevel.Fastest);
         return builder.Build();
     }
 
@@ -286,6 +297,7 @@ public sealed class RankServerHost : IAsyncDisposable
         if (ClientAddress.ParseNetworks(settings.TrustedProxies) is { Count: > 0 } proxies)
             app.UseForwardedHeaders(ForwardedFor(proxies));
         app.Use((ctx, next) => Faults(ctx, next, outage, log));
+        app.UseResponseCompression();
         app.Use(async (ctx, next) =>
         {
             var allowed = await limiter.AcquireAsync(requests, ClientAddress.Key(ctx.Connection.RemoteIpAddress), ctx.RequestAborted);
@@ -293,7 +305,7 @@ public sealed class RankServerHost : IAsyncDisposable
             else await RankEndpoints.TooMany(ctx, metrics, requests, allowed);
         });
         RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log, playService, plays, outage));
-        new BoardPage(service, settings.Clock).Map(app, RankEndpoints.Readable);
+        new BoardPage(service, settings.Clock, outage).Map(app, RankEndpoints.Readable);
         return pool;
     }
 
