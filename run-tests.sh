@@ -33,10 +33,12 @@ command -v python3 >/dev/null 2>&1 || need+=(python3)
 # axe-core, which npm brings.
 [ -x /usr/bin/chromium ] || need+=(chromium)
 command -v npm >/dev/null 2>&1 || need+=(npm)
+# The Windows archive is played under Wine, as a Windows player runs it.
+command -v wine >/dev/null 2>&1 || need+=(wine wine64)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive apt-get install -o DPkg::Lock::Timeout=600 -y -qq "${need[@]}" >/dev/null
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq -o DPkg::Lock::Timeout=600 "${need[@]}" >/dev/null
   else
     echo "missing packages: ${need[*]} (install them with apt-get)" >&2
     exit 1

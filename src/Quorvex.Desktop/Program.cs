@@ -14,6 +14,16 @@ public static class Program
         // The embedded rank server replays plays in workers of this same program: no window, no settings.
         if (args is [ReplayWorker.SWITCH]) return ReplayWorker.Run(Console.In, Console.Out);
         Host.StartupTimeline.Mark("runtime");
+        // Before anything reads or writes them: an earlier version's folders move to this system's places.
+        var moved = UserPaths.MoveOldFolders();
+        string? noLogFile = null;
+        // A question about the program itself leaves the last run's log as it was.
+        bool question = args.Any(a => a is "--help" or "-h" or "--version");
+        using var logFile = question ? null : LogFile.Start(UserPaths.DataDir, args, out noLogFile);
+        foreach (string line in moved)
+            Console.WriteLine("quorvex: " + line);
+        if (noLogFile != null)
+            Console.Error.WriteLine("quorvex: " + noLogFile);
         DesktopOptions options;
         ISettings settings;
         try

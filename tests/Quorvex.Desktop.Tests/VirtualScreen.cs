@@ -128,6 +128,22 @@ internal sealed unsafe class XHand : IDisposable
         XSync(_display, false);
     }
 
+    /// <summary>Asks the window to close, as a window manager's close button does (WM_DELETE_WINDOW).</summary>
+    public void Close(ulong window)
+    {
+        var e = new XClientMessageEvent
+        {
+            type = 33, // ClientMessage
+            window = window,
+            message_type = XInternAtom(_display, "WM_PROTOCOLS", false),
+            format = 32,
+        };
+        e.data[0] = (long)XInternAtom(_display, "WM_DELETE_WINDOW", false);
+        if (XSendEvent(_display, window, false, 0, ref e) == 0)
+            throw new InvalidOperationException("the close could not be sent");
+        XSync(_display, false);
+    }
+
     /// <summary>A key pressed and let go at once; <paramref name="keysym"/> as X names keys (0xff1b Escape, 'm').</summary>
     public void Tap(ulong keysym)
     {
@@ -188,6 +204,22 @@ internal sealed unsafe class XHand : IDisposable
         public nint screen;
     }
 
+    /// <summary>XClientMessageEvent, padded to the size of an XEvent (24 longs).</summary>
+    [StructLayout(LayoutKind.Sequential, Size = 192)]
+    private struct XClientMessageEvent
+    {
+        public int type;
+        public ulong serial;
+        public int send_event;
+        public nint display;
+        public ulong window;
+        public ulong message_type;
+        public int format;
+        public fixed long data[5];
+    }
+
+    [DllImport(X11)] private static extern ulong XInternAtom(nint display, string name, bool onlyIfExists);
+    [DllImport(X11)] private static extern int XSendEvent(nint display, ulong window, bool propagate, long mask, ref XClientMessageEvent e);
     [DllImport(X11)] private static extern nint XOpenDisplay(string name);
     [DllImport(X11)] private static extern int XCloseDisplay(nint display);
     [DllImport(X11)] private static extern ulong XDefaultRootWindow(nint display);

@@ -39,14 +39,12 @@ internal static unsafe class GlfwPointerHook
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> _raylibScroll;
     private static nint _window;
 
-    private static PointerEvent[] _events = new PointerEvent[256];
-    private static int _count;
-    private static Vector2 _at = new(float.NaN);
+    private static readonly PointerQueue Queue = new();
 
     public static bool IsInstalled => _window != 0;
 
     /// <summary>Events since the last <see cref="Drain"/> (tests).</summary>
-    public static int Pending => _count;
+    public static int Pending => Queue.Pending;
 
     /// <summary>
     /// Chains the handlers in front of raylib's on the open window. Null when done; otherwise why
@@ -95,8 +93,7 @@ internal static unsafe class GlfwPointerHook
             _setScroll = setScroll;
             _raylibButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)oldButton;
             _raylibScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)oldScroll;
-            _count = 0;
-            _at = new Vector2(float.NaN);
+            Queue.Reset();
             _window = window;
             return null;
         }
@@ -114,39 +111,14 @@ internal static unsafe class GlfwPointerHook
         _setButton(_window, (nint)_raylibButton);
         _setScroll(_window, (nint)_raylibScroll);
         _window = 0;
-        _count = 0;
+        Queue.Reset();
     }
 
     /// <summary>
     /// Moves the events that came since the last call into <paramref name="into"/>, in order, and
     /// ends with a move to where the pointer is now if it moved since the last event.
     /// </summary>
-    public static void Drain(List<PointerEvent> into)
-    {
-        for (int i = 0; i < _count; i++)
-            into.Add(_events[i]);
-        _count = 0;
-        MoveTo(Raylib.GetMousePosition(), into);
-    }
-
-    /// <summary>A move to this position unless the pointer was last seen there.</summary>
-    private static void MoveTo(Vector2 at, List<PointerEvent>? into)
-    {
-        if (at == _at)
-            return;
-        _at = at;
-        if (into != null)
-            into.Add(PointerEvent.Moved(0, at));
-        else
-            Add(PointerEvent.Moved(0, at));
-    }
-
-    private static void Add(in PointerEvent e)
-    {
-        if (_count == _events.Length)
-            Array.Resize(ref _events, _events.Length * 2);
-        _events[_count++] = e;
-    }
+    public static void Drain(List<PointerEvent> into) => Queue.Drain(into, Raylib.GetMousePosition());
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(nint window, int button, int action, int mods)
@@ -157,9 +129,7 @@ internal static unsafe class GlfwPointerHook
         try
         {
             // Raylib's cursor handler has already seen every move that came before this press.
-            var at = Raylib.GetMousePosition();
-            MoveTo(at, null);
-            Add(action == Pressed ? PointerEvent.Down(0, at) : PointerEvent.Up(0, at));
+            Queue.Button(action == Pressed, Raylib.GetMousePosition());
         }
         catch (Exception)
         {
@@ -173,9 +143,7 @@ internal static unsafe class GlfwPointerHook
         _raylibScroll(window, x, y);
         try
         {
-            var at = Raylib.GetMousePosition();
-            MoveTo(at, null);
-            Add(PointerEvent.Scrolled(0, at, (float)y));
+            Queue.Wheel(Raylib.GetMousePosition(), (float)y);
         }
         catch (Exception)
         {

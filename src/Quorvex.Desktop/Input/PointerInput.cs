@@ -10,8 +10,8 @@ namespace Quorvex.Desktop.Input;
 /// on X11) has no touch events of its own: X turns a touch screen's taps into left-button presses,
 /// so the left button covers both.
 /// <para>
-/// Buttons come from the window system's events (<see cref="GlfwPointerHook"/>), so no click is
-/// lost however short. Where those cannot be hooked, the button state is read once a frame
+/// Buttons come from the window system's events (<see cref="GlfwPointerHook"/>, on Windows
+/// <see cref="WindowProcHook"/>), so no click is lost however short. Where those cannot be hooked, the button state is read once a frame
 /// instead, with a warning: a click that begins and ends between two frames is lost there.
 /// Keys come from raylib's queue of key presses, which keeps every press of the frame, however
 /// quick its release.
@@ -39,7 +39,7 @@ internal sealed class PointerInput : IDisposable
     /// <param name="library">Where to read raylib's symbols from (tests); by default the library loaded.</param>
     public static PointerInput Open(DesktopLog log, string? library = null)
     {
-        string? why = GlfwPointerHook.TryInstall(library);
+        string? why = OperatingSystem.IsWindows() ? WindowProcHook.TryInstall() : GlfwPointerHook.TryInstall(library);
         if (why != null)
             log.Error($"pointer: {why}; the mouse button is read once a frame (a click shorter than a frame may be lost)");
         return new PointerInput(why == null);
@@ -50,7 +50,9 @@ internal sealed class PointerInput : IDisposable
     {
         _events.Clear();
         _keys.Clear();
-        if (Hooked)
+        if (Hooked && OperatingSystem.IsWindows())
+            WindowProcHook.Drain(_events);
+        else if (Hooked)
             GlfwPointerHook.Drain(_events);
         else
             Poll();
@@ -77,5 +79,9 @@ internal sealed class PointerInput : IDisposable
             _events.Add(PointerEvent.Scrolled(0, at, wheel));
     }
 
-    public void Dispose() => GlfwPointerHook.Uninstall();
+    public void Dispose()
+    {
+        WindowProcHook.Uninstall();
+        GlfwPointerHook.Uninstall();
+    }
 }

@@ -3,17 +3,22 @@ using System.Runtime.InteropServices;
 namespace Quorvex.Desktop.Window;
 
 /// <summary>
-/// Finds out whether a window can be opened at all. Raylib's InitWindow kills the process
-/// (segfault) when there is no X display, or when DISPLAY names one that does not answer,
-/// so we open and close an X connection ourselves first.
+/// Finds out whether a window can be opened at all. On X11 systems raylib's InitWindow kills the
+/// process (segfault) when there is no X display, or when DISPLAY names one that does not answer,
+/// so we open and close an X connection ourselves first. Windows and macOS have no DISPLAY: their
+/// window library opens the window without X, and a window that cannot open is seen after
+/// InitWindow (IsWindowReady false) instead.
 /// </summary>
 internal static partial class DisplayCheck
 {
     /// <summary>Null when a window can be opened; otherwise why not, for the player to read.</summary>
-    public static string? WhyNoDisplay() => WhyNoDisplay(
+    public static string? WhyNoDisplay() => UsesX11 ? WhyNoDisplay(
         Environment.GetEnvironmentVariable("DISPLAY"),
         Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
-        TryOpenX);
+        TryOpenX) : null;
+
+    /// <summary>Whether the window library reaches the screen through X11 here (raylib's GLFW on Linux and the BSDs).</summary>
+    public static bool UsesX11 => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
 
     /// <param name="tryOpen">Opens and closes a connection to the named display; null on success, else why not.</param>
     internal static string? WhyNoDisplay(string? display, string? waylandDisplay, Func<string, string?> tryOpen)
