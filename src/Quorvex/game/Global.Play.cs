@@ -38,7 +38,7 @@ public sealed partial class Global
         public int played;
     }
 
-    private sealed record Ticket(string Token, int Seed, long GotAt, double Seconds, bool Demo)
+    private sealed record Ticket(string Token, int Seed, long GotAt, double Seconds)
     {
         public double Age => Stopwatch.GetElapsedTime(GotAt).TotalSeconds;
         /// <summary>Young enough that nothing is asked for yet.</summary>
@@ -58,8 +58,11 @@ public sealed partial class Global
     private readonly PlayRecord _record = new();
     private bool _recording;
     private long _recordStart;
-    // This play goes to no server: the automatic player played it, and the server is no demo server.
-    private bool _unranked;
+    // The automatic player's plays are ranked by no server but one for tests and demos, which its
+    // tickets name so; asked when the play ends, by when the ticket's reply has come.
+    private bool _automaticPlay;
+    private bool _demoServer;
+    private bool Unranked => _automaticPlay && !_demoServer;
     // The last record on a ticket that the server has not taken yet, as sent.
     private string? _pendingRecord;
     private bool _submitInFlight;
@@ -93,8 +96,8 @@ public sealed partial class Global
     }
 
     /// <summary>Gives the next play this ticket, as the server's reply does (a replay hands it its record's).</summary>
-    internal void OfferTicket(string token, int seed, double seconds = DEFAULT_TICKET_SECONDS, bool demo = false) =>
-        _ticket = new Ticket(token, seed, Stopwatch.GetTimestamp(), seconds, demo);
+    internal void OfferTicket(string token, int seed, double seconds = DEFAULT_TICKET_SECONDS) =>
+        _ticket = new Ticket(token, seed, Stopwatch.GetTimestamp(), seconds);
 
     private IEnumerator<Wait> RequestNewPlay()
     {
@@ -114,7 +117,8 @@ public sealed partial class Global
             Log.Info("No ticket in the rank server's reply (code {0}): the next play runs on a seed of its own", reply.code);
             yield break;
         }
-        OfferTicket(reply.play, reply.seed, reply.ttl > 0 ? reply.ttl : DEFAULT_TICKET_SECONDS, reply.demo);
+        _demoServer = reply.demo;
+        OfferTicket(reply.play, reply.seed, reply.ttl > 0 ? reply.ttl : DEFAULT_TICKET_SECONDS);
     }
 
     /// <summary>
@@ -126,8 +130,7 @@ public sealed partial class Global
         var ticket = _ticket is { Usable: true } t ? t : null;
         _ticket = null;
         var seed = ticket?.Seed ?? World.NewClockSeededGenerator().Next();
-        // The automatic player's plays are ranked by no server but one started for tests and demos.
-        _unranked = AutoPlayer.IsActiveIn(World) && ticket is not { Demo: true };
+        _automaticPlay = AutoPlayer.IsActiveIn(World);
         RenewField(seed);
         _record.Begin(ticket?.Token, seed, World.ScreenWidth, World.ScreenHeight, World.Time);
         _recordStart = World.FrameCount;
@@ -184,7 +187,7 @@ public sealed partial class Global
         _record.Score = GameData.Score;
         if (last) _recording = false;
         if (_record.Play == null || _record.Spoiled) return; // a local seed: the plain route only
-        if (_unranked) return;
+        if (Unranked) return;
         _pendingRecord = _record.ToJson();
     }
 

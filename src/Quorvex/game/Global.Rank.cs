@@ -181,7 +181,7 @@ public sealed partial class Global
 
     public void RequestUpdateScore()
     {
-        if (_unranked)
+        if (Unranked)
         {
             // Neither kept nor sent: the screen shows the player's rank as it stands.
             Log.Info("A play of the automatic player: not ranked (the rank server is no demo server)");
