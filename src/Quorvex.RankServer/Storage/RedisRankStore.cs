@@ -42,6 +42,7 @@ internal sealed partial class RedisRankStore : IRankStore
     private const int LogLength = 200_000;
     private const int ReadChunk = 4096;
     private const int LoadChunk = 20_000;
+    private const int BindingChunk = 4096;
 
     public const string DefaultPrefix = "{quorvex}:";
 
@@ -182,6 +183,9 @@ internal sealed partial class RedisRankStore : IRankStore
     private readonly Channel<ScriptOp> _writes = Channel.CreateUnbounded<ScriptOp>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _pump;
 
+    /// <summary>Done once every binding Redis held at start is in the copy (or the read gave up).</summary>
+    internal Task BindingsLoaded { get; private set; } = Task.CompletedTask;
+
     // The copy of the board, with what it has applied; guarded by its gate. Only the probe loop
     // changes the board; a reply adds the bindings it saw.
     private readonly BoardMirror<Member> _copy = new();
@@ -249,6 +253,7 @@ internal sealed partial class RedisRankStore : IRankStore
                 await store.DateUnclaimedNamesAsync().ConfigureAwait(false);
                 // Load the board now, so the first request does not wait for it.
                 await store.FenceAsync().ConfigureAwait(false);
+                store.BindingsLoaded = Task.Run(store.LoadBindingsAsync);
                 return store;
             }
             catch
@@ -275,6 +280,58 @@ internal sealed partial class RedisRankStore : IRankStore
         // client's backlog for seconds while its player waits too.
         options.BacklogPolicy = BacklogPolicy.FailFast;
         return await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
+    }
+
+    // Every binding at start, in the background while requests are answered, as the SQLite store
+    // reads its players before it serves: otherwise each player not seen yet costs a round trip and
+    // a new entry in the copy, and a fresh server at a million players ran at a fraction of its pace.
+    // A binding never changes once made; a reload that forgets them (another Redis) stops the read.
+    private async Task LoadBindingsAsync()
+    {
+        int reloads = Volatile.Read(ref _reloads);
+        var chunk = new List<(string Nickname, byte[] Verifier)>(BindingChunk);
+        try
+        {
+            await foreach (var entry in _rdb.HashScanAsync(_nick, pageSize: BindingChunk, flags: Primary).ConfigureAwait(false))
+            {
+                if (_closed) return;
+                var hex = (string?)entry.Value;
+                if (string.IsNullOrEmpty(hex) || hex.Length % 2 != 0) continue;
+                byte[] verifier;
+                try
+                {
+                    verifier = Convert.FromHexString(hex);
+                }
+                catch (FormatException)
+                {
+                    continue;
+                }
+                chunk.Add(((string)entry.Name!, verifier));
+                if (chunk.Count == BindingChunk && !Keep()) return;
+            }
+            Keep();
+        }
+        catch (Exception e) when (e is RedisException or ObjectDisposedException or TimeoutException)
+        {
+            // Only a head start: a binding not read here is read when its player first asks.
+            _logger.LogDebug("Reading the bindings at start stopped: {Reason}", e.Message);
+        }
+
+        bool Keep()
+        {
+            lock (_copy.Gate)
+            {
+                if (Volatile.Read(ref _reloads) != reloads) return false;
+                foreach (var (nickname, verifier) in chunk)
+                {
+                    ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_copy.Members, nickname, out _);
+                    m ??= new Member(nickname);
+                    m.Verifier ??= verifier;
+                }
+            }
+            chunk.Clear();
+            return true;
+        }
     }
 
     // Names issued before claim windows existed sit in "nick" as "" with no issue time: give each
@@ -443,6 +500,7 @@ internal sealed partial class RedisRankStore : IRankStore
     public async ValueTask DisposeAsync()
     {
         _closed = true;
+        await BindingsLoaded.ConfigureAwait(false);
         _writes.Writer.TryComplete();
         await _pump.ConfigureAwait(false);
         Limits.RedisTokenBuckets[] limiters;
