@@ -126,6 +126,11 @@ internal sealed class StoreOutage(ILogger log, TimeProvider clock)
             {
                 return;
             }
+            catch (Exception e)
+            {
+                // The watch never ends on a surprise: the next round looks again.
+                log.LogError(e, "Watching the store's outage failed");
+            }
         }
     }
 }
