@@ -2,9 +2,11 @@
 # Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
 # (a virtual screen with Mesa and xdotool for the window tests, redis-server and redis-sentinel
 # for the rank store suite, which starts its own on free loopback ports, and its failover test,
-# PulseAudio, twm and ImageMagick for the window's sound and sleep tests, Chromium and axe-core
-# for the board page), makes the players' archives, then runs the whole solution's tests on a virtual screen of
-# their own.
+# PulseAudio, twm and ImageMagick for the window's sound and sleep tests, Chromium and axe-core for
+# the board page, debootstrap for the minimal Debian the Linux archive starts in), makes the players'
+# archives, then runs the whole solution's tests on a virtual screen of their own. The committed
+# plays are also replayed on a linux-arm64 build of the rank server under qemu-user
+# (qemu-user-static, and the arm64 C, C++ and TLS libraries after adding the arm64 architecture).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -33,11 +35,13 @@ command -v python3 >/dev/null 2>&1 || need+=(python3)
 # axe-core, which npm brings.
 [ -x /usr/bin/chromium ] || need+=(chromium)
 command -v npm >/dev/null 2>&1 || need+=(npm)
+# The Linux archive is started in a minimal Debian made by debootstrap (kept in /var/cache/quorvex-tests).
+command -v debootstrap >/dev/null 2>&1 || need+=(debootstrap)
 # The Windows archive is played under Wine, as a Windows player runs it.
 command -v wine >/dev/null 2>&1 || need+=(wine wine64)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
-    apt-get update -qq
+    apt-get -o DPkg::Lock::Timeout=600 update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq -o DPkg::Lock::Timeout=600 "${need[@]}" >/dev/null
   else
     echo "missing packages: ${need[*]} (install them with apt-get)" >&2
@@ -51,6 +55,24 @@ if [ ! -f "$axe_dir/node_modules/axe-core/axe.min.js" ]; then
   npm install --prefix "$axe_dir" --no-save --no-audit --no-fund --loglevel=error axe-core@4.14.1 >/dev/null
 fi
 export QUORVEX_AXE=$axe_dir/node_modules/axe-core/axe.min.js
+# The arm64 replay: optional, so a machine that cannot have it skips that one test (it says why).
+arm64=()
+[ "$(dpkg --print-architecture)" = arm64 ] || [ -x /usr/bin/qemu-aarch64-static ] || arm64+=(qemu-user-static)
+if [ "$(dpkg --print-architecture)" != arm64 ] && ! { [ -e /lib/ld-linux-aarch64.so.1 ] \
+    && [ -e /usr/lib/aarch64-linux-gnu/libstdc++.so.6 ] && [ -e /usr/lib/aarch64-linux-gnu/libssl.so.3 ]; }; then
+  arm64+=(libc6:arm64 libstdc++6:arm64 libssl3:arm64)
+fi
+if [ ${#arm64[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    # Debian 13 names the TLS library libssl3t64.
+    { dpkg --add-architecture arm64 && apt-get -o DPkg::Lock::Timeout=600 update -qq \
+        && { ! apt-cache show libssl3t64:arm64 >/dev/null 2>&1 || arm64=("${arm64[@]/#libssl3:arm64/libssl3t64:arm64}"); } \
+        && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq -o DPkg::Lock::Timeout=600 "${arm64[@]}" >/dev/null; } \
+      || echo "run-tests: ${arm64[*]} could not be installed: the arm64 replay test will be skipped" >&2
+  else
+    echo "run-tests: ${arm64[*]} not installed: the arm64 replay test will be skipped" >&2
+  fi
+fi
 
 dotnet restore Quorvex.slnx
 dotnet build Quorvex.slnx --no-restore -c Release

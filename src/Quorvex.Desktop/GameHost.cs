@@ -24,6 +24,8 @@ internal sealed class GameHost
     private readonly DesktopOptions _options;
     private readonly DesktopLog _log;
     private readonly ISettings _settings;
+    private string _rankAddress = "";
+    private volatile RankServerTakeover? _takeover;
 
     public GameHost(DesktopOptions options, DesktopLog log, ISettings settings)
     {
@@ -44,22 +46,25 @@ internal sealed class GameHost
         // then clones them from the store's cache (a file that fails is read again there and reported).
         var templatesRead = scene == "main" ? Task.Run(() => WorldSetup.ReadAhead(templates)) : Task.CompletedTask;
         // The rank server starts while the window opens; the scene waits for it (its first request is the nickname).
+        _rankAddress = game.RankServerAddress(_settings, Environment.GetEnvironmentVariable);
         var rankServer = scene == "main"
-            ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(game.RankServerAddress(_settings, Environment.GetEnvironmentVariable),
+            ? Task.Run(() => EmbeddedRankServer.StartIfNeededAsync(_rankAddress,
                 _options.EmbeddedServer, UserPaths.DataDir, _log, Environment.GetEnvironmentVariable(EmbeddedRankServer.ScoresVariable)))
             : Task.FromResult<EmbeddedRankServer?>(null);
         DisplayLoss.BeforeExit = () =>
         {
             if (rankServer.IsCompletedSuccessfully)
                 rankServer.Result?.Dispose();
+            _takeover?.Own?.Dispose();
         };
-        using var quit = new QuitSignals();
+        using var quit = new QuitSignals(DisplayLoss.BeforeExit);
         try
         {
             return RunWindow(templates, scene, game, rankServer, templatesRead, quit);
         }
         finally
         {
+            _takeover?.Dispose();
             rankServer.GetAwaiter().GetResult()?.Dispose();
         }
     }
@@ -100,7 +105,10 @@ internal sealed class GameHost
         var shots = _options.ShotsDir != null ? new ShotWriter(_options.ShotsDir, _options.ShotEvery, _options.ShotScale, _log) : null;
         if (main)
         {
-            rankServer.GetAwaiter().GetResult();
+            // Another game's server answered: when it goes, this game serves the address itself.
+            if (rankServer.GetAwaiter().GetResult() == null && _options.EmbeddedServer && RankServerAddress.WhyNotServable(_rankAddress) == null)
+                _takeover = new RankServerTakeover(_rankAddress, UserPaths.DataDir, _log, Environment.GetEnvironmentVariable(EmbeddedRankServer.ScoresVariable),
+                    () => world.MainThread.Post(() => Global.Inst.RankServerBack()));
             StartupTimeline.Mark("rank server");
         }
         templatesRead.Wait();

@@ -8,6 +8,8 @@ public static class Program
     public const int ExitBadArguments = 2;
     public const int ExitNoDisplay = 3;
     public const int ExitBadAsset = 4;
+    /// <summary>A library the start-up check does not know could not be loaded (5 to 8 are <see cref="StartupCheck"/>'s).</summary>
+    public const int ExitMissingLibrary = 9;
 
     public static int Main(string[] args)
     {
@@ -24,6 +26,11 @@ public static class Program
             Console.WriteLine("quorvex: " + line);
         if (noLogFile != null)
             Console.Error.WriteLine("quorvex: " + noLogFile);
+        if (!question && StartupCheck.Run() is var (missingExit, missing))
+        {
+            Console.Error.WriteLine("quorvex: " + missing);
+            return missingExit;
+        }
         DesktopOptions options;
         ISettings settings;
         try
@@ -57,5 +64,28 @@ public static class Program
             Console.Error.WriteLine("quorvex: " + e.Message);
             return ExitBadAsset;
         }
+        catch (Exception e) when (MissingLibrary(e) is DllNotFoundException notLoaded)
+        {
+            // The library and the loader's first reason; the rest is a stack a player cannot use.
+            Console.Error.WriteLine("quorvex: a library the game needs could not be loaded: " + LibraryProblem(notLoaded.Message));
+            return ExitMissingLibrary;
+        }
+    }
+
+    /// <summary>"raylib (/opt/quorvex/libraylib.so: cannot open shared object file: ...)" out of the runtime's many lines.</summary>
+    internal static string LibraryProblem(string message)
+    {
+        var lines = message.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length == 0) return "(no reason given)";
+        int open = lines[0].IndexOf('\''), close = open < 0 ? -1 : lines[0].IndexOf('\'', open + 1);
+        string name = close > open ? lines[0][(open + 1)..close] : lines[0];
+        return lines.Length > 1 ? $"{name} ({lines[1]})" : name;
+    }
+
+    private static DllNotFoundException? MissingLibrary(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is DllNotFoundException d) return d;
+        return null;
     }
 }

@@ -106,7 +106,7 @@ internal static partial class RankEndpoints
                     await WriteRank(ctx, result.Reply, nickname, api.Log);
                     return;
                 }
-                await ctx.Response.WriteAsJsonAsync(new SubmitPlayResponse(result.Reply.Rank, result.Reply.Score, result.Played),
+                await ctx.Response.WriteAsJsonAsync(new SubmitPlayResponse(result.Reply.Rank, result.Reply.Score, result.Played, result.Digest),
                     ReplyJson.Default.SubmitPlayResponse, cancellationToken: ctx.RequestAborted);
                 return;
             case SubmitOutcome.UnknownTicket:

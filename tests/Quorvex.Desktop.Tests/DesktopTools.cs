@@ -21,6 +21,20 @@ public sealed class ToolFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory over cases that each need the desktop's programs; skipped as <see cref="ToolFactAttribute"/> is.</summary>
+public sealed class ToolTheoryAttribute : TheoryAttribute
+{
+    public ToolTheoryAttribute(params string[] tools)
+    {
+        if (WindowFixture.InCi)
+            return;
+        if (WindowFixture.DisplayMissing)
+            Skip = "no display (run under xvfb-run)";
+        else if (tools.FirstOrDefault(t => DesktopTools.Find(t) == null) is { } missing)
+            Skip = missing + " is not installed";
+    }
+}
+
 internal static partial class DesktopTools
 {
     public static string? Find(string tool) =>
@@ -89,6 +103,9 @@ internal static partial class DesktopTools
 
     /// <summary>SIGTERM, as a desktop's close or `kill` sends it (Process.Kill sends SIGKILL).</summary>
     public static void Terminate(Process p) => kill(p.Id, 15);
+
+    /// <summary>SIGINT, as Ctrl+C in the terminal sends it.</summary>
+    public static void Interrupt(Process p) => kill(p.Id, 2);
 
     /// <summary>CPU seconds (user + system) the process has used so far, from /proc.</summary>
     public static double CpuSeconds(Process p)

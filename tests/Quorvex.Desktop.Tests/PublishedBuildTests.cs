@@ -249,6 +249,35 @@ public class PublishedBuildTests(PublishedBuilds builds)
         Assert.True(Picture.GreenInMiddle(frame) > 0.5, "the planet is not in the middle of the picture");
     }
 
+    [WindowFact]
+    public void A_library_missing_from_the_unpacked_folder_ends_the_start_in_one_line_not_a_stack_trace()
+    {
+        using var game = new GameProcess();
+        string folder = Path.Combine(game.Root, "unpacked");
+        Directory.CreateDirectory(folder);
+        Untar(builds.Archive("linux-x64"), folder);
+        File.Delete(Path.Combine(folder, "quorvex-linux-x64", "libraylib.so"));
+
+        var psi = new ProcessStartInfo(Path.Combine(folder, "quorvex-linux-x64", "quorvex")) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["QUORVEX_DATA_DIR"] = game.DataDir;
+        psi.Environment["QUORVEX_CONFIG_DIR"] = game.ConfigDir;
+        psi.Environment["QUORVEX_EMBEDDED_SERVER"] = "0";
+        foreach (var a in new[] { "--no-sound", "--frames", "5" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
+        string all = output.Result + errors.Result;
+
+        Assert.True(p.ExitCode == Program.ExitMissingLibrary, $"exit code {p.ExitCode}\n{all}");
+        var line = Assert.Single(errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("quorvex: ", StringComparison.Ordinal));
+        Assert.StartsWith("quorvex: a library the game needs could not be loaded: ", line);
+        Assert.Contains("raylib", line);
+        Assert.DoesNotContain("Unhandled exception", all);
+        Assert.DoesNotContain("   at ", all);
+    }
+
     [Fact]
     public void The_linux_desktop_entry_installs_pointing_at_the_unpacked_game()
     {

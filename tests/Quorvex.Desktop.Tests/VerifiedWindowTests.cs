@@ -155,6 +155,9 @@ public sealed partial class VerifiedWindowTests(ITestOutputHelper output, Virtua
         output.WriteLine($"shown {string.Join(", ", shown)}; replayed {string.Join(", ", replayed)}; {clicks.Count} clicks of the hand");
         Assert.True(shown.Length == 2, $"{shown.Length} plays ended, not 2:\n{log}");
         Assert.Equal(shown, replayed);
+        // Not the score alone: the world the window's play ended in, to the bit, is the one the server's replay ended in.
+        var worlds = log.Split('\n').Where(l => l.Contains("The replay ended in", StringComparison.Ordinal)).ToArray();
+        Assert.True(worlds.Length == 2 && worlds.All(l => l.Contains("the same world", StringComparison.Ordinal)), string.Join('\n', worlds) + "\n" + log);
 
         // The plays submitted: the normal one, then the whole with the additional play; the hand's
         // clicks in the normal play are in them, where the window put them.

@@ -292,6 +292,9 @@ public sealed partial class WindowsBuildTests(WineBox wine, PublishedBuilds buil
         output.WriteLine($"shown {string.Join(", ", shown)}; replayed {string.Join(", ", replayed)}");
         Assert.True(shown.Length == 2, $"{shown.Length} plays ended, not 2:\n{log}");
         Assert.Equal(shown, replayed);
+        // The Windows build's world at each play's end, to the bit, is the one the Linux server's replay ended in.
+        var worlds = log.Split('\n').Where(l => l.Contains("The replay ended in", StringComparison.Ordinal)).ToArray();
+        Assert.True(worlds.Length == 2 && worlds.All(l => l.Contains("the same world", StringComparison.Ordinal)), string.Join('\n', worlds) + "\n" + log);
 
         // The nickname the server issued is kept in %APPDATA%\Quorvex, and ranked with the best.
         string nick = Regex.Match(log, @"NickName: (\w+)").Groups[1].Value;

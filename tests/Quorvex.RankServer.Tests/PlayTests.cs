@@ -36,7 +36,7 @@ public class PlayTests
     }
 
     /// <summary>What the game's own replay makes of a record, for a record the game did not play.</summary>
-    private static async Task<int> ReplayHereAsync(PlayRecord record)
+    private static async Task<PlayReplay.Outcome> ReplayHereAsync(PlayRecord record)
     {
         await Recording.WaitAsync();
         var sink = Log.Sink;
@@ -45,7 +45,7 @@ public class PlayTests
         {
             var outcome = PlayReplay.Run(record, Templates);
             Assert.True(outcome.Ok, outcome.Error);
-            return outcome.Score;
+            return outcome;
         }
         finally
         {
@@ -123,12 +123,14 @@ public class PlayTests
         var (token, seed) = await TicketAsync(http, player);
         var (record, shown) = await PlayAsync(token, seed, gap: 120);
         var normal = NormalPart(record);
-        var normalScore = await ReplayHereAsync(normal);
+        var here = await ReplayHereAsync(normal);
+        var normalScore = here.Score;
 
         // At the end of the normal play, then of the additional one, as the game submits them.
         var first = await SubmitAsync(http, player, normal);
         Assert.Equal(200, first.Status);
-        Assert.Equal($$"""{"rank":1,"score":{{normalScore}},"played":{{normalScore}}}""", first.Body);
+        // With the digest of the world the worker's replay ended in: the one this process's replay ended in.
+        Assert.Equal($$"""{"rank":1,"score":{{normalScore}},"played":{{normalScore}},"digest":"{{here.Digest}}"}""", first.Body);
         var whole = await SubmitAsync(http, player, record);
         Assert.Equal(200, whole.Status);
         Assert.Equal(shown, whole.Json.GetProperty("played").GetInt32());
@@ -167,7 +169,7 @@ public class PlayTests
         for (var i = 0; i < record2.PressCount; i++)
             edited.AddPress(record2.PressStep(i), i == record2.PressCount / 2 ? new System.Numerics.Vector2(0, 0) : record2.PressAt(i), record2.Width, record2.Height);
         edited.Score = shown2;
-        var expected = await ReplayHereAsync(edited);
+        var expected = (await ReplayHereAsync(edited)).Score;
         var reply = await SubmitAsync(http, player, edited);
         Assert.Equal(200, reply.Status);
         Assert.Equal(expected, reply.Json.GetProperty("played").GetInt32());

@@ -63,6 +63,48 @@ public class SqliteStoreTests
     }
 
     [Fact]
+    public void A_read_only_folder_is_called_read_only_not_in_use()
+    {
+        var dir = TestStore.NewDir();
+        Directory.CreateDirectory(dir);
+        var db = Path.Combine(dir, "rank.db");
+        // Root (CI) writes through file modes: the immutable flag stands in for a read-only folder.
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        bool immutable = Environment.UserName == "root" && Chattr("+i", dir);
+        try
+        {
+            if (Environment.UserName == "root" && !immutable)
+            {
+                Console.WriteLine("SKIPPED: no way to make a read-only folder here (root without chattr)");
+                return;
+            }
+            var e = Assert.Throws<InvalidOperationException>(() => SqliteRankStore.Open(db));
+            Assert.Contains($"the rank store's folder {dir} is read-only", e.Message);
+            Assert.DoesNotContain("in use", e.Message);
+        }
+        finally
+        {
+            if (immutable) Chattr("-i", dir);
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            TestStore.TryDelete(dir);
+        }
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
     public async Task A_second_server_on_the_same_file_is_refused_while_the_first_runs()
     {
         var dir = TestStore.NewDir();

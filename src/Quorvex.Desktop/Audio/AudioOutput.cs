@@ -49,6 +49,8 @@ internal sealed class AudioOutput : IDisposable
             _log.Info("sound is off");
             return;
         }
+        if (!HasLibrary())
+            return;
         MixLimiter.Attach();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
@@ -66,6 +68,25 @@ internal sealed class AudioOutput : IDisposable
     /// <summary>True when a device plays our sound.</summary>
     public bool IsReady => _state == DeviceState.Open;
 
+    /// <summary>False once the device was tried and nothing plays (no sound library, no device, a server gone); true before it is tried.</summary>
+    public bool IsAvailable => _state is DeviceState.Off or DeviceState.Open;
+
+    private bool _noLibrary;
+
+    // Without a sound library the device would open onto nothing and say it is ready.
+    private bool HasLibrary()
+    {
+        if (SoundLibrary.WhyNone() is string why)
+        {
+            _noLibrary = true;
+            _state = DeviceState.Missing;
+            _log.Info(why);
+            return false;
+        }
+        SoundLibrary.QuietAlsa();
+        return true;
+    }
+
     /// <summary>
     /// Opens the device now when the game started with sound off and the player turns it on: the
     /// clips and tracks loaded so far get their voices and streams, and the music plays on from
@@ -74,6 +95,8 @@ internal sealed class AudioOutput : IDisposable
     public void OpenDevice()
     {
         if (_state != DeviceState.Off || _disposed)
+            return;
+        if (!HasLibrary())
             return;
         MixLimiter.Attach();
         Raylib.InitAudioDevice();
@@ -253,6 +276,8 @@ internal sealed class AudioOutput : IDisposable
 
     private void TryOpenAgain(double now)
     {
+        if (_noLibrary)
+            return;
         _retryAt = now + RetrySeconds[Math.Min(_retries++, RetrySeconds.Length - 1)];
         string? socket = SoundServer.SocketPath(_environment);
         bool answers = socket != null && SoundServer.Answers(socket);

@@ -21,7 +21,11 @@ internal sealed class GameServices : IDisposable
     {
         Settings = settings;
         _http = new NetHttpClient(HttpTimeouts.FromSettings(settings));
-        DeviceId = DeviceIdentity.LoadOrCreate(UserPaths.DataDir);
+        var identity = DeviceIdentity.Load(UserPaths.DataDir);
+        // Without the player's own identifier the server would issue a new name: no request goes out.
+        DeviceId = identity.Id ?? "";
+        string? off = identity.Usable ? (settings as FileSettings)?.Unreadable : identity.Problem;
+        Http = off == null ? _http : new LeaderboardOff(off);
         AdScreen = new AdScreen(adClock);
         AdScreen.Shared = AdScreen;
         _rewarded = new SimulatedRewardedAdSdk(AdsSimulationOptions.FromEnvironment(video: false), AdScreen,
@@ -35,10 +39,24 @@ internal sealed class GameServices : IDisposable
     }
 
     public ISettings Settings { get; }
-    public IHttpClient Http => _http;
+    public IHttpClient Http { get; }
     public string DeviceId { get; }
     public AdScreen AdScreen { get; }
     public string AnalyticsFile => _analytics.FilePath;
+
+    /// <summary>Every request fails at once, as a network error carrying the reason, so the screens show the offline sign.</summary>
+    private sealed class LeaderboardOff(string reason) : IHttpClient
+    {
+        public HttpRequest Get(string url) => Fail(url);
+        public HttpRequest Post(string url, string jsonBody) => Fail(url);
+
+        private HttpRequest Fail(string url)
+        {
+            var r = new HttpRequest(url);
+            r.Fail("the leaderboard is off: " + reason);
+            return r;
+        }
+    }
 
     public void Dispose()
     {

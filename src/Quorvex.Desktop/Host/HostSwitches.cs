@@ -24,6 +24,8 @@ internal sealed class HostSwitches(GameWindow window, AudioOutput output, bool s
         }
     }
 
+    public bool SoundAvailable => output.IsAvailable;
+
     public bool FullScreen
     {
         get => window.IsFullScreen;

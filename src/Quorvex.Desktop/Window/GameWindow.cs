@@ -33,7 +33,9 @@ internal sealed class GameWindow : IDisposable
         // A display that closes from here on ends the game with the no-display code, never a crash.
         DisplayLoss.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Without "always run" raylib's event poll waits for the next X event while the window is
+        // minimised, deaf to a quit signal; the frame pacer sleeps there instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         // Between GLFW's connection and its GL context a display that closes leaves raylib calling
         // GL functions it never loaded: that crash becomes the no-display exit as well.
         StartCrashGuard.Run(OpeningCrashed, () => Raylib.InitWindow(options.Width, options.Height, WindowOptions.Title));

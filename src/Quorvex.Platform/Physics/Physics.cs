@@ -31,7 +31,7 @@ public abstract class Collider : Component
     protected bool LocalRay(in Ray ray, out Vector3 o, out Vector3 d, out float scale)
     {
         var m = Transform.LocalToWorld;
-        if (!Matrix4x4.Invert(m, out var inv)) { o = d = default; scale = 1; return false; }
+        if (!StableMath.Invert(m, out var inv)) { o = d = default; scale = 1; return false; }
         o = Vector3.Transform(ray.origin, inv) - center;
         d = Vector3.TransformNormal(ray.direction, inv);
         scale = d.Length(); // local units per world unit along the ray
@@ -150,6 +150,9 @@ public sealed class Rigidbody : Component
     public bool isKinematic;
     public Vector3 velocity;
     private Vector3 _pendingForce;
+
+    /// <summary>The force waiting for the next fixed step.</summary>
+    internal Vector3 PendingForce => _pendingForce;
 
     protected internal override void OnEnable() => World.Physics.Add(this);
     protected internal override void OnDisable() => World.Physics.Remove(this);

@@ -57,6 +57,8 @@ public sealed class Animator : Component
     private Transform?[][]? _clipTargets;
 
     public string? CurrentClip => _current?.name;
+    /// <summary>Seconds into the current clip.</summary>
+    internal float ClipTime => _time;
     public bool IsPlaying => _current != null && (_current.loop || _time < _current.Length);
 
     protected internal override void OnCreate() => ResolveTargets();

@@ -41,7 +41,7 @@ public sealed class Camera : Component
     }
 
     public Matrix4x4 ProjectionMatrix =>
-        Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathF.PI / 180f, Aspect, nearClip, farClip);
+        StableMath.Perspective(fieldOfView * MathF.PI / 180f, Aspect, nearClip, farClip);
 
     /// <summary>The ray from the camera through a screen point (pixels, origin top-left).</summary>
     public Ray ScreenPointToRay(Vector2 screen)
@@ -50,7 +50,7 @@ public sealed class Camera : Component
         var h = Math.Max(1, World.ScreenHeight);
         var ndcX = 2f * screen.X / w - 1f;
         var ndcY = 1f - 2f * screen.Y / h;
-        var tanHalf = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var tanHalf = StableMath.Tan(fieldOfView * MathF.PI / 360f);
         var fwd = Transform.Forward;
         var right = Vector3.Normalize(Vector3.Cross(fwd, Transform.Up));
         var up = Vector3.Cross(right, fwd);

@@ -62,7 +62,7 @@ public sealed class Transform
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
-            if (Matrix4x4.Invert(_parent.LocalToWorld, out var inv))
+            if (StableMath.Invert(_parent.LocalToWorld, out var inv))
             {
                 LocalPosition = Vector3.Transform(value, inv);
                 return;
@@ -116,7 +116,7 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(LocalToWorld, out var inv);
+        StableMath.Invert(LocalToWorld, out var inv);
         return Vector3.Transform(world, inv);
     }
 
@@ -207,9 +207,9 @@ public static class EulerMath
     /// <summary>Degrees, applied Z, then X, then Y.</summary>
     public static Quaternion FromEuler(Vector3 degrees)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * Rad);
+        var qx = StableMath.AxisAngle(Vector3.UnitX, degrees.X * Rad);
+        var qy = StableMath.AxisAngle(Vector3.UnitY, degrees.Y * Rad);
+        var qz = StableMath.AxisAngle(Vector3.UnitZ, degrees.Z * Rad);
         return Quaternion.Normalize(qy * qx * qz);
     }
 
@@ -219,16 +219,16 @@ public static class EulerMath
         // Column-vector rotation R = Ry Rx Rz; System.Numerics stores its transpose.
         var m = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(q));
         float r12 = m.M32, r02 = m.M31, r22 = m.M33, r10 = m.M12, r11 = m.M22, r20 = m.M13, r00 = m.M11;
-        float x = MathF.Asin(Math.Clamp(-r12, -1f, 1f));
+        float x = StableMath.Asin(Math.Clamp(-r12, -1f, 1f));
         float y, z;
         if (MathF.Abs(r12) < 0.99999f)
         {
-            y = MathF.Atan2(r02, r22);
-            z = MathF.Atan2(r10, r11);
+            y = StableMath.Atan2(r02, r22);
+            z = StableMath.Atan2(r10, r11);
         }
         else
         {
-            y = MathF.Atan2(-r20, r00);
+            y = StableMath.Atan2(-r20, r00);
             z = 0;
         }
         return new Vector3(Wrap(x * Deg), Wrap(y * Deg), Wrap(z * Deg));
@@ -254,7 +254,7 @@ public static class EulerMath
         {
             var axis = Vector3.Cross(Vector3.UnitX, a);
             if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+            return StableMath.AxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
         var c = Vector3.Cross(a, b);
         return Quaternion.Normalize(new Quaternion(c, 1 + d));

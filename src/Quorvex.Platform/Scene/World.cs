@@ -126,6 +126,9 @@ public sealed class World : IDisposable
     /// <summary>A fresh integer generator seeded from the clock (or from the world's seed in tests).</summary>
     public System.Random NewClockSeededGenerator() => new(_seeds.Next());
 
+    /// <summary>Where the clock-seeded generators' seeds stand: the seed they run from (none on the clock) and how many were given since.</summary>
+    public (int? Seed, long Drawn) SeedSequenceState => (_seeds.Seed, _seeds.Drawn);
+
     /// <summary>
     /// The shared source and the clock-seeded generators start again from <paramref name="seed"/>,
     /// exactly as in a world made with that seed: what draws from them next is a function of the seed.
@@ -313,8 +316,18 @@ public sealed class World : IDisposable
     private sealed class SeedSequence
     {
         private readonly System.Random? _seeded;
-        public SeedSequence(int? seed) => _seeded = seed.HasValue ? new System.Random(seed.Value) : null;
-        public int Next() => _seeded?.Next() ?? ClockSeed();
+        public SeedSequence(int? seed)
+        {
+            _seeded = seed.HasValue ? new System.Random(seed.Value) : null;
+            Seed = seed;
+        }
+        public int? Seed { get; }
+        public long Drawn { get; private set; }
+        public int Next()
+        {
+            Drawn++;
+            return _seeded?.Next() ?? ClockSeed();
+        }
         public static int ClockSeed() => (int)(DateTime.UtcNow.Ticks ^ Environment.TickCount64 ^ System.Random.Shared.Next());
     }
 }

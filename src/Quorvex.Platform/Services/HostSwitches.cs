@@ -7,6 +7,8 @@ namespace Quorvex.Platform;
 public interface IHostSwitches
 {
     bool SoundOn { get; set; }
+    /// <summary>False when the sound was asked for and nothing can play it (no sound library, no device).</summary>
+    bool SoundAvailable => true;
     bool FullScreen { get; set; }
 }
 
@@ -14,5 +16,6 @@ public interface IHostSwitches
 public sealed class MemorySwitches : IHostSwitches
 {
     public bool SoundOn { get; set; } = true;
+    public bool SoundAvailable { get; set; } = true;
     public bool FullScreen { get; set; }
 }

@@ -44,8 +44,9 @@ public sealed class MemorySettings : ISettings
 
 /// <summary>
 /// Settings kept as one JSON object of strings in a file. Every change is saved atomically
-/// (written beside, then renamed over). A file that cannot be read is logged once, moved aside
-/// as "*.corrupt-TIME", and the game goes on with empty settings.
+/// (written beside, then renamed over). A value that is not a string is reported and ignored. A
+/// file that does not parse is logged once and moved aside as "*.corrupt-TIME", and the game goes
+/// on with every key that could still be read from it (<see cref="SettingsText"/>).
 /// </summary>
 public sealed class FileSettings : ISettings
 {
@@ -60,27 +61,64 @@ public sealed class FileSettings : ISettings
 
     public string FilePath { get; }
 
+    /// <summary>
+    /// Why the file that is there could not be read, or null. Then it is never written, and the
+    /// game keeps the leaderboard off: a new nickname asked for now would cost the one in the file.
+    /// </summary>
+    public string? Unreadable { get; private set; }
+
     /// <summary>The settings file in the user's config folder.</summary>
     public static FileSettings ForUser() => new(Path.Combine(UserPaths.ConfigDir, "settings.json"));
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        string text;
         try
         {
-            var text = File.ReadAllText(FilePath);
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
-            if (read == null) throw new JsonException("the file holds null");
-            foreach (var (k, v) in read)
-                if (k != null && v != null) _values[k] = v;
+            // Opened, not looked for first: a file that is there but cannot be read must never look missing.
+            text = File.ReadAllText(FilePath);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(FilePath, aside, overwrite: true); }
-            catch (Exception) { aside = "(could not be moved)"; }
-            Log.Error("Settings file {0} could not be read ({1}); set aside as {2}, starting with empty settings", FilePath, e.Message, aside);
-            _values.Clear();
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // It may hold the nickname: left exactly where it is, and nothing is written over it.
+            Unreadable = $"the settings file {FilePath} could not be read ({e.Message}); it is kept as it is, nothing is saved " +
+                "and the leaderboard is off this time. Make it readable and writable by you and start the game again.";
+            Log.Error(Unreadable);
+            return;
+        }
+        var read = SettingsText.Parse(text);
+        foreach (var (key, kind) in read.WrongKinds)
+            Log.Error("Setting {0} in {1} is {2}, not a text in quotes; it is ignored", key, FilePath, kind);
+        foreach (var (k, v) in read.Values) _values[k] = v;
+        if (read.Damage == null) return;
+        var aside = SetAside();
+        if (_values.Count == 0)
+        {
+            Log.Error("Settings file {0} could not be read ({1}); set aside as {2}, nothing in it could be kept, starting with empty settings", FilePath, read.Damage, aside);
+            return;
+        }
+        Log.Error("Settings file {0} could not be read ({1}); set aside as {2}, keeping what could still be read: {3}",
+            FilePath, read.Damage, aside, string.Join(", ", _values.Keys.Order(StringComparer.Ordinal)));
+        // Written back at once: a crash before the next change would otherwise find no file and lose the nickname.
+        Save();
+    }
+
+    // The damaged file's bytes are kept beside it for whoever wants to look.
+    private string SetAside()
+    {
+        var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(FilePath, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "(could not be moved: " + e.Message + ")";
         }
     }
 
@@ -101,6 +139,7 @@ public sealed class FileSettings : ISettings
 
     public void Save()
     {
+        if (Unreadable != null) return;
         string json;
         lock (_gate) json = JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true });
         try
@@ -117,18 +156,38 @@ public sealed class FileSettings : ISettings
 /// <summary>Writes a whole file so that readers see the old one or the new one, never half of either.</summary>
 public static class AtomicFile
 {
+    /// <summary>
+    /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot;
+    /// the temporary file beside is gone then, and a folder that cannot be written is called read-only.
+    /// </summary>
     public static void Write(string path, string text)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs))
+        try
         {
-            w.Write(text);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(fs))
+            {
+                w.Write(text);
+                w.Flush();
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk leaves a half-written file beside: nobody would ever read or remove it.
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            if (IsReadOnly(e)) throw new IOException($"the folder {dir} is read-only ({e.Message})", e);
+            throw;
+        }
     }
+
+    private const int EACCES = 13, EROFS = 30;
+
+    /// <summary>Whether the error is a folder or file system that may not be written.</summary>
+    public static bool IsReadOnly(Exception e) =>
+        e is UnauthorizedAccessException || (e is IOException && (e.HResult & 0xFFFF) is EROFS or EACCES && !OperatingSystem.IsWindows());
 }

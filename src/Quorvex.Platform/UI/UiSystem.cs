@@ -246,7 +246,7 @@ public sealed class UiSystem
     }
 
     // A turn about z (counter-clockwise seen from the camera) shows clockwise on a y-down screen.
-    private static float ScreenRotation(Quaternion q) => -2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI);
+    private static float ScreenRotation(Quaternion q) => -2f * StableMath.Atan2(q.Z, q.W) * (180f / MathF.PI);
 
     /// <summary>What lies under a point of the window (pixels), from the last layout, topmost first.</summary>
     public UiHit HitTest(Vector2 pixels)

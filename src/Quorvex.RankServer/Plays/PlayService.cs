@@ -21,7 +21,7 @@ internal enum SubmitOutcome
     Failed,
 }
 
-internal readonly record struct SubmitResult(SubmitOutcome Outcome, RankReply Reply, int Played, string? Why, int RetryAfterSeconds = 0);
+internal readonly record struct SubmitResult(SubmitOutcome Outcome, RankReply Reply, int Played, string? Why, string? Digest = null, int RetryAfterSeconds = 0);
 
 /// <summary>
 /// Tickets and verified plays above the stores: a ticket is a fresh seed and a random token bound to
@@ -68,7 +68,7 @@ internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ti
         if (t.Seed != record.Seed) return Fail(SubmitOutcome.WrongSeed);
         // By the player, not its address: many addresses of one player share one budget.
         var budget = await limiter.AcquireAsync(playerReplays, "player:" + player.Nickname, ct).ConfigureAwait(false);
-        if (!budget.Allowed) return new SubmitResult(SubmitOutcome.Limited, default, 0, null, budget.RetryAfterSeconds);
+        if (!budget.Allowed) return new SubmitResult(SubmitOutcome.Limited, default, 0, null, RetryAfterSeconds: budget.RetryAfterSeconds);
 
         var replay = await pool.ReplayAsync(line).ConfigureAwait(false);
         switch (replay.Status)
@@ -89,7 +89,7 @@ internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ti
             case TakeOutcome.Used: return Fail(SubmitOutcome.Used);
         }
         var reply = await store.SubmitScoreAsync(player, played, ct).ConfigureAwait(false);
-        return new SubmitResult(SubmitOutcome.Ranked, reply, replay.Score, null);
+        return new SubmitResult(SubmitOutcome.Ranked, reply, replay.Score, null, replay.Digest);
     }
 
     /// <summary>update_score in verified mode: the score, but never above the player's verified best.</summary>

@@ -17,7 +17,8 @@ internal enum ReplayStatus
     Failed,
 }
 
-internal readonly record struct ReplayResult(ReplayStatus Status, int Score, string? Why)
+/// <param name="Digest">The replayed world's digest at the play's end (the game's play digest), when the worker gives one.</param>
+internal readonly record struct ReplayResult(ReplayStatus Status, int Score, string? Why, string? Digest = null)
 {
     public static ReplayResult Busy => new(ReplayStatus.Busy, 0, "every replay worker is busy");
 }
@@ -337,7 +338,9 @@ internal sealed class ReplayPool : IAsyncDisposable
             {
                 using var doc = JsonDocument.Parse(line);
                 var root = doc.RootElement;
-                if (root.TryGetProperty("score", out var score)) return new ReplayResult(ReplayStatus.Scored, score.GetInt32(), null);
+                if (root.TryGetProperty("score", out var score))
+                    return new ReplayResult(ReplayStatus.Scored, score.GetInt32(), null,
+                        root.TryGetProperty("digest", out var digest) && digest.ValueKind == JsonValueKind.String ? digest.GetString() : null);
                 if (root.TryGetProperty("refused", out var why)) return new ReplayResult(ReplayStatus.Refused, 0, why.GetString());
                 _broken = root.TryGetProperty("fault", out _);
                 return new ReplayResult(ReplayStatus.Failed, 0, root.TryGetProperty("fault", out var fault) ? fault.GetString() : "the worker said " + line);

@@ -24,11 +24,12 @@ internal sealed record NewPlayResponse(
     [property: JsonPropertyName("ttl")] int Ttl,
     [property: JsonPropertyName("demo"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] bool Demo = false);
 
-/// <summary>A submitted play's reply: as update_score's, and what the replay scored.</summary>
+/// <summary>A submitted play's reply: as update_score's, what the replay scored, and the digest of the world it ended in.</summary>
 internal sealed record SubmitPlayResponse(
     [property: JsonPropertyName("rank")] int Rank,
     [property: JsonPropertyName("score")] int Score,
-    [property: JsonPropertyName("played")] int Played);
+    [property: JsonPropertyName("played")] int Played,
+    [property: JsonPropertyName("digest"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Digest);
 
 /// <summary>Every refusal: the HTTP status again as code, and a few words why.</summary>
 internal sealed record ErrorResponse(

@@ -90,6 +90,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
     /// <summary>The running batch's transaction; null between batches.</summary>
     public SqliteTransaction? Transaction { get; private set; }
 
+    // EACCES and EROFS: a folder (or disk) nobody may write, which is not another server's lock.
+    private static bool ReadOnly(Exception e) =>
+        e is UnauthorizedAccessException || (e is IOException && !OperatingSystem.IsWindows() && (e.HResult & 0xFFFF) is 13 or 30);
+
     /// <summary>Opens (or creates) the file as its only writer; nothing is written until <see cref="Start"/>.</summary>
     public static SqliteWriter Open(string path)
     {
@@ -103,6 +107,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
         try
         {
             owner = new FileStream(full + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (Exception e) when (ReadOnly(e))
+        {
+            throw new InvalidOperationException($"the rank store's folder {dir} is read-only ({e.Message})", e);
         }
         catch (IOException e)
         {

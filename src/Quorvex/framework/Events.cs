@@ -14,6 +14,8 @@ public enum Events
     OnRankListFailed = 7,
     /// <summary>A rank or score-update request got no rank, or none can be asked for until a nickname comes.</summary>
     OnMaxScoreAndRankFailed = 8,
+    /// <summary>A rank server answers at the address again (the window started its own after the one it used stopped).</summary>
+    OnRankServerBack = 9,
 }
 
 /// <summary>Base of event parameters; the game's events carry none.</summary>

@@ -30,12 +30,17 @@ public sealed partial class Global
         public bool demo;
     }
 
+    /// <summary>A play's end: the additional play's or the normal one's, its steps counted from the start's step, its score and its world's digest.</summary>
+    public sealed record PlayEnd(bool Additional, int Steps, int Score, string Digest);
+
     public sealed class SubmitPlayResponse
     {
         public int rank;
         public int score;
         /// <summary>What the server's replay of the play scored.</summary>
         public int played;
+        /// <summary>The digest of the world the server's replay ended in; null from a server that does not say.</summary>
+        public string? digest;
     }
 
     private sealed record Ticket(string Token, int Seed, long GotAt, double Seconds)
@@ -65,6 +70,8 @@ public sealed partial class Global
     private bool Unranked => _automaticPlay && !_demoServer;
     // The last record on a ticket that the server has not taken yet, as sent.
     private string? _pendingRecord;
+    // How the play of that record ended here, to hold the server's replay against.
+    private PlayEnd? _pendingEnd;
     private bool _submitInFlight;
     private double? _submitRetryAfter;
 
@@ -76,6 +83,23 @@ public sealed partial class Global
 
     /// <summary>Whether a ticket from the server waits for the next play.</summary>
     public bool HasTicket => _ticket is { Usable: true };
+
+    /// <summary>How the last recorded play (or its normal part) ended: its steps, score and world digest (<see cref="PlayDigest"/>); null before any.</summary>
+    public PlayEnd? LastPlayEnd { get; private set; }
+
+    /// <summary>Where each play's end writes its digest's values as text too (tests that must show where two worlds part); null for nowhere.</summary>
+    internal static TextWriter? DigestListing;
+
+    /// <summary>A file each play's end appends its digest's values to, as text: two machines' listings of one play show where they part.</summary>
+    public const string DIGEST_LISTING_VARIABLE = "QUORVEX_DIGEST_LISTING";
+
+    private static string DigestOf(World world)
+    {
+        if (DigestListing != null || Environment.GetEnvironmentVariable(DIGEST_LISTING_VARIABLE) is not { Length: > 0 } path)
+            return PlayDigest.Of(world, DigestListing);
+        using var file = new StreamWriter(path, append: true);
+        return PlayDigest.Of(world, file);
+    }
 
     /// <summary>A record on a ticket that the server has not taken yet.</summary>
     public string? PendingRecord => _pendingRecord;
@@ -185,10 +209,15 @@ public sealed partial class Global
     {
         if (!_recording) return;
         _record.Score = GameData.Score;
+        // Taken here, in the step the play ends in, by the game and by its replay alike.
+        var end = new PlayEnd(last, (int)(World.FrameCount - _recordStart) + 1, GameData.Score, DigestOf(World));
+        LastPlayEnd = end;
+        Log.Info("Play ended ({0}): {1} steps, score {2}, digest {3}", end.Additional ? "additional" : "normal", end.Steps, end.Score, end.Digest);
         if (last) _recording = false;
         if (_record.Play == null || _record.Spoiled) return; // a local seed: the plain route only
         if (Unranked) return;
         _pendingRecord = _record.ToJson();
+        _pendingEnd = end;
     }
 
     /// <summary>Submits the record waiting, then the score update goes out as it always did.</summary>
@@ -201,6 +230,7 @@ public sealed partial class Global
     private IEnumerator<Wait> SubmitPendingRecord()
     {
         var json = _pendingRecord!;
+        var end = _pendingEnd;
         _submitInFlight = true;
         var call = new Call<SubmitPlayResponse>();
         Log.Info("Submitting the play: {0} bytes", json.Length);
@@ -211,6 +241,8 @@ public sealed partial class Global
         {
             var reply = call.Reply!;
             Log.Info("Replayed: {0} (rank {1}, best {2})", reply.played, reply.rank, reply.score);
+            if (reply.digest != null && end != null)
+                Log.Info(reply.digest == end.Digest ? "The replay ended in the same world: digest {0}" : "The replay ended in another world: digest {0}, here {1}", reply.digest, end.Digest);
             if (_pendingRecord == json) _pendingRecord = null;
         }
         else if (call.Status is >= 400 and < 500 and not 408 and not 429)

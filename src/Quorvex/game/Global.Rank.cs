@@ -313,6 +313,16 @@ public sealed partial class Global
         _link = StartRoutine(AskUntilAnswered(afterFailure));
     }
 
+    /// <summary>
+    /// The host says a server answers at the address again: what is still owed is asked for now,
+    /// not after the back-off, and a screen showing the offline sign asks again.
+    /// </summary>
+    public void RankServerBack()
+    {
+        WakeLink();
+        KeloEventManager.Inst.SendEvent(Events.OnRankServerBack);
+    }
+
     private void WakeLink()
     {
         if (_link is { IsDone: false }) _linkWake = true;
@@ -421,6 +431,7 @@ public sealed partial class Global
         }
         GameData.rankListComplete = complete;
         FollowOwnRow(rows, complete);
+        Log.Info("Rank list: {0} rows", rows?.Length ?? 0);
         KeloEventManager.Inst.SendEvent((int)Events.OnGotRankList, null);
     }
 

@@ -14,8 +14,8 @@ public static class PlayReplay
 {
     public const string MainScene = "Scenes/Main";
 
-    /// <summary>What a replay came to: the score, or why the record describes no play of this game.</summary>
-    public readonly record struct Outcome(int Score, int Steps, string? Error)
+    /// <summary>What a replay came to: the score, the steps and the world's digest at the end (<see cref="PlayDigest"/>), or why the record describes no play of this game.</summary>
+    public readonly record struct Outcome(int Score, int Steps, string? Error, string? Digest = null)
     {
         public bool Ok => Error == null;
         public static Outcome Refused(string why, int steps) => new(0, steps, why);
@@ -131,7 +131,7 @@ public static class PlayReplay
     private static Outcome Finish(PlayRecord record, int pressesUsed, int lastStep) =>
         pressesUsed < record.PressCount
             ? Outcome.Refused(Text("a press at step {0}, after the play ended at step {1}", record.PressStep(pressesUsed), lastStep), lastStep)
-            : new Outcome(GameData.Score, lastStep + 1, null);
+            : new Outcome(GameData.Score, lastStep + 1, null, Global.Inst.LastPlayEnd?.Digest);
 
     private static UIMainPanel? FindMainPanel()
     {

@@ -4,10 +4,12 @@ namespace Quorvex;
 
 /// <summary>
 /// A process that replays records for the rank server, one at a time: it reads one record a line on
-/// its input and answers one line for each on its output, {"score":S,"steps":N} for a play,
+/// its input and answers one line for each on its output, {"score":S,"steps":N,"digest":D} for a
+/// play (D the world's digest at its end, <see cref="PlayDigest"/>),
 /// {"refused":WHY} for a record that describes no play of this game, {"fault":WHY} when the replay
 /// itself broke. It first replays a play with no presses, so the code is warm before the first
-/// record, and then says {"ready":true}. Its ads and analytics do nothing, it writes no file, and
+/// record, and then says {"ready":true}. Its ads and analytics do nothing, it writes no file (but the
+/// digests' listing when <see cref="Global.DIGEST_LISTING_VARIABLE"/> names one), and
 /// it keeps nothing from one replay to the next (<see cref="PlayReplay"/> starts each from a fresh
 /// run's statics).
 /// </summary>
@@ -55,7 +57,7 @@ public static class ReplayWorker
                 Answer(output, "fault", e.GetType().Name + ": " + e.Message);
                 continue;
             }
-            if (result.Ok) output.WriteLine("{\"score\":" + result.Score + ",\"steps\":" + result.Steps + "}");
+            if (result.Ok) output.WriteLine("{\"score\":" + result.Score + ",\"steps\":" + result.Steps + ",\"digest\":\"" + result.Digest + "\"}");
             else Answer(output, "refused", result.Error!);
             output.Flush();
         }

@@ -13,7 +13,7 @@ public enum ObjType
 /// Base of everything that stands on the planet. An object given a position id holds it busy in
 /// the position manager until its scene object is destroyed.
 /// </summary>
-public class BaseObj : Component
+public class BaseObj : Component, IWorldState
 {
     public ObjType objType = ObjType.None;
     public bool hittable;
@@ -32,6 +32,18 @@ public class BaseObj : Component
         this.posId = posId;
         this.pos = pos;
         PositionManager.Inst?.MakePosWorking(posId, this);
+    }
+
+    /// <summary>
+    /// What a play's digest reads of the object: its kind, whether it can be struck, whether it holds
+    /// a position and its point. Not the id's number: ids count on across plays, from the launch.
+    /// </summary>
+    public virtual void AddState(WorldDigest digest)
+    {
+        digest.Add("kind", (int)objType);
+        digest.Add("hittable", hittable);
+        digest.Add("placed", posId > 0);
+        digest.Add("pos", pos);
     }
 
     protected override void OnDestroyed()

@@ -5,7 +5,7 @@ namespace Quorvex;
 /// list or drawn endlessly from the current bomb share. It never looks at the play state; the flow
 /// controller starts it over when a play begins.
 /// </summary>
-public sealed class DynamicGenerator : Component
+public sealed class DynamicGenerator : Component, IWorldState
 {
     public sealed record TypeProportion(ObjType objType, int proportion);
 
@@ -33,6 +33,12 @@ public sealed class DynamicGenerator : Component
     public int QueuedCount => typeQueue.Count;
 
     protected override void OnCreate() => Inst = this;
+
+    public void AddState(WorldDigest digest)
+    {
+        digest.Add("queued", typeQueue.Count);
+        foreach (var t in typeQueue) digest.Add("next", (int)t);
+    }
 
     protected override void OnStart()
     {

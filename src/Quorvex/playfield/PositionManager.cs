@@ -6,7 +6,7 @@ namespace Quorvex;
 /// Where things may stand on the planet: sphere angles to points, the scenery grid, free points
 /// for new holes in the patch that faces −Z, position ids, and the table of busy positions.
 /// </summary>
-public sealed class PositionManager : Component
+public sealed class PositionManager : Component, IWorldState
 {
     public readonly record struct BusyPos(int id, BaseObj baseObj);
 
@@ -40,6 +40,16 @@ public sealed class PositionManager : Component
     public IReadOnlyList<Vec3> PatchPoints => Patch();
     /// <summary>The last id issued.</summary>
     public int LastId => POSINDEX;
+
+    public void AddState(WorldDigest digest)
+    {
+        digest.Add("centre", new Vec3(currCenterLatitude, currCenterLongitude, latitude));
+        // The busy points in the order they were taken (by id, whose numbers count on from the launch).
+        var ids = workingPosDict.Keys.ToArray();
+        Array.Sort(ids);
+        digest.Add("busy", ids.Length);
+        foreach (var id in ids) digest.Add("at", workingPosDict[id].baseObj.Pos);
+    }
 
     private float Radius => refObj != null ? refObj.radius : 0f;
 

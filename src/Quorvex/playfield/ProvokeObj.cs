@@ -76,6 +76,16 @@ public class ProvokeObj : BaseObj
         return true;
     }
 
+    public override void AddState(WorldDigest digest)
+    {
+        base.AddState(digest);
+        digest.Add("bornLine", bornLine);
+        digest.Add("lifetime", lifetime);
+        digest.Add("dead", isDead);
+        digest.Add("over", isOver);
+        digest.Add("deadOver", isDeadOver);
+    }
+
     public Vec3 GetHeadPos() => (hitLocator ?? SceneObject).Transform.Position;
 
     private void UpdatePosition()

@@ -6,8 +6,8 @@ internal static class SphereMath
     /// <summary>A point at this radius; latitude from the +Y pole, longitude from +X towards +Z (radians).</summary>
     public static Vec3 GetPosition(float radius, float latitude, float longitude)
     {
-        var s = MathF.Sin(latitude);
-        return new Vec3(radius * s * MathF.Cos(longitude), radius * MathF.Cos(latitude), radius * s * MathF.Sin(longitude));
+        var s = StableMath.Sin(latitude);
+        return new Vec3(radius * s * StableMath.Cos(longitude), radius * StableMath.Cos(latitude), radius * s * StableMath.Sin(longitude));
     }
 
     /// <summary>Fisher–Yates from the last index down to 0, each j drawn uniformly in [0, i].</summary>

@@ -8,7 +8,7 @@ public sealed class LoadingAnim : Component
     protected override void OnUpdate()
     {
         // A turn about world z; quaternions avoid the wrap-around of stored angles.
-        var q = System.Numerics.Quaternion.CreateFromAxisAngle(Vec3.UnitZ, -rotateSpeed * World.DeltaTime * MathF.PI / 180f);
+        var q = StableMath.AxisAngle(Vec3.UnitZ, -rotateSpeed * World.DeltaTime * MathF.PI / 180f);
         Transform.Rotation = q * Transform.Rotation;
     }
 }
@@ -87,6 +87,12 @@ public sealed class Ball : BaseObj
         Global.Inst.ball = this;
     }
 
+    public override void AddState(WorldDigest digest)
+    {
+        base.AddState(digest);
+        digest.Add("rotateSpeed", rotateSpeed);
+    }
+
     /// <summary>Back to the turn it had on its first frame: every play begins with the planet there.</summary>
     public void ResetSpin()
     {
@@ -96,7 +102,7 @@ public sealed class Ball : BaseObj
     protected override void OnUpdate()
     {
         if (trans == null) return;
-        var q = System.Numerics.Quaternion.CreateFromAxisAngle(Vec3.UnitY, rotateSpeed * World.DeltaTime * MathF.PI / 180f);
+        var q = StableMath.AxisAngle(Vec3.UnitY, rotateSpeed * World.DeltaTime * MathF.PI / 180f);
         trans.Rotation = q * trans.Rotation;
     }
 }

@@ -22,8 +22,10 @@ public sealed class UIOptionsPanel : KeloUIPanel
     /// <summary>The switches' captions in the panel's language.</summary>
     public string onText = "On";
     public string offText = "Off";
+    /// <summary>The sound's caption when it is on but nothing can play it.</summary>
+    public string unavailableText = "Unavailable";
 
-    private bool shownSound, shownFullScreen;
+    private bool shownSound, shownSoundAvailable, shownFullScreen;
 
     protected override void OnOpen()
     {
@@ -37,7 +39,8 @@ public sealed class UIOptionsPanel : KeloUIPanel
 
     protected override void OnUpdate()
     {
-        if (shownSound != World.Switches.SoundOn || shownFullScreen != World.Switches.FullScreen) RefreshData();
+        if (shownSound != World.Switches.SoundOn || shownSoundAvailable != World.Switches.SoundAvailable
+            || shownFullScreen != World.Switches.FullScreen) RefreshData();
     }
 
     public void RefreshData()
@@ -45,9 +48,11 @@ public sealed class UIOptionsPanel : KeloUIPanel
         R_Chinese_On.SetActive(Global.currLanguage == EnLanguage.CH);
         R_English_On.SetActive(Global.currLanguage == EnLanguage.EN);
         shownSound = World.Switches.SoundOn;
+        shownSoundAvailable = World.Switches.SoundAvailable;
         shownFullScreen = World.Switches.FullScreen;
-        R_Sound_Text.text = shownSound ? onText : offText;
-        R_Sound_On.SetActive(shownSound);
+        bool silent = shownSound && !shownSoundAvailable;
+        R_Sound_Text.text = silent ? unavailableText : shownSound ? onText : offText;
+        R_Sound_On.SetActive(shownSound && !silent);
         R_FullScreen_Text.text = shownFullScreen ? onText : offText;
         R_FullScreen_On.SetActive(shownFullScreen);
     }

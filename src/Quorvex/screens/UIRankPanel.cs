@@ -40,6 +40,7 @@ public sealed class UIRankPanel : KeloUIPanel
         RegisterEvent(Events.OnGotRankList);
         RegisterEvent(Events.OnRankListFailed);
         RegisterEvent(Events.OnMaxScoreAndRankChanged);
+        RegisterEvent(Events.OnRankServerBack);
         Global.Inst.RequestRankList();
         R_Close_Button.onClick.AddListener(OnClickClose);
         R_Retry_Button.onClick.AddListener(OnClickRetry);
@@ -56,6 +57,9 @@ public sealed class UIRankPanel : KeloUIPanel
             case Events.OnRankListFailed when !dataInited:
                 R_Loading.SetActive(false);
                 R_Offline.SetActive(true);
+                break;
+            case Events.OnRankServerBack when IsOffline:
+                OnClickRetry();
                 break;
             case Events.OnMaxScoreAndRankChanged when dataInited:
                 // A rank that comes after the rows (the list left the player out, say) updates the own block.

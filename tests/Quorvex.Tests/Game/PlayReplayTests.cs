@@ -106,6 +106,50 @@ public sealed class PlayReplayTests : IDisposable
 
     private static PlayReplay.Outcome Replay(PlayRecord record) => PlayReplay.Run(record, GameRig.RealAssets);
 
+    /// <summary>
+    /// The world of the play's end as the game's own play left it and as the replay did, to the bit:
+    /// on a difference, the first values where the two listings part.
+    /// </summary>
+    private static void AssertSameWorld(Global.PlayEnd game, string gameListing, PlayRecord record, PlayReplay.Outcome replay)
+    {
+        Assert.Matches("^[0-9a-f]{64}$", game.Digest);
+        if (game.Digest == replay.Digest) return;
+        var listing = new StringWriter();
+        Global.DigestListing = listing;
+        try
+        {
+            Replay(record);
+        }
+        finally
+        {
+            Global.DigestListing = null;
+        }
+        Assert.Fail("the replay's world differs from the game's:\n" + FirstDifferences(Last(gameListing), Last(listing.ToString())));
+    }
+
+    // The listing of the last play end in a run's listing (each end starts with its form).
+    private static string[] Last(string listing)
+    {
+        var lines = listing.Split('\n');
+        var start = Array.FindLastIndex(lines, l => l.Contains(" form " + PlayDigest.FORM, StringComparison.Ordinal));
+        return lines[Math.Max(0, start)..];
+    }
+
+    private static string FirstDifferences(string[] game, string[] replay)
+    {
+        var sb = new StringBuilder();
+        var shown = 0;
+        for (var i = 0; i < Math.Max(game.Length, replay.Length) && shown < 12; i++)
+        {
+            var a = i < game.Length ? game[i] : "(nothing)";
+            var b = i < replay.Length ? replay[i] : "(nothing)";
+            if (a == b) continue;
+            sb.Append("game:   ").AppendLine(a).Append("replay: ").AppendLine(b);
+            shown++;
+        }
+        return sb.ToString();
+    }
+
     /// <param name="before">Steps on the main screen before the start: spawns, meteors and the planet's turn all ran.</param>
     [Theory]
     [InlineData(3, 1, false, 0)]
@@ -115,6 +159,9 @@ public sealed class PlayReplayTests : IDisposable
     {
         PlayRecord record;
         int shown, normalSteps, additionalSteps = 0;
+        Global.PlayEnd end;
+        var listing = new StringWriter();
+        Global.DigestListing = listing;
         using (var game = new Session(worldSeed))
         {
             game.Steps(before);
@@ -127,7 +174,10 @@ public sealed class PlayReplayTests : IDisposable
             }
             shown = GameData.Score;
             record = game.Record();
+            end = Global.Inst.LastPlayEnd!;
+            Global.DigestListing = null;
         }
+        Assert.Equal((additional, shown), (end.Additional, end.Score));
         Assert.True(record.PressCount > 50, $"only {record.PressCount} presses");
         Assert.Equal(shown, record.Score);
         Assert.Equal(additional, record.Extra != null);
@@ -137,6 +187,8 @@ public sealed class PlayReplayTests : IDisposable
         Assert.Equal(shown, replay.Score);
         // The replay stops where the play did: the normal play's steps, the gap and the additional play.
         Assert.Equal(additional ? record.Extra!.Value + additionalSteps : normalSteps, replay.Steps);
+        Assert.Equal(end.Steps, replay.Steps);
+        AssertSameWorld(end, listing.ToString(), record, replay);
         Assert.Equal(replay, Replay(record));
     }
 
@@ -145,6 +197,7 @@ public sealed class PlayReplayTests : IDisposable
     {
         PlayRecord record;
         int shown;
+        Global.PlayEnd end;
         using (var game = new Session(12))
         {
             Global.Inst.OfferTicket("resized", 6060);
@@ -157,6 +210,7 @@ public sealed class PlayReplayTests : IDisposable
             while (Global.Inst.IsGaming) game.Steps(1);
             shown = GameData.Score;
             record = game.Record();
+            end = Global.Inst.LastPlayEnd!;
         }
         Assert.Equal(2, record.SizeCount);
         Assert.Equal((1280, 720), record.SizeAt(0));
@@ -165,6 +219,7 @@ public sealed class PlayReplayTests : IDisposable
         var replay = Replay(record);
         Assert.True(replay.Ok, replay.Error);
         Assert.Equal(shown, replay.Score);
+        AssertSameWorld(end, "", record, replay);
         // Read as the first size throughout, the same presses play otherwise.
         var unsized = new PlayRecord();
         unsized.Begin(record.Play, record.Seed, 1280, 1280, record.T0);
@@ -177,6 +232,7 @@ public sealed class PlayReplayTests : IDisposable
     {
         PlayRecord record;
         int shown;
+        Global.PlayEnd end;
         using (var game = new Session(4))
         {
             game.PlayNormal("first", 11);
@@ -185,11 +241,14 @@ public sealed class PlayReplayTests : IDisposable
             game.PlayNormal("second", 22, again: true);
             shown = GameData.Score;
             record = game.Record();
+            end = Global.Inst.LastPlayEnd!;
         }
         Assert.Equal(("second", 22), (record.Play, record.Seed));
         var replay = Replay(record);
         Assert.True(replay.Ok, replay.Error);
         Assert.Equal(shown, replay.Score);
+        // The first play's hammers, heads and marks are gone or go as they would in a first play.
+        AssertSameWorld(end, "", record, replay);
     }
 
     /// <summary>What a player can strike, each step: every hole's object with its place, and the score.</summary>
@@ -269,7 +328,7 @@ public sealed class PlayReplayTests : IDisposable
             worker.StandardInput.WriteLine(record.ToJson());
             worker.StandardInput.WriteLine("{\"v\":1}");
             worker.StandardInput.Flush();
-            Assert.Equal($"{{\"score\":{here.Score},\"steps\":{here.Steps}}}", worker.StandardOutput.ReadLine());
+            Assert.Equal($"{{\"score\":{here.Score},\"steps\":{here.Steps},\"digest\":\"{here.Digest}\"}}", worker.StandardOutput.ReadLine());
             Assert.StartsWith("{\"refused\":\"the record needs", worker.StandardOutput.ReadLine());
             worker.StandardInput.Close();
             Assert.True(worker.WaitForExit(10_000));

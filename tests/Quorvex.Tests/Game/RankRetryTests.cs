@@ -221,6 +221,43 @@ public class RankRetryTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a number where a string belongs", "{\"QuorvexSound\": 0, \"QuorvexNickName\": \"Ace\", \"QuorvexUnsentBest\": \"74\"}")]
+    [InlineData("a comment", "{\n  // kept by hand\n  \"QuorvexNickName\": \"Ace\",\n  \"QuorvexUnsentBest\": \"74\"\n}")]
+    [InlineData("a trailing comma", "{\"QuorvexNickName\": \"Ace\", \"QuorvexUnsentBest\": \"74\",}")]
+    [InlineData("a write cut short", "{\n  \"QuorvexNickName\": \"Ace\",\n  \"QuorvexUnsentBest\": \"74\",\n  \"QuorvexLanguage\": \"E")]
+    public void A_broken_settings_file_costs_neither_the_nickname_nor_the_unsent_best_against_a_failing_server(string why, string content)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "quorvex-broken-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            File.WriteAllText(file, content);
+            using var game = new GameRig(new RigOptions { DeviceId = Device, Settings = new FileSettings(file) });
+            game.AddMusic();
+            var failing = true;
+            game.Http.On("/", r =>
+            {
+                if (failing) Faults.NetworkError(r);
+                else r.Complete(200, """{"rank":1,"score":74,"code":0,"data":[]}""");
+            });
+            var global = game.Launch();
+            game.StepSeconds(5);
+            failing = false;
+            game.StepSeconds(70);
+
+            Assert.True(game.Http.To("/get_nickname").Count == 0, why);
+            Assert.Contains(GameRig.RankServer + "/update_score/Ace_1a2b/74", game.Http.Urls);
+            Assert.Equal("Ace", global.NickName);
+            Assert.Null(global.UnsentBest);
+            Assert.Equal((74, 1), (GameData.MaxScore, GameData.MaxRank));
+            Assert.Equal("Ace", new FileSettings(file).GetString(Global.NICKNAME_KEY));
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + "*")) File.Delete(f);
+        }
+    }
+
+    [Theory]
     [InlineData(400, false)] // the server will never take that score
     [InlineData(422, false)]
     [InlineData(429, true)] // busy: later

@@ -109,6 +109,27 @@ public class OptionsPanelTests
         Assert.Equal(("0", "1"), (rig.Settings.GetString(PlayerOptions.SOUND_KEY), rig.Settings.GetString(PlayerOptions.FULL_SCREEN_KEY)));
     }
 
+    [Theory]
+    [InlineData(EnLanguage.EN, "Unavailable", "Off")]
+    [InlineData(EnLanguage.CH, "无", "关")]
+    public void Sound_that_nothing_can_play_shows_as_unavailable_not_on(EnLanguage language, string unavailable, string off)
+    {
+        using var rig = new ScreenRig(language).Launch();
+        var switches = (MemorySwitches)rig.World.Switches;
+        switches.SoundAvailable = false;
+        var options = OpenOptions(rig);
+        Assert.Equal((unavailable, false), (options.R_Sound_Text.text, options.R_Sound_On.ActiveSelf));
+
+        // Turned off it says off; a device that comes back while the panel is open shows at once.
+        rig.Click(options.R_Sound_Button);
+        Assert.Equal(off, options.R_Sound_Text.text);
+        rig.Click(options.R_Sound_Button);
+        Assert.Equal(unavailable, options.R_Sound_Text.text);
+        switches.SoundAvailable = true;
+        rig.Frames(1);
+        Assert.Equal((language == EnLanguage.EN ? "On" : "开", true), (options.R_Sound_Text.text, options.R_Sound_On.ActiveSelf));
+    }
+
     [Fact]
     public void What_the_options_changed_holds_after_a_restart()
     {
