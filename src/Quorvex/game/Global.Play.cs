@@ -67,7 +67,9 @@ public sealed partial class Global
     // tickets name so; asked when the play ends, by when the ticket's reply has come.
     private bool _automaticPlay;
     private bool _demoServer;
-    private bool Unranked => _automaticPlay && !_demoServer;
+
+    /// <summary>Whether this play may go to the server; null while a ticket's reply, which would say, is on its way.</summary>
+    private bool? MaySubmit => !_automaticPlay || _demoServer ? true : _ticketInFlight ? null : false;
     // The last record on a ticket that the server has not taken yet, as sent.
     private string? _pendingRecord;
     // How the play of that record ended here, to hold the server's replay against.
@@ -215,7 +217,7 @@ public sealed partial class Global
         Log.Info("Play ended ({0}): {1} steps, score {2}, digest {3}", end.Additional ? "additional" : "normal", end.Steps, end.Score, end.Digest);
         if (last) _recording = false;
         if (_record.Play == null || _record.Spoiled) return; // a local seed: the plain route only
-        if (Unranked) return;
+        if (MaySubmit == false) return;
         _pendingRecord = _record.ToJson();
         _pendingEnd = end;
     }
