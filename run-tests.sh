@@ -20,6 +20,8 @@ for p in libxrandr2 libxcursor1 libxinerama1 libxi6 libxtst6; do dpkg -s "$p" >/
 # The window tests press the game's buttons and keys through the X server, as a person would;
 # the sound test plays into ALSA's null device.
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# xrdb: the high-DPI window tests set Xft.dpi on their screen.
+command -v xrdb >/dev/null 2>&1 || need+=(x11-xserver-utils)
 dpkg -s libasound2 >/dev/null 2>&1 || need+=(libasound2)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 command -v redis-sentinel >/dev/null 2>&1 || need+=(redis-sentinel)

@@ -4,7 +4,9 @@
 # scene, panels, ad and embedded rank server) followed by an empty window as the floor, printing
 # frame times (all frames and crazy-mode frames apart), first frame on screen with the start-up's
 # split, peak memory with what is resident by owner; then the game's CPU (% of one core) over 10 s
-# each on the idle main screen, paused and minimised (states.sh; needs xdotool and twm).
+# each on the idle main screen, paused and minimised (states.sh; needs xdotool and twm). A run paced
+# at 144 frames a second prints the share of frames with a new picture and how evenly the planet
+# turns; refresh.sh counts the pictures shown on Xorg dummy displays at 144, 120 and 60 Hz.
 # It runs in a sandbox: fresh data and config folders and a free loopback port for the rank server,
 # so it never touches the player's files. `--scenes` also times the demo planet and the sky alone.
 # Other arguments go to quorvex.
@@ -28,6 +30,16 @@ run() {
     | grep -v -e '^ALSA' -e '^\[info\]' -e 'sound is off' -e '^rank server' -e '^\[error\] 01:12' || true
 }
 run
+# Paced at 144 frames a second as on a 144 Hz display: how many frames drew a new picture and how
+# evenly the planet turned from frame to frame, from the renderer's own record of what it drew.
+echo "at a target of 144 frames a second:"
+run --target-fps 144 | grep -e '^bench' -e 'pictures different' -e "planet's turn" || true
+# The same on displays with a real refresh rate (Xorg's dummy driver), counting the pictures shown.
+if [ "$(id -u)" = 0 ]; then
+  bench/window/refresh.sh 20 "$exe"
+else
+  echo "  refresh: skipped (Xorg with the dummy driver runs as root here)"
+fi
 if command -v xdotool >/dev/null 2>&1 && command -v twm >/dev/null 2>&1; then
   xvfb-run -a -s "-screen 0 1280x1024x24" bench/window/states.sh "$exe" 10
 elif [ "$(id -u)" = 0 ]; then

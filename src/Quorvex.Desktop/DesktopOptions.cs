@@ -22,6 +22,8 @@ internal sealed record DesktopOptions
           --rank-server URL         the rank server's base address (default http://127.0.0.1:3000)
           --no-embedded-server      never start the built-in rank server
           --time-scale F            run the game clock F times faster than real time (0.1 to 20)
+          --vsync on|off            wait for the display's refresh to show each frame (default
+                                    on; off paces the frames by sleeping at the display's rate)
           --screenshot FILE         save a PNG of frame N (see --frames) and exit
           --frames N                frames to run before the screenshot or the end of the run
           --shots DIR               save PNGs into DIR: a picture of every panel before the demo
@@ -31,6 +33,9 @@ internal sealed record DesktopOptions
           --loops N                 with --autoplay: quit after N whole plays
           --bench                   an automatic whole play with the frame rate uncapped, then an
                                     empty scene; prints frame times, start time and peak memory
+          --target-fps N            with --bench: frames paced at N a second instead (no vsync);
+                                    also prints how many pictures changed and how evenly the
+                                    planet turned from frame to frame
           --scene main|demo|sky|empty  what to run: the game's main scene (the default once it
                                     exists), the demo planet, the sky alone or nothing (the floor)
           --help                    this text
@@ -49,6 +54,8 @@ internal sealed record DesktopOptions
     public string? RankServer { get; init; }
     public bool EmbeddedServer { get; init; } = true;
     public float TimeScale { get; init; } = 1f;
+    /// <summary>Frames are shown on the display's refresh (asked of the driver; the pacer sleeps where it does not wait).</summary>
+    public bool VSync { get; init; } = true;
 
     public string? ScreenshotFile { get; init; }
     public int? Frames { get; init; }
@@ -57,6 +64,8 @@ internal sealed record DesktopOptions
     public float ShotScale { get; init; } = 1f;
     public int? Loops { get; init; }
     public bool Bench { get; init; }
+    /// <summary>The bench paced at this rate instead of uncapped.</summary>
+    public int? TargetFps { get; init; }
     /// <summary>Print the usage and stop.</summary>
     public bool Help { get; init; }
     /// <summary>Null: the main scene when it exists, else the demo.</summary>
@@ -75,7 +84,10 @@ internal sealed record DesktopOptions
         (HostOptions.RANK_SERVER_VARIABLE, Global.RANK_SERVER_KEY, "--rank-server"),
         ("QUORVEX_EMBEDDED_SERVER", "QuorvexEmbeddedServer", "--no-embedded-server"),
         ("QUORVEX_TIME_SCALE", "", "--time-scale"),
+        ("QUORVEX_VSYNC", VSyncKey, "--vsync"),
     ];
+
+    public const string VSyncKey = "QuorvexVSync";
 
     /// <summary>The command line alone, over the defaults.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args) => Parse(args, new DesktopOptions());
@@ -118,6 +130,7 @@ internal sealed record DesktopOptions
                     "--rank-server" => o with { RankServer = Address(text, key) },
                     "--no-embedded-server" => o with { EmbeddedServer = Yes(text, key) },
                     "--time-scale" => o with { TimeScale = Float(text, key, 0.1f, 20f) },
+                    "--vsync" => o with { VSync = Yes(text, key) },
                     _ => o,
                 };
             }
@@ -148,6 +161,7 @@ internal sealed record DesktopOptions
                 case "--rank-server": o = o with { RankServer = Address(Value(args, ref i), a) }; break;
                 case "--no-embedded-server": o = o with { EmbeddedServer = false }; break;
                 case "--time-scale": o = o with { TimeScale = Float(Value(args, ref i), a, 0.1f, 20f) }; break;
+                case "--vsync": o = o with { VSync = OnOff(Value(args, ref i), a) }; break;
                 case "--frames": o = o with { Frames = Int(Value(args, ref i), a, 1, 10_000_000) }; break;
                 case "--screenshot": o = o with { ScreenshotFile = Value(args, ref i) }; break;
                 case "--shots": o = o with { ShotsDir = Value(args, ref i) }; break;
@@ -155,6 +169,7 @@ internal sealed record DesktopOptions
                 case "--shot-scale": o = o with { ShotScale = Float(Value(args, ref i), a, 0.1f, 1f) }; break;
                 case "--loops": o = o with { Loops = Int(Value(args, ref i), a, 1, 1000) }; break;
                 case "--bench": o = o with { Bench = true }; break;
+                case "--target-fps": o = o with { TargetFps = Int(Value(args, ref i), a, 10, 1000) }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--scene":
                     string scene = Value(args, ref i);
@@ -169,6 +184,8 @@ internal sealed record DesktopOptions
             o = o with { Frames = 1 };
         if (o.ShotEvery != null && o.ShotsDir == null)
             throw new ArgumentException("--shot-every needs --shots DIR");
+        if (o.TargetFps != null && !o.Bench)
+            throw new ArgumentException("--target-fps needs --bench");
         // The bench is a whole automatic play; --frames then bounds it.
         if (o.Bench)
             o = o is { Scene: null or "main" } ? o with { Autoplay = true, Loops = 1 } : o with { Frames = o.Frames ?? 600 };
@@ -176,7 +193,7 @@ internal sealed record DesktopOptions
     }
 
     /// <summary>Whether the window draws as fast as it can (tests, the bench) instead of at 60 frames a second.</summary>
-    public bool Uncapped => Frames.HasValue || Bench;
+    public bool Uncapped => (Frames.HasValue || Bench) && TargetFps == null;
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {
@@ -204,6 +221,13 @@ internal sealed record DesktopOptions
         "1" or "true" or "yes" or "on" => true,
         "0" or "false" or "no" or "off" => false,
         _ => throw new ArgumentException($"{name}: '{v}' is not 1 or 0"),
+    };
+
+    private static bool OnOff(string v, string name) => v.ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new ArgumentException($"{name}: '{v}' is not on or off"),
     };
 
     private static string LanguageCode(string v, string name) =>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvex.Desktop.Audio;
 using Quorvex.Desktop.Host;
 using Quorvex.Desktop.Input;
@@ -79,12 +80,15 @@ internal sealed class GameHost
             Height = _options.Height,
             // The pacer keeps the rate: raylib's own wait spins for part of every frame.
             TargetFps = 0,
+            // Runs that draw as fast as they can, or at the bench's rate, never wait for the display.
+            VSync = _options.VSync && !_options.Uncapped && _options.TargetFps == null,
         });
         StartupTimeline.Mark("window");
         using var input = PointerInput.Open(_log);
         using var renderer = new SceneRenderer(_log);
         StartupTimeline.Mark("meshes and shaders");
-        using var font = UiFont.LoadDefault();
+        // Glyphs rendered at the size the desktop's scale draws them, so the text stays sharp.
+        using var font = UiFont.LoadDefault((int)MathF.Round(48 * GameWindow.ContentScale));
         StartupTimeline.Mark("font");
         var worldRenderer = new WorldRenderer(renderer, font);
         var overlays = new Overlays(font);
@@ -115,8 +119,12 @@ internal sealed class GameHost
         WorldSetup.Load(world, scene, _options.Autoplay, game);
         StartupTimeline.Mark("scene");
 
-        var bench = new BenchTimer(_options.Bench, _options.Frames ?? int.MaxValue);
-        var pacer = new FramePacer(_options.Uncapped ? 0 : FramePacer.DisplayRate(), neverWait: _options.Uncapped);
+        var bench = new BenchTimer(_options.Bench, _options.Frames ?? int.MaxValue, motion: _options.TargetFps != null);
+        worldRenderer.Digesting = bench.Motion != null;
+        int rate = _options.Uncapped ? 0 : _options.TargetFps ?? FramePacer.DisplayRate();
+        bool vsync = _options.VSync && !_options.Uncapped && _options.TargetFps == null;
+        var pacer = new FramePacer(rate, neverWait: _options.Uncapped, vsync: vsync) { Log = _log.Info };
+        _log.Info(string.Create(CultureInfo.InvariantCulture, $"display: {(rate > 0 ? $"{rate} frames a second" : "uncapped")}, vsync {(vsync ? "asked for" : "off")}, scale {GameWindow.ContentScale:0.##}, {window.Width}x{window.Height} pixels"));
         var loop = new GameLoop(new LoopParts(_options, _log, window, world, scene, worldRenderer, screens, font, overlays, output, switches, ads, input,
             frameTime, main && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null, shots, bench, pacer));
         loop.Run(() => quit.Received);

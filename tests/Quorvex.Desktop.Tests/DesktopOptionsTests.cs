@@ -40,6 +40,9 @@ public class DesktopOptionsTests
         // The other scenes have no play to end them: they run a count of frames.
         Assert.Equal(600, DesktopOptions.Parse(["--bench", "--scene", "empty"]).Frames);
         Assert.Equal(30, DesktopOptions.Parse(["--bench", "--scene", "sky", "--frames", "30"]).Frames);
+        // At a set rate the bench is paced, not uncapped.
+        var paced = DesktopOptions.Parse(["--bench", "--target-fps", "144"]);
+        Assert.Equal((144, false, true), (paced.TargetFps, paced.Uncapped, paced.Autoplay));
     }
 
     [Fact]
@@ -82,6 +85,10 @@ public class DesktopOptionsTests
     [InlineData("--time-scale", "NaN")]
     [InlineData("--shot-scale", "2")]
     [InlineData("--shot-every", "1")]
+    [InlineData("--vsync")]
+    [InlineData("--vsync", "1")]
+    [InlineData("--target-fps", "144")]
+    [InlineData("--target-fps", "5", "--bench")]
     public void A_bad_argument_is_refused_with_its_name(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
@@ -140,13 +147,28 @@ public class DesktopOptionsTests
     public void The_options_panels_switches_are_read_from_the_same_keys_with_the_command_line_winning(string? stored, string? env, string args,
         bool sound, bool fullScreen)
     {
-        static Dictionary<string, string>? Pair(string? kv) => kv == null ? null : new() { [kv.Split('=')[0]] = kv.Split('=')[1] };
         var o = Resolve(args.Length == 0 ? [] : [args], Pair(env), Pair(stored));
         Assert.Equal((sound, fullScreen), (o.Sound, o.FullScreen));
         // The keys the options panel writes are the ones read here.
         Assert.Contains(DesktopOptions.Sources, s => s.Key == PlayerOptions.SOUND_KEY && s.Env == "QUORVEX_SOUND");
         Assert.Contains(DesktopOptions.Sources, s => s.Key == PlayerOptions.FULL_SCREEN_KEY && s.Env == "QUORVEX_FULLSCREEN");
         Assert.Contains(DesktopOptions.Sources, s => s.Key == DisplayLanguage.SETTINGS_KEY && s.Env == DisplayLanguage.ENV_VAR);
+    }
+
+    private static Dictionary<string, string>? Pair(string? kv) => kv == null ? null : new() { [kv.Split('=')[0]] = kv.Split('=')[1] };
+
+    [Theory]
+    // settings, environment, command line -> vsync
+    [InlineData(null, null, null, true)]
+    [InlineData("QuorvexVSync=0", null, null, false)]
+    [InlineData("QuorvexVSync=0", "QUORVEX_VSYNC=on", null, true)]
+    [InlineData(null, "QUORVEX_VSYNC=off", "on", true)]
+    [InlineData(null, null, "off", false)]
+    [InlineData("QuorvexVSync=1", null, "OFF", false)]
+    public void Vsync_is_on_unless_the_settings_the_environment_or_the_command_line_turn_it_off(string? stored, string? env, string? arg, bool on)
+    {
+        var o = Resolve(arg == null ? [] : ["--vsync", arg], Pair(env), Pair(stored));
+        Assert.Equal(on, o.VSync);
     }
 
     [Fact]

@@ -12,9 +12,16 @@ public class FramePacerTests
         public int Polls;
         public readonly FramePacer Pacer;
 
-        public Rig(int rate, bool neverWait = false)
+        public readonly List<string> Logged = [];
+        private readonly double _refresh;
+        private readonly bool _driverWaits;
+
+        /// <param name="vsync">VSync asked of the driver; <paramref name="driverWaits"/>: its swap then holds the frame until the display's next refresh.</param>
+        public Rig(int rate, bool neverWait = false, bool vsync = false, bool driverWaits = false)
         {
-            Pacer = new FramePacer(rate, neverWait, () => Now, s => { Sleeps.Add(s); Now += s; }) { PollEvents = () => Polls++ };
+            _refresh = rate > 0 ? 1.0 / rate : 0;
+            _driverWaits = vsync && driverWaits;
+            Pacer = new FramePacer(rate, neverWait, () => Now, s => { Sleeps.Add(s); Now += s; }, vsync) { PollEvents = () => Polls++, Log = Logged.Add };
         }
 
         /// <summary>One loop iteration: work takes <paramref name="workSeconds"/>; true when it drew.</summary>
@@ -27,6 +34,8 @@ public class FramePacerTests
                 Pacer.Wait(view);
                 return false;
             }
+            if (_driverWaits)
+                Now = Math.Ceiling(Now / _refresh - 1e-9) * _refresh;
             Pacer.Drew(held, view);
             return true;
         }
@@ -57,6 +66,73 @@ public class FramePacerTests
         int before = rig.Sleeps.Count;
         rig.Iterate(false, Paused());
         Assert.True(rig.Sleeps.Count > before && rig.Sleeps[^1] > 0.010, "the frame after a stall still waits for its moment");
+    }
+
+    [Theory]
+    // Frames longer than the display's period run back to back: the rate the work allows, not half of it.
+    [InlineData(60, 0.017, 1 / 0.017)]
+    [InlineData(144, 0.0075, 1 / 0.0075)]
+    [InlineData(60, 0.030, 1 / 0.030)]
+    // Frames that fit are held to the display's rate.
+    [InlineData(60, 0.010, 60)]
+    [InlineData(144, 0.005, 144)]
+    public void Frames_come_as_fast_as_their_work_allows_up_to_the_rate(int rate, double work, double expected)
+    {
+        var rig = new Rig(rate);
+        rig.Iterate(false, Paused());
+        double start = rig.Now;
+        const int frames = 400;
+        for (int i = 0; i < frames; i++)
+            rig.Iterate(false, Paused(), workSeconds: work);
+        Assert.InRange(frames / (rig.Now - start), expected * 0.99, expected * 1.01);
+    }
+
+    [Fact]
+    public void A_late_frame_costs_only_its_own_lateness()
+    {
+        var rig = new Rig(60);
+        rig.Iterate(false, Paused());
+        double start = rig.Now;
+        // A second of frames, one of them 5 ms too long: the ones after it take up the rhythm at once.
+        for (int i = 0; i < 60; i++)
+            rig.Iterate(false, Paused(), workSeconds: i == 20 ? 1.0 / 60 + 0.005 : 0.004);
+        Assert.InRange(rig.Now - start, 1.004, 1.006);
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void With_vsync_the_driver_holds_the_frames_to_the_display_and_the_pacer_never_sleeps(int rate)
+    {
+        var rig = new Rig(rate, vsync: true, driverWaits: true);
+        rig.Iterate(false, Paused());
+        double start = rig.Now;
+        for (int i = 0; i < 10 * FramePacer.VSyncCheckFrames; i++)
+            rig.Iterate(false, Paused(), workSeconds: 0.6 / rate);
+        Assert.Empty(rig.Sleeps);
+        Assert.True(rig.Pacer.WaitsForDisplay);
+        Assert.Empty(rig.Logged);
+        Assert.InRange(10 * FramePacer.VSyncCheckFrames / (rig.Now - start), rate * 0.99, rate * 1.01);
+        // A held game still sleeps in slices between its looks.
+        rig.Iterate(true, Paused());
+        Assert.False(rig.Iterate(true, Paused()));
+        Assert.Equal([FramePacer.HeldSliceSeconds], rig.Sleeps);
+    }
+
+    [Fact]
+    public void Where_the_driver_does_not_wait_for_the_display_the_pacer_sleeps_instead()
+    {
+        var rig = new Rig(60, vsync: true, driverWaits: false);
+        for (int i = 0; i <= FramePacer.VSyncCheckFrames; i++)
+            rig.Iterate(false, Paused());
+        Assert.False(rig.Pacer.WaitsForDisplay);
+        Assert.Single(rig.Logged);
+        Assert.StartsWith("vsync: ", rig.Logged[0]);
+        double start = rig.Now;
+        for (int i = 0; i < 120; i++)
+            rig.Iterate(false, Paused());
+        Assert.InRange(rig.Now - start, 1.98, 2.02);
+        Assert.All(rig.Sleeps, s => Assert.InRange(s, 0.010, 0.0167));
     }
 
     [Fact]

@@ -16,12 +16,17 @@ public sealed class VirtualScreen : IDisposable
 {
     private readonly Process? _server;
 
-    public VirtualScreen()
+    public VirtualScreen() : this(1280, 1024)
+    {
+    }
+
+    /// <summary>A screen of this size (a window of a 2x desktop is twice as tall as the usual one).</summary>
+    internal VirtualScreen(int width, int height)
     {
         try
         {
             var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
                 psi.ArgumentList.Add(a);
             _server = Process.Start(psi)!;
             _server.ErrorDataReceived += (_, _) => { };

@@ -22,13 +22,18 @@ internal sealed class BenchTimer
 
     /// <param name="on">Whether this run is the bench; otherwise only the first frame is timed.</param>
     /// <param name="frames">The frames the run will show at most.</param>
-    public BenchTimer(bool on, int frames)
+    /// <param name="motion">Also keep the renderer's record of what it drew (<see cref="MotionRecord"/>).</param>
+    public BenchTimer(bool on, int frames, bool motion = false)
     {
         _on = on;
         int capacity = on ? Math.Min(frames, 1_000_000) : 1;
         _times = new FrameTimes(capacity);
         _crazy = new FrameTimes(capacity);
+        Motion = on && motion ? new MotionRecord(Math.Min(frames, 200_000)) : null;
     }
+
+    /// <summary>The renderer's record of a bench run at a set rate; null otherwise.</summary>
+    public MotionRecord? Motion { get; }
 
     /// <summary>Whether this run is the bench.</summary>
     public bool On => _on;
@@ -58,6 +63,9 @@ internal sealed class BenchTimer
         Console.WriteLine(BenchReport.Line(what, _times));
         if (_crazy.Count > 0)
             Console.WriteLine(BenchReport.Line("  crazy mode", _crazy));
+        if (Motion != null)
+            foreach (var line in Motion.Lines())
+                Console.WriteLine(line);
         Console.WriteLine($"  first frame on screen {_firstFrameMs:F0} ms after the process started");
         Console.WriteLine("  start-up split: " + StartupTimeline.Split());
         Console.WriteLine($"  peak memory (VmHWM) {BenchReport.PeakResidentMb()} MB; {BenchReport.ManagedHeap()}");

@@ -4,7 +4,8 @@ namespace Quorvex.Desktop.Host;
 /// Turns real time into whole world steps of <see cref="Step"/> (a sixtieth of a second of game
 /// time): each frame's real time, times the time scale, is added to what is owed and as many whole
 /// steps run as it holds, so a play is the same sequence of steps on any display and can be
-/// replayed from its record. Drawing shows the latest step. A frame that lasts a whole number of
+/// replayed from its record. A frame drawn between two steps shows the world <see cref="Owed"/> ÷
+/// <see cref="Step"/> of the way from the step before the last to the last (see DrawWalk). A frame that lasts a whole number of
 /// steps give or take <see cref="Snap"/> counts as exactly that, so a 60 Hz display runs one step
 /// every frame instead of now and then none and then two. A stall counts as <see cref="MaxFrame"/>
 /// at most: it is not caught up.

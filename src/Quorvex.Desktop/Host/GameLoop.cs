@@ -48,7 +48,8 @@ internal sealed record LoopParts(
 /// <item>pacing: a held game (paused, minimised, an ad up) whose picture has not changed draws
 /// nothing: it sleeps a slice and polls the window's events instead (<see cref="FramePacer"/>);</item>
 /// <item>drawing: the scene, the panels (laid out once a frame), then the ad card or the veil, and
-/// the mute sign while the sound is off;</item>
+/// the mute sign while the sound is off; what moved in the last step is drawn between its two
+/// stepped poses by the time owed (<see cref="DrawWalk"/>), and drawing writes nothing of the world;</item>
 /// <item>capture: the screenshot and the demo's pictures, from the frame being drawn; EndDrawing
 /// then shows the frame and polls the window's events for the next one; the pacer sleeps until
 /// the next frame's moment. After the first frame the panels' other pictures load.</item>
@@ -63,6 +64,7 @@ internal sealed class GameLoop
     private readonly AdCardCover _adCard;
     private readonly PointerRouter _router;
     private float _frameSeconds;
+    private int _steps;
     private bool _picturesLoaded;
 
     public GameLoop(LoopParts parts)
@@ -95,6 +97,7 @@ internal sealed class GameLoop
     private void Frame(int frame, bool last)
     {
         _p.Pacer.BeginIteration();
+        _steps = 0;
         bool worldRuns = Input(frame);
         if (worldRuns)
             Steps();
@@ -106,12 +109,13 @@ internal sealed class GameLoop
             _p.Pacer.Wait(view);
             return;
         }
-        Raylib.BeginDrawing();
+        GameWindow.BeginFrame();
         Draw();
         Capture(last);
         Raylib.EndDrawing();
         _p.Pacer.Drew(!worldRuns, view);
         _p.Bench.FrameShown(_p.Bench.On && _main && Global.Inst is { IsGaming: true, dataMode: GameDataMode.Crazy });
+        RecordMotion();
         // The rest of the panels' pictures, one a frame once the player sees something: the rank
         // list opened later does not stall its first frame on them, and no frame carries them all.
         if (!_picturesLoaded)
@@ -183,24 +187,46 @@ internal sealed class GameLoop
     {
         // Whole fixed steps only: a play is the same steps on any display, and its record replays.
         int steps = _clock.Advance(_frameSeconds);
+        _steps = steps;
         for (int s = 0; s < steps; s++)
             _p.World.Step(FrameClock.Step);
         _p.Shots?.Tick(_p.World.Time);
     }
 
+    /// <summary>
+    /// How far the frame lies between the last two steps: the game time owed over a step. A run
+    /// counted in frames steps once a frame and shows each step as it stands.
+    /// </summary>
+    private float Alpha => _fixedFrames ? 1f : (float)Math.Clamp(_clock.Owed / FrameClock.Step, 0, 1);
+
     private void Draw()
     {
         int w = _p.Window.Width, h = _p.Window.Height;
+        float alpha = Alpha;
+        if (_p.Bench.Motion != null && _main)
+            _p.WorldRenderer.Watch = Global.Inst?.ball?.SceneObject;
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (_p.Scene != "empty")
-            _p.WorldRenderer.Draw(_p.World, w, h);
-        _p.Screens.Draw(_p.World, _p.Font.Metrics);
+            _p.WorldRenderer.Draw(_p.World, w, h, alpha);
+        _p.Screens.Draw(_p.World, _p.Font.Metrics, alpha);
         if (_p.Ads.IsShowing)
             _p.Overlays.DrawAd(_p.Ads, w, h, _adCard.Held);
         else if (Paused)
             _p.Overlays.DrawPaused(w, h);
         if (!_p.Switches.SoundOn)
             _p.Overlays.DrawMuted(w, h, _p.World.UI.Scale);
+    }
+
+    /// <summary>The bench at a set rate: what the renderer drew this frame, and the planet's turn drawn and stepped.</summary>
+    private void RecordMotion()
+    {
+        var motion = _p.Bench.Motion;
+        var planet = _main ? Global.Inst?.ball?.SceneObject : null;
+        if (motion == null || planet == null)
+            return;
+        static float Turn(in Matrix4x4 m) => MathF.Atan2(m.M13, m.M11) * 180f / MathF.PI;
+        bool even = Global.Inst is { IsGaming: true, dataMode: GameDataMode.Normal } && !Paused && !_p.Ads.IsShowing;
+        motion.Add(_p.WorldRenderer.Digest, Turn(_p.WorldRenderer.WatchedDrawn), Turn(planet.Transform.LocalToWorld), _steps, _frameSeconds, even);
     }
 
     private void Capture(bool last)

@@ -39,6 +39,7 @@ internal sealed class PointerInput : IDisposable
     /// <param name="library">Where to read raylib's symbols from (tests); by default the library loaded.</param>
     public static PointerInput Open(DesktopLog log, string? library = null)
     {
+        Raylib.SetMouseScale(1, 1);
         string? why = OperatingSystem.IsWindows() ? WindowProcHook.TryInstall() : GlfwPointerHook.TryInstall(library);
         if (why != null)
             log.Error($"pointer: {why}; the mouse button is read once a frame (a click shorter than a frame may be lost)");
@@ -56,8 +57,25 @@ internal sealed class PointerInput : IDisposable
             GlfwPointerHook.Drain(_events);
         else
             Poll();
+        ToFramebuffer(_events, Window.GameWindow.PixelsPerWindowUnit);
+        // Raylib scales the pointer by its own idea of the window's size, which its full-screen
+        // switch leaves wrong on a scaled desktop: it hands over the window system's coordinates.
+        Raylib.SetMouseScale(1, 1);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             _keys.Add(key);
+    }
+
+    /// <summary>
+    /// The pointer comes in the window system's coordinates; the game lays out, draws and records
+    /// presses in framebuffer pixels (twice as many as points on a Retina screen). Mapped here, once,
+    /// so the widgets, the hammer and the play's record all see the one system.
+    /// </summary>
+    internal static void ToFramebuffer(List<PointerEvent> events, float pixelsPerUnit)
+    {
+        if (pixelsPerUnit == 1f || !(pixelsPerUnit > 0))
+            return;
+        for (int i = 0; i < events.Count; i++)
+            events[i] = events[i] with { Position = events[i].Position * pixelsPerUnit };
     }
 
     private void Poll()

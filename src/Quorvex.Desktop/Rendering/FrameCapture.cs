@@ -18,7 +18,7 @@ internal static unsafe class FrameCapture
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         // 2D drawing waits in raylib's batch until EndDrawing; put it on the frame first.
         Rlgl.DrawRenderBatchActive();
-        Image image = Raylib.LoadImageFromScreen();
+        Image image = Framebuffer();
         try
         {
             if (scale < 1f)
@@ -32,11 +32,21 @@ internal static unsafe class FrameCapture
         }
     }
 
+    /// <summary>
+    /// The framebuffer as it is. Raylib's LoadImageFromScreen multiplies its idea of the window's size
+    /// by the desktop's scale, which is twice too large in full screen on a 2x desktop.
+    /// </summary>
+    private static Image Framebuffer()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
     /// <summary>The current frame as RGBA bytes, top row first.</summary>
     public static FramePixels Read()
     {
         Rlgl.DrawRenderBatchActive();
-        Image image = Raylib.LoadImageFromScreen();
+        Image image = Framebuffer();
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8)

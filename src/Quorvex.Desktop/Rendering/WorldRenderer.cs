@@ -16,15 +16,16 @@ namespace Quorvex.Desktop.Rendering;
 /// drawing order, over everything in the scene (the hammer included), with their outlines. Opaque shapes are depth-tested, so their drawing layer cannot change
 /// them; see-through ones go by layer, order and distance.
 /// </summary>
-internal sealed class WorldRenderer
+internal sealed class WorldRenderer : IDrawVisitor
 {
     /// <summary>How far below an object the ground may lie for it to throw a shadow.</summary>
     public const float ShadowReach = 4f;
 
     private readonly SceneRenderer _scene;
     private readonly UiFont _font;
-    // The labels of this frame with their place in the scene's order, which keeps the sort stable.
-    private readonly List<(TextLabel3D Label, int Sequence)> _labels = new(32);
+    // The labels of this frame with their place in the scene's order, which keeps the sort stable, and where they are drawn.
+    private readonly List<(TextLabel3D Label, int Sequence, Vector3 At)> _labels = new(32);
+    private World? _world;
     private readonly LabelOrder _labelOrder = new();
 
     public WorldRenderer(SceneRenderer scene, UiFont font)
@@ -32,6 +33,14 @@ internal sealed class WorldRenderer
         _scene = scene;
         _font = font;
     }
+
+    /// <summary>The bench: an object whose drawn placement is kept in <see cref="WatchedDrawn"/>.</summary>
+    public SceneObject? Watch { get; set; }
+    public Matrix4x4 WatchedDrawn { get; private set; }
+
+    /// <summary>The bench: whether <see cref="Digest"/> is kept, a digest of the view and every placement drawn in the last frame.</summary>
+    public bool Digesting { get; set; }
+    public ulong Digest { get; private set; }
 
     /// <summary>Mesh renderers drawn in the last frame; tests and the bench read it.</summary>
     public int MeshCount { get; private set; }
@@ -41,11 +50,15 @@ internal sealed class WorldRenderer
     /// <summary>Fallback view while the world has no main camera: the origin from 10 units out.</summary>
     public static Matrix4x4 DefaultView => Matrix4x4.CreateLookAt(new Vector3(0, 0, 10), Vector3.Zero, Vector3.UnitY);
 
-    public void Draw(World world, int width, int height)
+    /// <summary>
+    /// The scene as a frame <paramref name="alpha"/> of the way from the step before the last to the
+    /// last shows it (<see cref="DrawWalk"/>); 1 is the last step as it stands.
+    /// </summary>
+    public void Draw(World world, int width, int height, float alpha = 1f)
     {
         Camera? camera = world.MainCamera;
         bool hasCamera = camera != null && camera.IsActiveAndEnabled;
-        Matrix4x4 view = hasCamera ? camera!.ViewMatrix : DefaultView;
+        Matrix4x4 view = hasCamera ? camera!.DrawnViewMatrix(alpha) : DefaultView;
         Matrix4x4 projection = hasCamera
             ? camera!.ProjectionMatrix
             : Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, (float)width / Math.Max(1, height), 0.3f, 1000f);
@@ -54,39 +67,42 @@ internal sealed class WorldRenderer
         _labels.Clear();
         MeshCount = 0;
         _scene.BeginScene(view, projection);
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++)
-            Visit(world, roots[i]);
+        if (Digesting)
+        {
+            Digest = 14695981039346656037UL;
+            Mix(view);
+        }
+        _world = world;
+        DrawWalk.Visit(world, alpha, this);
+        _world = null;
         _scene.EndScene();
         DrawLabels(view, projection, width, height);
     }
 
-    private void Visit(World world, SceneObject obj)
+    void IDrawVisitor.Visit(SceneObject obj, in Matrix4x4 drawn)
     {
-        if (!obj.ActiveInHierarchy || obj.IsDestroyed)
-            return;
+        if (obj == Watch)
+            WatchedDrawn = drawn;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case MeshRenderer r when r.Enabled:
-                    DrawMesh(world, obj, r);
+                    DrawMesh(_world!, drawn, r);
                     break;
                 case TextLabel3D l when l.Enabled && l.text.Length > 0:
-                    _labels.Add((l, _labels.Count));
+                    _labels.Add((l, _labels.Count, drawn.Translation));
                     break;
             }
         }
-        var t = obj.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-            Visit(world, t.GetChild(i).SceneObject);
     }
 
-    private void DrawMesh(World world, SceneObject obj, MeshRenderer r)
+    private void DrawMesh(World world, in Matrix4x4 m, MeshRenderer r)
     {
         MeshCount++;
-        Matrix4x4 m = obj.Transform.LocalToWorld;
+        if (Digesting)
+            Mix(m);
         var c = r.color;
         _scene.DrawPrimitive(r.mesh, m, new Vector4(c.r, c.g, c.b, c.a), SortingLayers.IndexOf(r.sortingLayer), r.sortingOrder, r.unlit);
         if (r.shadow)
@@ -130,7 +146,7 @@ internal sealed class WorldRenderer
         for (int i = 0; i < _labels.Count; i++)
         {
             var label = _labels[i].Label;
-            Vector3 at = label.Transform.Position;
+            Vector3 at = _labels[i].At;
             float depth = -Vector3.Transform(at, view).Z;
             if (depth <= 0.01f || !ScreenProjection.TryWorldToScreen(at, view, projection, width, height, out Vector2 px))
                 continue;
@@ -152,6 +168,15 @@ internal sealed class WorldRenderer
         }
     }
 
+    private void Mix(in Matrix4x4 m)
+    {
+        ulong h = Digest;
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                h = (h ^ (uint)BitConverter.SingleToInt32Bits(m[i, j])) * 1099511628211UL;
+        Digest = h;
+    }
+
     private static readonly Vector2[] Rim =
     [
         new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
@@ -165,9 +190,9 @@ internal sealed class WorldRenderer
     }
 
     /// <summary>Lower drawing order first; equal orders keep the scene's order.</summary>
-    private sealed class LabelOrder : IComparer<(TextLabel3D Label, int Sequence)>
+    private sealed class LabelOrder : IComparer<(TextLabel3D Label, int Sequence, Vector3 At)>
     {
-        public int Compare((TextLabel3D Label, int Sequence) a, (TextLabel3D Label, int Sequence) b)
+        public int Compare((TextLabel3D Label, int Sequence, Vector3 At) a, (TextLabel3D Label, int Sequence, Vector3 At) b)
         {
             int c = a.Label.sortingOrder.CompareTo(b.Label.sortingOrder);
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);

@@ -64,8 +64,11 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Pictures loaded so far (each once).</summary>
     public int TextureCount => _textures.Count;
 
-    /// <summary>The world's widgets, their text in the font the layout measured with.</summary>
-    public void Draw(World world, RaylibFontMetrics metrics)
+    /// <summary>
+    /// The world's widgets, their text in the font the layout measured with, as a frame
+    /// <paramref name="alpha"/> of the way from the step before the last to the last shows them.
+    /// </summary>
+    public void Draw(World world, RaylibFontMetrics metrics, float alpha = 1f)
     {
         var ui = world.UI;
         _metrics = metrics;
@@ -74,7 +77,7 @@ public sealed class UiRenderer : IDisposable
         ui.EnsureLayout();
         var s = ui.Scale;
         var screen = new UiRect(0, 0, ui.CanvasSize.X, ui.CanvasSize.Y);
-        var items = ui.Items;
+        var items = ui.DrawnItems(alpha);
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -87,9 +90,23 @@ public sealed class UiRenderer : IDisposable
         }
         if (_scissorOn)
         {
-            Raylib.EndScissorMode();
+            EndScissor();
             _scissorOn = false;
         }
+    }
+
+    // In framebuffer pixels: raylib's scissor mode would scale them again in its high-DPI mode.
+    private static void BeginScissor(int x, int y, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, Raylib.GetRenderHeight() - (y + height), width, height);
+    }
+
+    private static void EndScissor()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     private void Clip(UiRect clip, UiRect screen, float s)
@@ -97,13 +114,13 @@ public sealed class UiRenderer : IDisposable
         var wanted = clip.x > screen.x || clip.y > screen.y || clip.xMax < screen.xMax || clip.yMax < screen.yMax;
         if (!wanted)
         {
-            if (_scissorOn) { Raylib.EndScissorMode(); _scissorOn = false; }
+            if (_scissorOn) { EndScissor(); _scissorOn = false; }
             return;
         }
         if (_scissorOn && _scissor == clip) return;
-        if (_scissorOn) Raylib.EndScissorMode();
+        if (_scissorOn) EndScissor();
         var px = clip.Scaled(s);
-        Raylib.BeginScissorMode((int)MathF.Floor(px.x), (int)MathF.Floor(px.y), (int)MathF.Ceiling(px.width), (int)MathF.Ceiling(px.height));
+        BeginScissor((int)MathF.Floor(px.x), (int)MathF.Floor(px.y), (int)MathF.Ceiling(px.width), (int)MathF.Ceiling(px.height));
         _scissor = clip;
         _scissorOn = true;
     }

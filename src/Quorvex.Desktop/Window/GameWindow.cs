@@ -33,9 +33,7 @@ internal sealed class GameWindow : IDisposable
         // A display that closes from here on ends the game with the no-display code, never a crash.
         DisplayLoss.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Without "always run" raylib's event poll waits for the next X event while the window is
-        // minimised, deaf to a quit signal; the frame pacer sleeps there instead.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.SetConfigFlags(Flags(options));
         // Between GLFW's connection and its GL context a display that closes leaves raylib calling
         // GL functions it never loaded: that crash becomes the no-display exit as well.
         StartCrashGuard.Run(OpeningCrashed, () => Raylib.InitWindow(options.Width, options.Height, WindowOptions.Title));
@@ -47,6 +45,18 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         return new GameWindow();
+    }
+
+    internal static ConfigFlags Flags(WindowOptions options)
+    {
+        // Without "always run" raylib's event poll waits for the next X event while the window is
+        // minimised, deaf to a quit signal; the frame pacer sleeps there instead.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (options.VSync)
+            flags |= ConfigFlags.VSyncHint;
+        if (options.HighDpi)
+            flags |= ConfigFlags.HighDpiWindow;
+        return flags;
     }
 
     /// <summary>The game's icon on the title bar and the task bar (macOS takes it from the app bundle instead).</summary>
@@ -62,8 +72,40 @@ internal sealed class GameWindow : IDisposable
         Raylib.UnloadImage(icon);
     }
 
-    public int Width => Raylib.GetScreenWidth();
-    public int Height => Raylib.GetScreenHeight();
+    /// <summary>
+    /// The framebuffer's size. The game lays out, draws and takes presses in its pixels, which are
+    /// the screen's own: twice the window's size in the desktop's units on a 2x screen.
+    /// </summary>
+    public int Width => Raylib.GetRenderWidth();
+    public int Height => Raylib.GetRenderHeight();
+
+    /// <summary>
+    /// Framebuffer pixels per unit of the window system's coordinates (the pointer's, the window's
+    /// size): 1 on X11 and Windows, where those are pixels; the desktop's scale on macOS, where they
+    /// are points.
+    /// </summary>
+    public static float PixelsPerWindowUnit => OperatingSystem.IsMacOS() ? ContentScale : 1f;
+
+    /// <summary>The desktop's scale for this window (1.5 on a 150 % desktop, 2 on a Retina screen).</summary>
+    public static float ContentScale
+    {
+        get
+        {
+            float s = Raylib.GetWindowScaleDPI().X;
+            return s is >= 1f and <= 4f ? s : 1f;
+        }
+    }
+
+    /// <summary>
+    /// Starts a frame drawn in framebuffer pixels. Raylib's high-DPI mode scales 2D drawing up
+    /// from the window's units, which would draw the text small and blow it up; the game draws
+    /// at the framebuffer's own resolution instead.
+    /// </summary>
+    public static void BeginFrame()
+    {
+        Raylib.BeginDrawing();
+        Rlgl.LoadIdentity();
+    }
 
     /// <summary>True once the player has closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -79,7 +121,22 @@ internal sealed class GameWindow : IDisposable
     /// Borderless full screen rather than raylib's ToggleFullscreen, which asks the monitor
     /// for a video mode of the window's portrait size.
     /// </summary>
-    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullScreen()
+    {
+        bool leaving = IsFullScreen;
+        if (!leaving)
+            _windowed = (Width, Height);
+        Raylib.ToggleBorderlessWindowed();
+        // Raylib gives the window back at its size in the desktop's units, which on a scaled
+        // desktop is too small by the scale: the window gets its own size back.
+        if (leaving && _windowed is var (w, h) && w > 0 && h > 0 && (Width != w || Height != h))
+        {
+            float k = PixelsPerWindowUnit;
+            Raylib.SetWindowSize((int)MathF.Round(w / k), (int)MathF.Round(h / k));
+        }
+    }
+
+    private (int Width, int Height)? _windowed;
 
     public void Dispose()
     {

@@ -13,4 +13,13 @@ internal sealed record WindowOptions
     /// <summary>0 draws as fast as it can: tests and the bench time frames themselves
     /// (under Xvfb there is no vsync, and a target rate busy-waits).</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Asks the driver to show each frame on the display's refresh (no tearing).</summary>
+    public bool VSync { get; init; }
+
+    /// <summary>
+    /// A window of the desktop's scale (1.5 times the size on a 150 % desktop) whose framebuffer
+    /// has the screen's own pixels, so the picture is neither tiny nor scaled up blurry.
+    /// </summary>
+    public bool HighDpi { get; init; } = true;
 }

@@ -16,7 +16,7 @@ public enum PointerEventKind : byte
     Wheel,
 }
 
-/// <summary>One thing a pointer did, in window pixels from the top-left corner.</summary>
+/// <summary>One thing a pointer did, in the pixels the game draws in (the framebuffer's) from the top-left corner.</summary>
 public readonly record struct PointerEvent(PointerEventKind Kind, int PointerId, Vector2 Position, float Notches = 0)
 {
     public static PointerEvent Down(int id, Vector2 at) => new(PointerEventKind.Press, id, at);

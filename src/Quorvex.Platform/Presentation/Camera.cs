@@ -40,6 +40,16 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>The view of a frame drawn <paramref name="alpha"/> of the way from the step before the last to the last.</summary>
+    public Matrix4x4 DrawnViewMatrix(float alpha)
+    {
+        if (!Transform.DrawnMoves) return ViewMatrix;
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        var pos = Transform.DrawnLocalToWorld(alpha).Translation;
+        var rot = Transform.DrawnRotation(alpha);
+        return Matrix4x4.CreateLookAt(pos, pos + Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitY, rot));
+    }
+
     public Matrix4x4 ProjectionMatrix =>
         StableMath.Perspective(fieldOfView * MathF.PI / 180f, Aspect, nearClip, farClip);
 

@@ -21,6 +21,7 @@ public sealed class SceneObject
         World = world;
         if (world != null)
         {
+            Transform.Jumped();
             world.AddRoot(this);
             world.ObjectsCreated++;
             _activeInHierarchy = true;
@@ -145,7 +146,10 @@ public sealed class SceneObject
     /// <summary>Sets active-in-hierarchy for this object and its descendants, without hooks.</summary>
     internal void MarkTree(bool parentActive)
     {
+        var was = _activeInHierarchy;
         _activeInHierarchy = _activeSelf && parentActive && !IsDestroyed;
+        // Shown again: it was not drawn, so it is not drawn coming from where it was hidden.
+        if (_activeInHierarchy && !was) Transform.Jumped();
         var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++) children[i].SceneObject.MarkTree(_activeInHierarchy);
     }
@@ -166,6 +170,7 @@ public sealed class SceneObject
     internal void AttachToWorld(World world, bool asRoot)
     {
         World = world;
+        Transform.Jumped();
         world.ObjectsCreated++;
         if (asRoot) world.AddRoot(this);
         foreach (var child in Transform.ChildList) child.SceneObject.AttachToWorld(world, false);

@@ -18,6 +18,13 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    // The pose at the start of step _movedStep, for drawing between that step and the one before.
+    private Vector3 _prevPosition;
+    private Quaternion _prevRotation = Quaternion.Identity;
+    private Vector3 _prevScale = Vector3.One;
+    private long _movedStep = long.MinValue;
+    // Born, shown again, re-parented or moved between steps in _movedStep: drawn where it is.
+    private bool _jumped;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -30,19 +37,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { BeforeMove(); _localPosition = value; AfterMove(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { BeforeMove(); _localRotation = Quaternion.Normalize(value); AfterMove(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { BeforeMove(); _localScale = value; AfterMove(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -150,6 +157,8 @@ public sealed class Transform
         {
             MarkDirty();
         }
+        // Its local pose now means something else: no drawing between the old and the new.
+        Jumped();
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -172,6 +181,122 @@ public sealed class Transform
     internal void DetachChild(Transform child) => _children.Remove(child);
 
     internal void ClearParentLink() => _parent = null;
+
+    /// <summary>
+    /// Drawn where it is until the step ends: an object born, shown again or re-parented in this
+    /// step has no earlier pose to be drawn from, and one put back where it began (a play's start)
+    /// jumps there rather than sweeping across. Only drawing reads it.
+    /// </summary>
+    public void Jumped()
+    {
+        var world = SceneObject.World;
+        if (world == null) return;
+        _movedStep = world.FrameCount;
+        _jumped = true;
+        KeepPose();
+    }
+
+    /// <summary>
+    /// Whether the last step moved it: a frame drawn after that step shows it between the pose it
+    /// had before the step and the one it has now (<see cref="DrawnLocal"/>).
+    /// </summary>
+    public bool MovedInLastStep => !_jumped && SceneObject.World is { } w && _movedStep == w.FrameCount;
+
+    /// <summary>
+    /// Its local placement as a frame drawn <paramref name="alpha"/> (0 to 1) of the way from the
+    /// step before the last to the last shows it. Reads the transform and writes nothing.
+    /// </summary>
+    public Matrix4x4 DrawnLocal(float alpha)
+    {
+        if (!MovedInLastStep)
+            return Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        return Matrix4x4.CreateScale(Vector3.Lerp(_prevScale, _localScale, alpha))
+            * Matrix4x4.CreateFromQuaternion(Turn(_prevRotation, _localRotation, alpha))
+            * Matrix4x4.CreateTranslation(Vector3.Lerp(_prevPosition, _localPosition, alpha));
+    }
+
+    /// <summary>The rotation <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/> the short way round, at an even speed.</summary>
+    private static Quaternion Turn(Quaternion a, Quaternion b, float t)
+    {
+        var dot = Quaternion.Dot(a, b);
+        if (dot < 0)
+        {
+            b = Quaternion.Negate(b);
+            dot = -dot;
+        }
+        // Nearly the same turn: a straight blend is as even and has no division by nearly nothing.
+        if (dot > 0.9995f)
+            return Quaternion.Normalize(new Quaternion(
+                a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t));
+        var theta = StableMath.Acos(dot);
+        var sin = StableMath.Sin(theta);
+        return a * (StableMath.Sin((1 - t) * theta) / sin) + b * (StableMath.Sin(t * theta) / sin);
+    }
+
+    /// <summary>The drawn local scale (see <see cref="DrawnLocal"/>).</summary>
+    public Vector3 DrawnLocalScale(float alpha) => MovedInLastStep ? Vector3.Lerp(_prevScale, _localScale, alpha) : _localScale;
+
+    /// <summary>The drawn local rotation (see <see cref="DrawnLocal"/>).</summary>
+    public Quaternion DrawnLocalRotation(float alpha) => MovedInLastStep ? Turn(_prevRotation, _localRotation, alpha) : _localRotation;
+
+    /// <summary>Whether it or one of its parents moved in the last step.</summary>
+    public bool DrawnMoves
+    {
+        get
+        {
+            for (var t = this; t != null; t = t._parent)
+                if (t.MovedInLastStep) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Where a frame drawn at <paramref name="alpha"/> shows it in the world (see <see cref="DrawnLocal"/>).</summary>
+    public Matrix4x4 DrawnLocalToWorld(float alpha)
+    {
+        if (!DrawnMoves) return LocalToWorld;
+        var local = DrawnLocal(alpha);
+        return _parent == null ? local : local * _parent.DrawnLocalToWorld(alpha);
+    }
+
+    /// <summary>The drawn rotation in the world (see <see cref="DrawnLocal"/>).</summary>
+    public Quaternion DrawnRotation(float alpha)
+    {
+        if (!DrawnMoves) return Rotation;
+        var local = DrawnLocalRotation(alpha);
+        return _parent == null ? local : Quaternion.Normalize(_parent.DrawnRotation(alpha) * local);
+    }
+
+    // Before a change: the first one in a step keeps the pose the step began with.
+    private void BeforeMove()
+    {
+        var world = SceneObject.World;
+        if (world == null) return;
+        if (!world.Stepping)
+        {
+            // Placed between steps (a scene loading, the host): shown where it is put.
+            _movedStep = world.FrameCount;
+            _jumped = true;
+        }
+        else if (_movedStep != world.FrameCount)
+        {
+            KeepPose();
+            _movedStep = world.FrameCount;
+            _jumped = false;
+        }
+    }
+
+    private void AfterMove()
+    {
+        if (_jumped) KeepPose();
+        MarkDirty();
+    }
+
+    private void KeepPose()
+    {
+        _prevPosition = _localPosition;
+        _prevRotation = _localRotation;
+        _prevScale = _localScale;
+    }
 
     private void MarkDirty()
     {

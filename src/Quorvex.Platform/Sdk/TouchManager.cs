@@ -74,6 +74,20 @@ public sealed class TouchManager
         if (PrimaryPressedThisFrame)
             for (var i = _args.List.Count - 1; i >= 0; i--)
                 if (_args.List[i].Id == 0) { PrimaryPosition = _args.List[i].Position; break; }
-        if (_args.List.Count > 0) PointersPressed?.Invoke(this, _args);
+        if (_args.List.Count > 0 && PointersPressed is { } handlers)
+            Raise(handlers);
+    }
+
+    /// <summary>
+    /// Each handler in turn, guarded like the components' hooks: one that throws is logged and the
+    /// others still hear of the presses, and the step goes on.
+    /// </summary>
+    private void Raise(EventHandler<PointerEventArgs> handlers)
+    {
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+        {
+            try { handler(this, _args); }
+            catch (Exception e) { Log.Exception(e, $"a press handler ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) failed"); }
+        }
     }
 }

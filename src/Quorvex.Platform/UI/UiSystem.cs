@@ -59,6 +59,10 @@ public sealed class UiSystem
     private readonly World _world;
     private readonly List<RectTransform> _canvases = new();
     private readonly List<UiDrawItem> _items = new();
+    private readonly List<UiDrawItem> _drawnItems = new();
+    // Laying out what a frame between two steps shows: no widget's layout is kept, nothing written.
+    private bool _drawPass;
+    private float _alpha;
     private bool _fresh;
     private int _laidOutWidth, _laidOutHeight;
     private IFontMetrics _metrics = FixedWidthFontMetrics.Instance;
@@ -139,6 +143,38 @@ public sealed class UiSystem
         LayoutStamp++;
         _items.Clear();
         SortCanvases();
+        LayoutCanvases();
+    }
+
+    /// <summary>
+    /// The widgets as a frame drawn <paramref name="alpha"/> of the way from the step before the last
+    /// to the last shows them: the scales and turns that step changed drawn between their two values
+    /// (see <see cref="DrawWalk"/>). Presses are still tested against <see cref="Items"/>, what the
+    /// step holds. Call after <see cref="EnsureLayout"/>; reads the widgets and writes nothing of them.
+    /// </summary>
+    public IReadOnlyList<UiDrawItem> DrawnItems(float alpha)
+    {
+        if (alpha >= 1f) return _items;
+        var moves = false;
+        for (var i = 0; i < _items.Count && !moves; i++)
+            moves = _items[i].Node.Transform.MovedInLastStep;
+        if (!moves) return _items;
+        _drawnItems.Clear();
+        _drawPass = true;
+        _alpha = Math.Max(0f, alpha);
+        try
+        {
+            LayoutCanvases();
+        }
+        finally
+        {
+            _drawPass = false;
+        }
+        return _drawnItems;
+    }
+
+    private void LayoutCanvases()
+    {
         var screen = new UiRect(0, 0, CanvasSize.X, CanvasSize.Y);
         for (var i = 0; i < _canvases.Count; i++)
         {
@@ -172,10 +208,10 @@ public sealed class UiSystem
     private void LayoutNode(RectTransform rt, UiRect local, Affine parent, UiRect clip, float shift, ScrollView? owner, Canvas canvas, bool isRoot)
     {
         var obj = rt.SceneObject;
-        var ls = isRoot ? Vector3.One : obj.Transform.LocalScale;
+        var ls = isRoot ? Vector3.One : _drawPass ? obj.Transform.DrawnLocalScale(_alpha) : obj.Transform.LocalScale;
         var t = parent.ScaledAbout(local.x + local.width * rt.pivot.X, local.y + local.height * rt.pivot.Y, MathF.Abs(ls.X), MathF.Abs(ls.Y));
         var screen = t.Apply(local);
-        rt.SetLayout(local, screen, t.sy, LayoutStamp);
+        if (!_drawPass) rt.SetLayout(local, screen, t.sy, LayoutStamp);
 
         Image? image = null;
         TextLabel? label = null;
@@ -194,9 +230,9 @@ public sealed class UiSystem
                 case VerticalLayout v when stack == null && v.Enabled: stack = v; break;
             }
         }
-        label?.Refit(local.width, Metrics);
-        var rotation = image?.picture != null ? ScreenRotation(obj.Transform.Rotation) : 0f;
-        _items.Add(new UiDrawItem(rt, screen, clip, shift, t.sy, rotation, image, label, button, scroll, owner, canvas));
+        if (!_drawPass) label?.Refit(local.width, Metrics);
+        var rotation = image?.picture == null ? 0f : ScreenRotation(_drawPass ? obj.Transform.DrawnRotation(_alpha) : obj.Transform.Rotation);
+        (_drawPass ? _drawnItems : _items).Add(new UiDrawItem(rt, screen, clip, shift, t.sy, rotation, image, label, button, scroll, owner, canvas));
 
         if (button != null && button.State == ButtonState.Pressed) shift += button.pressOffset * t.sy;
         var childClip = scroll != null ? clip.Intersect(screen) : clip;
@@ -207,8 +243,11 @@ public sealed class UiSystem
         if (scroll?.content != null && scroll.content.Transform.Parent == obj.Transform)
         {
             content = scroll.content;
-            FitHeight(content);
-            scroll.SetExtent(content.Place(local).height, local.height);
+            if (!_drawPass)
+            {
+                FitHeight(content);
+                scroll.SetExtent(content.Place(local).height, local.height);
+            }
             contentOffset = scroll.Offset;
         }
 
@@ -220,7 +259,7 @@ public sealed class UiSystem
             if (!child.ActiveInHierarchy || child.DestroyRequested || child.GetComponent<Canvas>() != null) continue;
             var crt = child.GetComponent<RectTransform>();
             if (crt == null) continue;
-            FitHeight(crt);
+            if (!_drawPass) FitHeight(crt);
             UiRect childLocal;
             if (stack != null)
             {

@@ -96,7 +96,10 @@ public sealed class Ball : BaseObj
     /// <summary>Back to the turn it had on its first frame: every play begins with the planet there.</summary>
     public void ResetSpin()
     {
-        if (trans != null) trans.Rotation = _startRotation;
+        if (trans == null) return;
+        trans.Rotation = _startRotation;
+        // A jump back, not a turn: frames between this step and the last do not sweep it round.
+        trans.Jumped();
     }
 
     protected override void OnUpdate()

@@ -69,3 +69,44 @@ public sealed class TouchManagerTests : EngineTest
         Assert.Equal(0, allocated);
     }
 }
+
+public sealed class PressHandlerFaultTests : EngineTest
+{
+    private sealed class Throws : Component
+    {
+        public int RoutineSteps;
+
+        protected internal override void OnCreate() => StartRoutine(Counting());
+
+        protected internal override void OnUpdate() => throw new InvalidOperationException("update broke");
+
+        private IEnumerator<Wait> Counting()
+        {
+            while (true)
+            {
+                RoutineSteps++;
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_press_handler_that_throws_is_logged_like_an_update_and_neither_ends_the_step()
+    {
+        var heard = new List<long>();
+        World.Touch.PointersPressed += (_, _) => throw new InvalidOperationException("press broke");
+        World.Touch.PointersPressed += (_, _) => heard.Add(World.FrameCount);
+        var broken = new SceneObject("Broken").AddComponent<Throws>();
+
+        World.Touch.Press(0, new Vector2(3, 4));
+        World.Step(0.1f);
+        World.Touch.Press(0, new Vector2(5, 6));
+        World.Step(0.1f);
+
+        // The other handler heard both presses, the routines after the input phase ran in both steps.
+        Assert.Equal(new long[] { 1, 2 }, heard);
+        Assert.True(broken.RoutineSteps >= 3, $"the routine ran {broken.RoutineSteps} times");
+        Assert.Equal(2, LogLines.Entries.Count(e => e.exception?.Message == "press broke"));
+        Assert.Equal(2, LogLines.Entries.Count(e => e.exception?.Message == "update broke"));
+    }
+}

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Quorvex.Desktop.Rendering;
+using Quorvex.Platform;
+using Xunit.Abstractions;
+
+namespace Quorvex.Desktop.Tests;
+
+/// <summary>
+/// The game on a desktop scaled to 150 % and 200 % (X's <c>Xft.dpi</c> at 144 and 192, which GLFW
+/// reads as a content scale of 1.5 and 2), against the same at 100 %: the window opens at the
+/// scaled size, the text is drawn in the screen's own pixels (as tall as the scale says, and with
+/// edges as sharp as at 100 %, not a small picture blown up), it comes back from full screen at
+/// that size, and the quickest click on the start button starts a play.
+/// </summary>
+public sealed class HighDpiWindowTests(ITestOutputHelper output)
+{
+    private const int W = 540, H = 960;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>The start button's centre and a point on its green beside the caption, in the window's pixels at 100 %.</summary>
+    private static (Vector2 Centre, Vector2 Edge) StartButton()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Global).TypeHandle);
+        using var world = new World(new WorldOptions { Templates = TemplateStore.ForAssets(), ScreenWidth = W, ScreenHeight = H });
+        var root = world.InstantiateTemplate("UI/UIMainPanel")!;
+        world.UI.Layout();
+        var r = root.Find("StartButton")!.GetComponent<RectTransform>()!.ScreenRect;
+        return (r.center, new Vector2(r.x + 14, r.center.Y));
+    }
+
+    /// <summary>
+    /// The title's letters ("QUORVEX", gold on the night sky): how many rows they span, and how many
+    /// pixels lie between their gold and the sky for each gold one. Sharp letters drawn s times as
+    /// large have s times the rows and 1/s of that share; a small picture blown up keeps the share.
+    /// </summary>
+    private static (int Rows, double EdgePerFill) Title(FramePixels f, double scale)
+    {
+        int x0 = (int)(135 * scale), x1 = (int)(405 * scale), y0 = (int)(38 * scale), y1 = (int)(115 * scale);
+        int fill = 0, edge = 0, top = int.MaxValue, bottom = -1;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var c = f[x, y];
+                if (c.R > 230 && c.G > 180 && c.B < 120)
+                {
+                    fill++;
+                    top = Math.Min(top, y);
+                    bottom = Math.Max(bottom, y);
+                }
+                else if (c.R > 70 && c.G > 50 && c.B < c.R)
+                {
+                    edge++;
+                }
+            }
+        }
+        return (bottom - top + 1, fill == 0 ? double.PositiveInfinity : (double)edge / fill);
+    }
+
+    [WindowTheory]
+    [InlineData(96, 1.0)]
+    [InlineData(144, 1.5)]
+    [InlineData(192, 2.0)]
+    public void On_a_scaled_desktop_the_window_opens_scaled_draws_at_its_own_pixels_and_a_click_on_start_starts_a_play(int dpi, double scale)
+    {
+        using var screen = new VirtualScreen(2400, 2400);
+        Assert.True(screen.Display != null, screen.Failure);
+        SetDpi(screen.Display!, dpi);
+        var lines = new List<string>();
+        string Log() { lock (lines) return string.Join("\n", lines.TakeLast(60)); }
+        int Count(string text) { lock (lines) return lines.Count(l => l.Contains(text, StringComparison.Ordinal)); }
+
+        using var game = new GameProcess();
+        game.Environment["DISPLAY"] = screen.Display!;
+        using var process = game.Start("--no-sound", "--language", "EN");
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        using var hand = new XHand(screen.Display!);
+        try
+        {
+            object Until(Func<object?> probe, string what)
+            {
+                var watch = Stopwatch.StartNew();
+                while (true)
+                {
+                    Assert.False(process.HasExited, $"the game ended waiting for {what}:\n{Log()}");
+                    if (probe() is { } found)
+                        return found;
+                    Assert.True(watch.Elapsed < Patience, $"no {what} after {Patience.TotalSeconds:F0} s:\n{Log()}");
+                    Thread.Sleep(20);
+                }
+            }
+
+            int w = (int)Math.Round(W * scale), h = (int)Math.Round(H * scale);
+            var (window, _, _) = ((ulong, int, int))Until(() => hand.FindWindow(w, h) is { } found ? found : null, $"a window of {w}x{h}");
+            Until(() => Count(string.Create(CultureInfo.InvariantCulture, $"scale {scale:0.##}, {w}x{h} pixels")) > 0 ? true : null, "the scale in the log");
+            Until(() => Count("NickName:") > 0 ? true : null, "a nickname");
+
+            var (centre, edge) = StartButton();
+            FramePixels Look()
+            {
+                var (x, y) = hand.PlaceOf(window);
+                return hand.Picture(x, y, w, h);
+            }
+            (int X, int Y) OnScreen(Vector2 at)
+            {
+                var (x, y) = hand.PlaceOf(window);
+                return (x + (int)(at.X * scale), y + (int)(at.Y * scale));
+            }
+            Until(() =>
+            {
+                var (x, y) = OnScreen(edge);
+                var c = hand.Picture(x, y, 1, 1)[0, 0];
+                return c.G > 150 && c.R < 140 && c.B < 160 ? true : null;
+            }, "the start button where the scale puts it");
+
+            var picture = Look();
+            FramePng.Save(picture, Path.Combine(GameProcess.OutputFolder("high-dpi"), $"main-{dpi}dpi.png"));
+            var (rows, edgePerFill) = Title(picture, scale);
+            output.WriteLine($"{dpi} dpi: title {rows} rows, {edgePerFill:0.000} edge pixels a gold one");
+            Assert.InRange(rows, 45 * scale, 52 * scale);
+            Assert.True(edgePerFill < 1.7 / scale, $"the title's edges are {edgePerFill:0.000} of its gold: blown up, not drawn at {scale}x");
+
+            // Full screen and back: the window comes back at its scaled size, not at the desktop's units.
+            hand.Tap(0xffc8); // F11
+            Until(() => hand.FindWindow(2400, 2400) is { } full ? full : null, "the window over the whole screen");
+            hand.Tap(0xffc8);
+            (window, _, _) = ((ulong, int, int))Until(() => hand.FindWindow(w, h) is { } back ? back : null, $"the window at {w}x{h} again");
+            Until(() =>
+            {
+                var (x, y) = OnScreen(edge);
+                var c = hand.Picture(x, y, 1, 1)[0, 0];
+                return c.G > 150 && c.R < 140 && c.B < 160 ? true : null;
+            }, "the start button after full screen");
+
+            // The quickest click there is, on the start button in the scaled window.
+            var (cx, cy) = OnScreen(centre);
+            hand.Click(cx, cy);
+            Until(() => Count("Open UI: UIPlayPanel") > 0 ? true : null, "a play after the click");
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(true);
+                process.WaitForExit();
+            }
+            output.WriteLine(Log());
+        }
+    }
+
+    private static void SetDpi(string display, int dpi)
+    {
+        var psi = new ProcessStartInfo("xrdb") { RedirectStandardInput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-nocpp");
+        psi.ArgumentList.Add("-merge");
+        psi.Environment["DISPLAY"] = display;
+        using var xrdb = Process.Start(psi)!;
+        xrdb.StandardInput.WriteLine($"Xft.dpi: {dpi}");
+        xrdb.StandardInput.Close();
+        Assert.True(xrdb.WaitForExit(10_000) && xrdb.ExitCode == 0, "xrdb -merge failed: " + xrdb.StandardError.ReadToEnd());
+    }
+}
