@@ -23,7 +23,7 @@ for kind in jit r2r; do
   flag=; [ $kind = jit ] && flag=--jit
   "$root/tools/publish.sh" --out "$work/$kind" $flag linux-x64 >/dev/null
   mkdir -p "$work/$kind/unpacked"
-  tar -C "$work/$kind/unpacked" -xzf "$work/$kind/quorvex-linux-x64.tar.gz"
+  tar -C "$work/$kind/unpacked" -xzf "$work/$kind"/quorvex-*-linux-x64.tar.gz
 done
 cmd_run=(dotnet run --project "$root/src/Quorvex.Desktop" -c Release --)
 cmd_dll=(dotnet "$root/src/Quorvex.Desktop/bin/Release/net10.0/quorvex.dll")
@@ -60,4 +60,4 @@ measure "dotnet run" "${cmd_run[@]}"
 measure "dotnet quorvex.dll" "${cmd_dll[@]}"
 measure "published, JIT" "${cmd_jit[@]}"
 measure "published, R2R" "${cmd_r2r[@]}"
-echo "archive sizes: jit $(du -h "$work/jit/quorvex-linux-x64.tar.gz" | cut -f1), r2r $(du -h "$work/r2r/quorvex-linux-x64.tar.gz" | cut -f1)"
+echo "archive sizes: jit $(du -h "$work"/jit/quorvex-*-linux-x64.tar.gz | cut -f1), r2r $(du -h "$work"/r2r/quorvex-*-linux-x64.tar.gz | cut -f1)"

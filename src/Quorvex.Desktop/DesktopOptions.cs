@@ -38,6 +38,7 @@ internal sealed record DesktopOptions
                                     planet turned from frame to frame
           --scene main|demo|sky|empty  what to run: the game's main scene (the default once it
                                     exists), the demo planet, the sky alone or nothing (the floor)
+          --version                 print the game's version and stop
           --help                    this text
         keys: Esc pause, M sound off and on, F11 full screen
         """;
@@ -68,6 +69,8 @@ internal sealed record DesktopOptions
     public int? TargetFps { get; init; }
     /// <summary>Print the usage and stop.</summary>
     public bool Help { get; init; }
+    /// <summary>Print the version and stop.</summary>
+    public bool ShowVersion { get; init; }
     /// <summary>Null: the main scene when it exists, else the demo.</summary>
     public string? Scene { get; init; }
 
@@ -171,6 +174,7 @@ internal sealed record DesktopOptions
                 case "--bench": o = o with { Bench = true }; break;
                 case "--target-fps": o = o with { TargetFps = Int(Value(args, ref i), a, 10, 1000) }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { ShowVersion = true }; break;
                 case "--scene":
                     string scene = Value(args, ref i);
                     if (scene is not ("main" or "demo" or "sky" or "empty"))

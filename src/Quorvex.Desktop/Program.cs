@@ -16,11 +16,11 @@ public static class Program
         // The embedded rank server replays plays in workers of this same program: no window, no settings.
         if (args is [ReplayWorker.SWITCH]) return ReplayWorker.Run(Console.In, Console.Out);
         Host.StartupTimeline.Mark("runtime");
-        // Before anything reads or writes them: an earlier version's folders move to this system's places.
-        var moved = UserPaths.MoveOldFolders();
-        string? noLogFile = null;
-        // A question about the program itself leaves the last run's log as it was.
+        // A question about the program itself leaves the folders and the last run's log as they were.
         bool question = args.Any(a => a is "--help" or "-h" or "--version");
+        // Before anything reads or writes them: an earlier version's folders move to this system's places.
+        var moved = question ? [] : UserPaths.MoveOldFolders();
+        string? noLogFile = null;
         using var logFile = question ? null : LogFile.Start(UserPaths.DataDir, args, out noLogFile);
         foreach (string line in moved)
             Console.WriteLine("quorvex: " + line);
@@ -48,6 +48,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("quorvex " + GameVersion.Text);
             return 0;
         }
         try

@@ -187,7 +187,9 @@ public class DesktopOptionsTests
     {
         Assert.True(DesktopOptions.Parse(["--help"]).Help);
         Assert.True(DesktopOptions.Parse(["-h"]).Help);
-        foreach (var option in new[] { "--fullscreen", "--windowed", "--sound", "--no-sound", "--language", "--help" })
+        Assert.True(DesktopOptions.Parse(["--version"]).ShowVersion);
+        Assert.False(DesktopOptions.Parse([]).ShowVersion);
+        foreach (var option in new[] { "--fullscreen", "--windowed", "--sound", "--no-sound", "--language", "--help", "--version" })
             Assert.Contains(option, DesktopOptions.Usage);
     }
 

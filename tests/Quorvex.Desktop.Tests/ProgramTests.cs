@@ -50,6 +50,37 @@ public class ProgramTests
         Assert.Contains("usage: quorvex", err);
     }
 
+    /// <summary>The project's one version, as Directory.Build.props sets it.</summary>
+    internal static string ProjectVersion()
+    {
+        string props = File.ReadAllText(Path.Combine(PublishedBuilds.RepoRoot, "Directory.Build.props"));
+        var m = System.Text.RegularExpressions.Regex.Match(props, @"<Version>(\d+\.\d+\.\d+)</Version>");
+        Assert.True(m.Success, "no <Version> in Directory.Build.props");
+        return m.Groups[1].Value;
+    }
+
+    [Fact]
+    public void Version_prints_the_projects_version_and_stops_without_a_display_or_a_log()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "quorvex-version-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var (code, output, err) = Run(psi =>
+            {
+                psi.Environment.Remove("DISPLAY");
+                psi.Environment["QUORVEX_DATA_DIR"] = data;
+            }, "--version");
+            Assert.True(code == 0, err);
+            Assert.Equal("quorvex " + ProjectVersion(), output.Trim());
+            Assert.False(File.Exists(Path.Combine(data, "quorvex.log")), "a question about the program wrote a log");
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, true);
+        }
+    }
+
     [WindowFact]
     public void The_demo_planet_runs_in_the_window_and_leaves_a_screenshot()
     {

@@ -407,6 +407,7 @@ def options_panel(t):
         "R_FullScreen_Text": "@Card/FullScreen/Switch/Caption",
         "R_FullScreen_On": "@Card/FullScreen/Switch/On",
         "R_Close_Button": "@Card/CloseButton",
+        "R_Version_Text": "@Card/Version",
         "onText": t("on"),
         "offText": t("off"),
     }, [card(460, 580, [
@@ -416,7 +417,9 @@ def options_panel(t):
         choice("English", LANGUAGE_NAMES[1], 100),
         switch("Sound", t("sound"), 262),
         switch("FullScreen", t("full_screen"), 356),
-        button("CloseButton", top(0, 470, 240, 74), t("close"), 34, RED, RED_SHADE, 28),
+        button("CloseButton", top(0, 462, 240, 74), t("close"), 34, RED, RED_SHADE, 28),
+        # The game fills in its version ("v1.1.0"): the same digits in both languages.
+        text_node("Version", top(0, 544, 404, 26), "", 20, "#8f88d6"),
     ])], modal=True)
 
 

@@ -8,7 +8,7 @@ using Raylib_cs;
 namespace Quorvex.Desktop.Input;
 
 /// <summary>
-/// The window's left button and wheel as the window system delivers them, one event at a time,
+/// The window's left button and wheel as the window system delivers them (Linux and macOS), one event at a time,
 /// in front of raylib's own handlers (which still run, so raylib's button state stays right).
 /// GLFW calls these from raylib's event poll at the end of EndDrawing, on the main thread, so a
 /// press and its release that both come between two frames are both kept, in order, each at the
@@ -29,6 +29,7 @@ internal static unsafe class GlfwPointerHook
     public const string RaylibButtonHandler = "MouseButtonCallback";
     public const string RaylibScrollHandler = "MouseScrollCallback";
     private const string Anchor = "InitWindow"; // exported: where the library was loaded
+    private const string CurrentContext = "glfwGetCurrentContext", CocoaWindow = "glfwGetCocoaWindow"; // macOS
 
     private const int LeftButton = 0; // GLFW_MOUSE_BUTTON_LEFT
     private const int Released = 0, Pressed = 1; // GLFW_RELEASE, GLFW_PRESS
@@ -57,8 +58,10 @@ internal static unsafe class GlfwPointerHook
             return null;
         try
         {
+            if (OperatingSystem.IsMacOS())
+                return TryInstallMac(library);
             if (!OperatingSystem.IsLinux())
-                return "the window system's button events are read on Linux only";
+                return "the window system's button events are read on Linux and macOS only";
             nint window = (nint)Raylib.GetWindowHandle();
             if (window == 0)
                 return "no window is open";
@@ -72,35 +75,75 @@ internal static unsafe class GlfwPointerHook
             foreach (string name in new[] { Anchor, ButtonSetter, ScrollSetter, RaylibButtonHandler, RaylibScrollHandler })
                 if (!symbols.ContainsKey(name))
                     return $"{Path.GetFileName(library)} does not name {name}";
-            nint loadedAt = anchor - (nint)symbols[Anchor];
-            var setButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(loadedAt + (nint)symbols[ButtonSetter]);
-            var setScroll = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(loadedAt + (nint)symbols[ScrollSetter]);
-
-            nint oldButton = setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
-            if (oldButton != loadedAt + (nint)symbols[RaylibButtonHandler])
-            {
-                setButton(window, oldButton);
-                return $"the window's button handler was not raylib's (0x{oldButton:x})";
-            }
-            nint oldScroll = setScroll(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
-            if (oldScroll != loadedAt + (nint)symbols[RaylibScrollHandler])
-            {
-                setScroll(window, oldScroll);
-                setButton(window, oldButton);
-                return $"the window's wheel handler was not raylib's (0x{oldScroll:x})";
-            }
-            _setButton = setButton;
-            _setScroll = setScroll;
-            _raylibButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)oldButton;
-            _raylibScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)oldScroll;
-            Queue.Reset();
-            _window = window;
-            return null;
+            return Chain(window, anchor - (nint)symbols[Anchor], symbols);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             return e.Message;
         }
+    }
+
+    /// <summary>
+    /// macOS: the same setters, from the dylib's Mach-O symbol table. There raylib's window handle
+    /// is the Cocoa window, not GLFW's, so GLFW's window is the one whose context is current on
+    /// this thread (raylib makes it so), and it must be the one whose Cocoa window raylib hands out.
+    /// </summary>
+    private static string? TryInstallMac(string? library)
+    {
+        nint cocoa = (nint)Raylib.GetWindowHandle();
+        if (cocoa == 0)
+            return "no window is open";
+        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out nint handle)
+            || !NativeLibrary.TryGetExport(handle, Anchor, out nint anchor))
+            return "the raylib library is not loaded";
+        if (LoadedImage.Of(anchor) is not { } loaded)
+            return "dladdr does not know the raylib library";
+        var (file, header) = loaded;
+        library ??= file;
+        var image = MachOImage.Read(library, RuntimeInformation.ProcessArchitecture);
+        var symbols = image.Find(Anchor, ButtonSetter, ScrollSetter, RaylibButtonHandler, RaylibScrollHandler, CurrentContext, CocoaWindow);
+        foreach (string name in new[] { Anchor, ButtonSetter, ScrollSetter, RaylibButtonHandler, RaylibScrollHandler, CurrentContext, CocoaWindow })
+            if (!symbols.ContainsKey(name))
+                return $"{Path.GetFileName(library)} does not name {name}";
+        // Two ways to the same slide: where the exported function landed, and where the header did.
+        // Should they differ, the file read is not the image loaded.
+        nint slide = anchor - (nint)symbols[Anchor];
+        if (header - (nint)image.TextAddress != slide)
+            return $"{Path.GetFileName(library)} is not the image loaded at 0x{header:x}";
+        nint window = ((delegate* unmanaged[Cdecl]<nint>)(slide + (nint)symbols[CurrentContext]))();
+        if (window == 0)
+            return "no GLFW window is current";
+        if (((delegate* unmanaged[Cdecl]<nint, nint>)(slide + (nint)symbols[CocoaWindow]))(window) != cocoa)
+            return "the current GLFW window is not the game's";
+        return Chain(window, slide, symbols);
+    }
+
+    /// <summary>Sets the handlers on GLFW's window; <paramref name="loadedAt"/> is added to the table's values.</summary>
+    private static string? Chain(nint window, nint loadedAt, Dictionary<string, ulong> symbols)
+    {
+        var setButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(loadedAt + (nint)symbols[ButtonSetter]);
+        var setScroll = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(loadedAt + (nint)symbols[ScrollSetter]);
+
+        nint oldButton = setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+        if (oldButton != loadedAt + (nint)symbols[RaylibButtonHandler])
+        {
+            setButton(window, oldButton);
+            return $"the window's button handler was not raylib's (0x{oldButton:x})";
+        }
+        nint oldScroll = setScroll(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
+        if (oldScroll != loadedAt + (nint)symbols[RaylibScrollHandler])
+        {
+            setScroll(window, oldScroll);
+            setButton(window, oldButton);
+            return $"the window's wheel handler was not raylib's (0x{oldScroll:x})";
+        }
+        _setButton = setButton;
+        _setScroll = setScroll;
+        _raylibButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)oldButton;
+        _raylibScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)oldScroll;
+        Queue.Reset();
+        _window = window;
+        return null;
     }
 
     /// <summary>Gives raylib its handlers back (a test's window lives on after it).</summary>

@@ -33,12 +33,21 @@ public sealed partial class TemplateStore
     {
         var env = Environment.GetEnvironmentVariable("QUORVEX_ASSETS");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        return FindAssetsFolder(AppContext.BaseDirectory) ?? throw new DirectoryNotFoundException("the assets folder was not found (set QUORVEX_ASSETS)");
+    }
+
+    /// <summary>
+    /// The "assets" folder beside a program's folder or a folder above it (a build's bin/), or in a
+    /// macOS bundle's Contents/Resources while the program is in Contents/MacOS; null when none.
+    /// </summary>
+    public static string? FindAssetsFolder(string programFolder)
+    {
+        for (var dir = new DirectoryInfo(programFolder); dir != null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Scenes")) || File.Exists(Path.Combine(candidate, "README.md"))) return candidate;
+            foreach (var candidate in new[] { Path.Combine(dir.FullName, "assets"), Path.Combine(dir.FullName, "Resources", "assets") })
+                if (Directory.Exists(Path.Combine(candidate, "Scenes")) || File.Exists(Path.Combine(candidate, "README.md"))) return candidate;
         }
-        throw new DirectoryNotFoundException("the assets folder was not found (set QUORVEX_ASSETS)");
+        return null;
     }
 
     /// <summary>Full file name of an asset of any kind ("Audio/Music" + ".wav"); null for a path that leaves the store.</summary>

@@ -30,8 +30,8 @@ public sealed record ReplayCommand(string Program, IReadOnlyList<string> Argumen
     public static ReplayCommand ThisProgram()
     {
         var process = Environment.ProcessPath ?? throw new InvalidOperationException("no path for this process");
-        var entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;
-        return IsDotnet(process) && !string.IsNullOrEmpty(entry)
+        var entry = AssemblyFile(System.Reflection.Assembly.GetEntryAssembly());
+        return IsDotnet(process) && File.Exists(entry)
             ? new ReplayCommand(process, [entry, ReplayWorker.SWITCH])
             : new ReplayCommand(process, [ReplayWorker.SWITCH]);
     }
@@ -39,7 +39,7 @@ public sealed record ReplayCommand(string Program, IReadOnlyList<string> Argumen
     /// <summary>The rank server's own program beside its assembly, whichever program hosts the server (a test, a bench).</summary>
     public static ReplayCommand ServerProgram()
     {
-        var dll = typeof(ReplayCommand).Assembly.Location;
+        var dll = AssemblyFile(typeof(ReplayCommand).Assembly)!;
         var apphost = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll) + (OperatingSystem.IsWindows() ? ".exe" : ""));
         if (File.Exists(apphost)) return new ReplayCommand(apphost, [ReplayWorker.SWITCH]);
         var host = Environment.ProcessPath is { } p && IsDotnet(p) ? p : "dotnet";
@@ -52,6 +52,10 @@ public sealed record ReplayCommand(string Program, IReadOnlyList<string> Argumen
         if (commandLine.Count == 0 || string.IsNullOrWhiteSpace(commandLine[0])) throw new ArgumentException("setting replay-command names no program");
         return new ReplayCommand(commandLine[0], [.. commandLine.Skip(1), ReplayWorker.SWITCH]);
     }
+
+    // Not Assembly.Location: a single-file build keeps its assemblies inside the program, and no file names them.
+    private static string? AssemblyFile(System.Reflection.Assembly? assembly) =>
+        assembly?.GetName().Name is { } name ? Path.Combine(AppContext.BaseDirectory, name + ".dll") : null;
 
     private static bool IsDotnet(string program) => Path.GetFileNameWithoutExtension(program).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
 

@@ -2,7 +2,7 @@ namespace Quorvex;
 
 /// <summary>
 /// The options, opened from the main panel: the screens' language (applied at once, the open
-/// panels reopen in it), sound on or off, full screen on or off. The switches show what holds
+/// panels reopen in it), sound on or off, full screen on or off, and the game's version. The switches show what holds
 /// now, also when M or F11 changed it while the panel is open.
 /// </summary>
 public sealed class UIOptionsPanel : KeloUIPanel
@@ -19,6 +19,8 @@ public sealed class UIOptionsPanel : KeloUIPanel
     [Required] public TextLabel R_FullScreen_Text = null!;
     [Required] public SceneObject R_FullScreen_On = null!;
     [Required] public Button R_Close_Button = null!;
+    /// <summary>The game's version, small at the card's foot: what a player quotes with a problem.</summary>
+    [Required] public TextLabel R_Version_Text = null!;
     /// <summary>The switches' captions in the panel's language.</summary>
     public string onText = "On";
     public string offText = "Off";
@@ -34,6 +36,7 @@ public sealed class UIOptionsPanel : KeloUIPanel
         R_Sound_Button.onClick.AddListener(OnClickSound);
         R_FullScreen_Button.onClick.AddListener(OnClickFullScreen);
         R_Close_Button.onClick.AddListener(OnClickClose);
+        R_Version_Text.text = "v" + GameVersion.Text;
         RefreshData();
     }
 

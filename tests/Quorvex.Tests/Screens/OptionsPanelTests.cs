@@ -25,6 +25,7 @@ public class OptionsPanelTests
         Assert.False(options.R_English_On.ActiveSelf);
         Assert.Equal("开", options.R_Sound_Text.text);
         Assert.Equal("关", options.R_FullScreen_Text.text);
+        Assert.Equal("v" + typeof(Global).Assembly.GetName().Version!.ToString(3), options.R_Version_Text.text);
 
         rig.Click(options.R_Close_Button);
         rig.Frames(1);
@@ -59,6 +60,7 @@ public class OptionsPanelTests
         Assert.Equal(optionsCaption, Caption(main.R_Options_Button!));
         var after = rig.Panel<UIOptionsPanel>();
         Assert.Equal(on, after.R_Sound_Text.text);
+        Assert.Equal("v" + GameVersion.Text, after.R_Version_Text.text);
         Assert.Equal(to == EnLanguage.EN, after.R_English_On.ActiveSelf);
         Assert.Equal(to == EnLanguage.CH, after.R_Chinese_On.ActiveSelf);
         // The reopened main panel is live: its buttons work and it shows the rank it asks for again.
