@@ -2,8 +2,8 @@
 # Runs every test of Quorvex on a fresh Debian machine: installs what the tests need
 # (a virtual screen with Mesa and xdotool for the window tests, redis-server and redis-sentinel
 # for the rank store suite, which starts its own on free loopback ports, and its failover test,
-# PulseAudio, twm and ImageMagick for the window's sound and sleep tests, Chromium for the board
-# page, debootstrap for the minimal Debian the Linux archive starts in), makes the players'
+# PulseAudio, twm and ImageMagick for the window's sound and sleep tests, Chromium and axe-core for
+# the board page, debootstrap for the minimal Debian the Linux archive starts in), makes the players'
 # archives, then runs the whole solution's tests on a virtual screen of their own. The committed
 # plays are also replayed on a linux-arm64 build of the rank server under qemu-user
 # (qemu-user-static, and the arm64 C, C++ and TLS libraries after adding the arm64 architecture).
@@ -33,8 +33,10 @@ command -v twm >/dev/null 2>&1 || need+=(twm)
 command -v import >/dev/null 2>&1 || need+=(imagemagick)
 # tools/publish.sh packs the players' archives with python3's zip and reads the packages' licences.
 command -v python3 >/dev/null 2>&1 || need+=(python3)
-# The board page's browser test drives Debian's Chromium, headless.
+# The board page's browser test drives Debian's Chromium, headless, and checks the page with
+# axe-core, which npm brings.
 [ -x /usr/bin/chromium ] || need+=(chromium)
+command -v npm >/dev/null 2>&1 || need+=(npm)
 # The Linux archive is started in a minimal Debian made by debootstrap (kept in /var/cache/quorvex-tests).
 command -v debootstrap >/dev/null 2>&1 || need+=(debootstrap)
 # The Windows archive is played under Wine, as a Windows player runs it.
@@ -49,6 +51,12 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
+# axe-core (MPL-2.0) for the board's accessibility test, from the npm registry, kept outside the tree.
+axe_dir=${XDG_CACHE_HOME:-$HOME/.cache}/quorvex-axe-4.14.1
+if [ ! -f "$axe_dir/node_modules/axe-core/axe.min.js" ]; then
+  npm install --prefix "$axe_dir" --no-save --no-audit --no-fund --loglevel=error axe-core@4.14.1 >/dev/null
+fi
+export QUORVEX_AXE=$axe_dir/node_modules/axe-core/axe.min.js
 # The arm64 replay: optional, so a machine that cannot have it skips that one test (it says why).
 arm64=()
 [ "$(dpkg --print-architecture)" = arm64 ] || [ -x /usr/bin/qemu-aarch64-static ] || arm64+=(qemu-user-static)

@@ -7,7 +7,8 @@
 #                                (each server with its wrk on half of the cores, the one alone too).
 #                                Each store's figures end with their ratios to the floor of the same run.
 #   bench/server/run.sh scale    get_rank cost at 1,000 and at 1,000,000 players (the rank index alone,
-#                                each store in-process, and over HTTP)
+#                                each store in-process, and over HTTP: a fresh server's first DURATION,
+#                                then the same server warm)
 #   bench/server/run.sh startup  time from a server's start to its first reply with 1,000,000 players on SQLite
 # Every run draws a fresh seed (SEED to repeat one): new players, new scores, new update requests.
 # The server runs with --rate-limit 0 (limit off), --max-score 100000 (the updates' random scores go
@@ -138,17 +139,18 @@ echo "wrk -t$THREADS -c$CONNECTIONS -d$DURATION; server rate limit off; redis AO
 
 if [ "$MODE" = scale ]; then
   dotnet "$bench_dll" index --sizes 1000,1000000 --seed "$SEED"
-  for kind in sqlite redis; do
+  for kind in $STORES; do
     dotnet "$bench_dll" scale --store "$(store_for $kind scale)" --redis-prefix "{bench-scale}:" --sizes 1000,1000000 --seed "$SEED"
     redis-cli -p "$REDIS_PORT" flushall >/dev/null
   done
-  for kind in sqlite redis; do
+  for kind in $STORES; do
     for n in 1000 1000000; do
       store=$(store_for $kind "http$n")
       dotnet "$bench_dll" seed --store "$store" --redis-prefix "{bench-$n}:" --players "$n" --ids "$work/ids.txt" --seed "$SEED"
       start_server "$store" "{bench-$n}:" "$PORT"
-      run_wrk get_rank 2s >/dev/null
-      echo "$kind $n players: $(run_wrk get_rank "$DURATION")"
+      # A fresh server first, as a restart meets its players, then the same server once warm.
+      echo "$kind $n players, fresh server, its first $DURATION: $(run_wrk get_rank "$DURATION") (load $(cut -d' ' -f1 /proc/loadavg))"
+      echo "$kind $n players, warm: $(run_wrk get_rank "$DURATION") (load $(cut -d' ' -f1 /proc/loadavg))"
       stop_servers
       redis-cli -p "$REDIS_PORT" flushall >/dev/null
     done

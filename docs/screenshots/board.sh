@@ -6,7 +6,7 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 shots=$(mktemp -d)
 trap 'rm -rf "$shots"' EXIT
-QUORVEX_TEST_SHOTS="$shots" dotnet test tests/Quorvex.RankServer.Tests -c Release \
+QUORVEX_AXE=${QUORVEX_AXE:-$HOME/.cache/quorvex-axe-4.14.1/node_modules/axe-core/axe.min.js} QUORVEX_TEST_SHOTS="$shots" dotnet test tests/Quorvex.RankServer.Tests -c Release \
   --filter "FullyQualifiedName~BoardBrowserTests" >/dev/null
 cp "$shots/board-phone-zh.png" docs/screenshots/board-phone-ch.png
 cp "$shots/board-desktop-en.png" docs/screenshots/board-desktop-en.png

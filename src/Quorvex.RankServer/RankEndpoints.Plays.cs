@@ -10,7 +10,8 @@ namespace Quorvex.RankServer;
 /// Verified plays: GET (or HEAD) /new_play/{id} gives a ticket, a fresh seed and a one-use token bound
 /// to the player; POST /submit_play/{id} with a play's record (compact JSON, <see cref="PlayRecord"/>)
 /// replays it and ranks what it scored, answering as update_score does. The id is the other routes'
-/// and binds a nickname the same way. A refused submit stores nothing and leaves its ticket as it was.
+/// and binds a nickname the same way. A refused submit stores nothing; only one the replay refused
+/// spends its ticket's stage.
 /// </summary>
 internal static partial class RankEndpoints
 {
@@ -61,7 +62,7 @@ internal static partial class RankEndpoints
             await WriteRank(ctx, new RankReply(status, 0, 0), nickname, api.Log);
             return;
         }
-        await ctx.Response.WriteAsJsonAsync(new NewPlayResponse(0, ticket.Token, ticket.Seed, (int)api.Plays.TicketTime.TotalSeconds),
+        await ctx.Response.WriteAsJsonAsync(new NewPlayResponse(0, ticket.Token, ticket.Seed, (int)api.Plays.TicketTime.TotalSeconds, api.Settings.Demo),
             ReplyJson.Default.NewPlayResponse, cancellationToken: ctx.RequestAborted);
     }
 
@@ -122,6 +123,11 @@ internal static partial class RankEndpoints
                 return;
             case SubmitOutcome.Refused:
                 await Refuse(ctx, api, BadRecord, "bad record: " + result.Why);
+                return;
+            case SubmitOutcome.Limited:
+                api.Metrics.Limited("player_replay");
+                ctx.Response.Headers.RetryAfter = result.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+                await Error(ctx, StatusCodes.Status429TooManyRequests, "too many plays of this player");
                 return;
             case SubmitOutcome.Busy:
                 ctx.Response.Headers.RetryAfter = "2";

@@ -36,7 +36,7 @@ internal static partial class RankEndpoints
 
     /// <summary>What the handlers share.</summary>
     internal sealed record Api(RankService Service, RankServerSettings Settings, IRateLimiter Limiter,
-        RatePolicy NicknamePolicy, ServerMetrics Metrics, ILogger Log, PlayService Plays, RatePolicy PlayPolicy);
+        RatePolicy NicknamePolicy, ServerMetrics Metrics, ILogger Log, PlayService Plays, RatePolicy PlayPolicy, StoreOutage Outage);
 
     public static void Map(WebApplication app, Api api)
     {
@@ -169,7 +169,8 @@ internal static partial class RankEndpoints
         await ctx.Response.WriteAsJsonAsync(new RankListResponse(0, data), ReplyJson.Default.RankListResponse, cancellationToken: ctx.RequestAborted);
     }
 
-    // For a load balancer: 200 while the store answers, 503 (through the fault handler) when it does not.
+    // For a load balancer: 200 while the store answers as the routes need it, 503 with the reason
+    // whenever they would refuse (unreachable, lost or replaced data, failing writes).
     private static async Task Health(HttpContext ctx, Api api)
     {
         if (!TryArgs(ctx, 1, out _))
@@ -177,7 +178,18 @@ internal static partial class RankEndpoints
             await Refuse(ctx, api, BadPath, "bad path");
             return;
         }
-        await api.Service.Store.PingAsync(ctx.RequestAborted).WaitAsync(HealthTimeout, ctx.RequestAborted);
+        try
+        {
+            await api.Service.Store.PingAsync(ctx.RequestAborted).WaitAsync(HealthTimeout, ctx.RequestAborted);
+        }
+        catch (Exception e) when (StoreOutage.IsStoreFailure(e) && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            api.Outage.Failed(e);
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await ctx.Response.WriteAsJsonAsync(new HealthFailure(StatusCodes.Status503ServiceUnavailable, "store unavailable", StoreOutage.Cause(e)),
+                ReplyJson.Default.HealthFailure, cancellationToken: ctx.RequestAborted);
+            return;
+        }
         await ctx.Response.WriteAsJsonAsync(new HealthResponse("ok"), ReplyJson.Default.HealthResponse, cancellationToken: ctx.RequestAborted);
     }
 
@@ -227,6 +239,19 @@ internal static partial class RankEndpoints
     {
         ctx.Response.StatusCode = status;
         return ctx.Response.WriteAsJsonAsync(new ErrorResponse(status, message), ReplyJson.Default.ErrorResponse, cancellationToken: ctx.RequestAborted);
+    }
+
+    /// <summary>An error reply to a client whose connection may be going away: a failed write is theirs, not logged.</summary>
+    internal static async Task TryError(HttpContext ctx, int status, string message)
+    {
+        try
+        {
+            ctx.Response.StatusCode = status;
+            await ctx.Response.WriteAsJsonAsync(new ErrorResponse(status, message), ReplyJson.Default.ErrorResponse, cancellationToken: CancellationToken.None);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or InvalidOperationException)
+        {
+        }
     }
 
     // The raw segments after the request's own name, exactly as sent.

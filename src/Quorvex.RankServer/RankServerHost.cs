@@ -30,10 +30,12 @@ public sealed class RankServerHost : IAsyncDisposable
     private readonly ReplayPool _replays;
     private readonly CancellationTokenSource _stopping;
     private readonly Task _releases;
+    private readonly Task _watch;
     private int _stopped;
 
-    private RankServerHost(WebApplication app, WebApplication? metricsApp, IRankStore store, ReplayPool replays, CancellationTokenSource stopping, Task releases)
+    private RankServerHost(WebApplication app, WebApplication? metricsApp, IRankStore store, ReplayPool replays, CancellationTokenSource stopping, Task releases, Task watch)
     {
+        _watch = watch;
         _app = app;
         _metricsApp = metricsApp;
         _store = store;
@@ -49,6 +51,9 @@ public sealed class RankServerHost : IAsyncDisposable
 
     /// <summary>Where the metrics listener is bound; empty when metrics are off.</summary>
     public IReadOnlyList<string> MetricsAddresses { get; }
+
+    /// <summary>The store the server runs on (tests reach behind the routes with it).</summary>
+    internal IRankStore Store => _store;
 
     /// <summary>The first bound address, for example "http://127.0.0.1:3000".</summary>
     public string BaseAddress => Addresses[0];
@@ -73,6 +78,7 @@ public sealed class RankServerHost : IAsyncDisposable
         WebApplication? metricsApp = null;
         IRankStore? store = null;
         ReplayPool? replays = null;
+        var created = CreatedOnFailure(settings.Store);
         try
         {
             var storeLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
@@ -80,14 +86,16 @@ public sealed class RankServerHost : IAsyncDisposable
             store = await OpenStoreAsync(settings, storeLog, hashKey is not null, claims).ConfigureAwait(false);
             var service = await RankService.CreateAsync(store, hashKey, candidateIsSetting: hashKey is not null, ct: ct).ConfigureAwait(false);
             var metrics = new ServerMetrics(store);
-            replays = Configure(app, settings, service, metrics);
+            var outage = new StoreOutage(storeLog, TimeProvider.System);
+            replays = Configure(app, settings, service, metrics, outage);
             if (settings.MetricsUrls.Length > 0) metricsApp = BuildMetrics(settings, metrics);
             await app.StartAsync(ct).ConfigureAwait(false);
             if (metricsApp is not null) await metricsApp.StartAsync(ct).ConfigureAwait(false);
             var stopping = new CancellationTokenSource();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
-            var releases = ReleaseLoop(store, claims, log, stopping.Token);
-            return new RankServerHost(app, metricsApp, store, replays!, stopping, releases);
+            var releases = ReleaseLoop(store, claims, log, outage, stopping.Token);
+            var watch = outage.WatchAsync(store, TimeSpan.FromMilliseconds(250), stopping.Token);
+            return new RankServerHost(app, metricsApp, store, replays!, stopping, releases, watch);
         }
         catch
         {
@@ -95,8 +103,42 @@ public sealed class RankServerHost : IAsyncDisposable
             await app.DisposeAsync().ConfigureAwait(false);
             if (replays is not null) await replays.DisposeAsync().ConfigureAwait(false);
             if (store is not null) await store.DisposeAsync().ConfigureAwait(false);
+            // A start that failed (the port taken, say) leaves no new store file behind.
+            foreach (var path in created)
+            {
+                try
+                {
+                    if (File.Exists(path)) File.Delete(path);
+                    else if (Directory.Exists(path) && !Directory.EnumerateFileSystemEntries(path).Any()) Directory.Delete(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
             throw;
         }
+    }
+
+    // What opening a SQLite store would create that is not there yet: the file and its companions,
+    // then the folders, deepest first.
+    private static List<string> CreatedOnFailure(string store)
+    {
+        var paths = new List<string>();
+        if (!store.StartsWith("sqlite:", StringComparison.Ordinal) || store.Length <= "sqlite:".Length) return paths;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(store["sqlite:".Length..]);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return paths;
+        }
+        if (File.Exists(full)) return paths;
+        paths.AddRange([full, full + "-wal", full + "-shm", full + ".lock"]);
+        for (var dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir) && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
+            paths.Add(dir);
+        return paths;
     }
 
     private static byte[]? ReadHashKey(string? path)
@@ -129,6 +171,7 @@ public sealed class RankServerHost : IAsyncDisposable
         {
             _stopping.Cancel();
             await _releases.ConfigureAwait(false);
+            await _watch.ConfigureAwait(false);
             _stopping.Dispose();
             await _app.DisposeAsync().ConfigureAwait(false);
             if (_metricsApp is not null) await _metricsApp.DisposeAsync().ConfigureAwait(false);
@@ -145,7 +188,7 @@ public sealed class RankServerHost : IAsyncDisposable
         TimeSpan.FromSeconds(Math.Clamp(window.TotalSeconds / 10, 1, 60));
 
     // Deletes names nobody used in time, so a flood of get_nickname leaves nothing lasting behind.
-    private static async Task ReleaseLoop(IRankStore store, ClaimPolicy claims, ILogger log, CancellationToken ct)
+    private static async Task ReleaseLoop(IRankStore store, ClaimPolicy claims, ILogger log, StoreOutage outage, CancellationToken ct)
     {
         var interval = ReleaseInterval(claims.Window);
         while (!ct.IsCancellationRequested)
@@ -160,10 +203,14 @@ public sealed class RankServerHost : IAsyncDisposable
             {
                 return;
             }
+            catch (Exception e) when (StoreOutage.IsStoreFailure(e))
+            {
+                // The store is down for now: the outage's own lines say so; the next round tries again.
+                outage.Failed(e, refused: false);
+            }
             catch (Exception e)
             {
-                // The store is down for now; the next round tries again.
-                log.LogWarning("Could not release unused nicknames: {Reason}", e.Message);
+                log.LogError(e, "Could not release unused nicknames");
             }
         }
     }
@@ -188,7 +235,7 @@ public sealed class RankServerHost : IAsyncDisposable
                 "none" => RedisWait.None,
                 "aof" => RedisWait.Aof,
                 "replica" => RedisWait.Replica,
-                _ => throw new ArgumentException($"redis-wait must be none, aof or replica, got \"{settings.RedisWait}\""),
+                _ => throw new ArgumentException($"setting redis-wait must be none, aof or replica, got \"{settings.RedisWait}\""),
             };
             return await RedisRankStore.ConnectAsync(store["redis:".Length..], new RedisStoreOptions
             {
@@ -214,11 +261,22 @@ public sealed class RankServerHost : IAsyncDisposable
             k.AllowHostHeaderOverride = true;
         });
         ConfigureLogging(builder.Logging, settings);
+        // The board's page and stylesheet go out compressed (Brotli, else gzip); the API's short JSON,
+        // the font and the pictures do not gain enough to be worth it.
+        builder.Services.AddResponseCompression(o =>
+        {
+            o.EnableForHttps = true;
+            o.MimeTypes = ["text/html", "text/css"];
+            o.Providers.Add<Microsoft.AspNetCore.ResponseCompression.BrotliCompressionProvider>();
+            o.Providers.Add<Microsoft.AspNetCore.ResponseCompression.GzipCompressionProvider>();
+        });
+        builder.Services.Configure<Microsoft.AspNetCore.ResponseCompression.BrotliCompressionProviderOptions>(o => o.Level = System.IO.Compression.CompressionLevel.Fastest);
+        builder.Services.Configure<Microsoft.AspNetCore.ResponseCompression.GzipCompressionProviderOptions>(o => o.Level = System.IO.Compression.CompressionLevel.Fastest);
         return builder.Build();
     }
 
     /// <summary>The routes and what they share; the pool of replay workers is the caller's to dispose.</summary>
-    private static ReplayPool Configure(WebApplication app, RankServerSettings settings, RankService service, ServerMetrics metrics)
+    private static ReplayPool Configure(WebApplication app, RankServerSettings settings, RankService service, ServerMetrics metrics, StoreOutage outage)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
         // Servers on one Redis share the allowances there; a lone SQLite server keeps them in memory.
@@ -228,7 +286,8 @@ public sealed class RankServerHost : IAsyncDisposable
         var plays = new RatePolicy("play", settings.PlayLimitPerMinute, TimeSpan.FromMinutes(1), settings.PlayBurst);
         var pool = new ReplayPool(settings.ReplayCommand ?? ReplayCommand.ServerProgram(), settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds),
             settings.ReplayMemoryMb, TimeSpan.FromSeconds(settings.ReplayIdleSeconds), log);
-        var playService = new PlayService(service.Store, pool, TimeSpan.FromSeconds(settings.TicketSeconds), settings.Clock);
+        var playerReplays = new RatePolicy("player_replay", settings.PlayerReplayLimitPerMinute, TimeSpan.FromMinutes(1), settings.PlayerReplayBurst);
+        var playService = new PlayService(service.Store, pool, TimeSpan.FromSeconds(settings.TicketSeconds), settings.Clock, limiter, playerReplays);
 
         app.Use(async (ctx, next) =>
         {
@@ -237,15 +296,16 @@ public sealed class RankServerHost : IAsyncDisposable
         });
         if (ClientAddress.ParseNetworks(settings.TrustedProxies) is { Count: > 0 } proxies)
             app.UseForwardedHeaders(ForwardedFor(proxies));
-        app.Use(Faults);
+        app.Use((ctx, next) => Faults(ctx, next, outage, log));
+        app.UseResponseCompression();
         app.Use(async (ctx, next) =>
         {
             var allowed = await limiter.AcquireAsync(requests, ClientAddress.Key(ctx.Connection.RemoteIpAddress), ctx.RequestAborted);
             if (allowed.Allowed) await next(ctx);
             else await RankEndpoints.TooMany(ctx, metrics, requests, allowed);
         });
-        RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log, playService, plays));
-        new BoardPage(service, settings.Clock).Map(app, RankEndpoints.Readable);
+        RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log, playService, plays, outage));
+        new BoardPage(service, settings.Clock, outage).Map(app, RankEndpoints.Readable);
         return pool;
     }
 
@@ -281,20 +341,30 @@ public sealed class RankServerHost : IAsyncDisposable
         }
         // The framework's request logs carry the path, and a path carries the player's device part.
         logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A start that fails (the port taken) is thrown to the caller, who says so in one line.
+        logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
     }
 
-    // A store that cannot answer is the server's fault, never the caller's: 503 with a short reason.
-    private static async Task Faults(HttpContext ctx, RequestDelegate next)
+    // A store that cannot answer is the server's fault, never the caller's: 503 with a short reason,
+    // counted by the outage rather than logged once a request. A body that breaks off or comes too
+    // slowly is the client's: its status (400, 408, 413) and no more than a debug line.
+    private static async Task Faults(HttpContext ctx, RequestDelegate next, StoreOutage outage, ILogger log)
     {
         try
         {
             await next(ctx);
         }
+        catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+        {
+            log.LogDebug("Refused a request: {Reason}", e.Message);
+            ctx.Response.Clear();
+            await RankEndpoints.TryError(ctx, e.StatusCode, e.StatusCode == StatusCodes.Status408RequestTimeout ? "request body too slow" : "bad request");
+        }
         catch (Exception e) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
         {
-            bool store = e is RedisException or SqliteException or ObjectDisposedException or TimeoutException or StoreUnavailableException;
-            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer")
-                .LogError(e, "Request failed: {Kind}", store ? "store unavailable" : "server fault");
+            bool store = StoreOutage.IsStoreFailure(e);
+            if (store) outage.Failed(e);
+            else log.LogError(e, "Request failed: server fault");
             ctx.Response.Clear();
             await RankEndpoints.Error(ctx, store ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError,
                 store ? "store unavailable" : "server fault");

@@ -105,6 +105,15 @@ public sealed class RankServerSettings
     /// <summary>Tickets and plays one address may send at once before the per-minute rate applies (<c>play-burst</c>).</summary>
     public int PlayBurst { get; set; } = 10;
 
+    /// <summary>
+    /// Replays per minute of one player (<c>player-replay-limit</c>), whatever addresses its submits
+    /// come from, on top of the address limits; 0 turns it off. A play is two submits, about one a minute.
+    /// </summary>
+    public int PlayerReplayLimitPerMinute { get; set; } = 10;
+
+    /// <summary>Replays one player may have at once before the per-minute rate applies (<c>player-replay-burst</c>).</summary>
+    public int PlayerReplayBurst { get; set; } = 10;
+
     /// <summary>Replay worker processes at most (<c>replay-workers</c>); each replays one play at a time.</summary>
     public int ReplayWorkers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
@@ -126,6 +135,12 @@ public sealed class RankServerSettings
     /// that hosts a server names itself).
     /// </summary>
     public Plays.ReplayCommand? ReplayCommand { get; set; }
+
+    /// <summary>
+    /// A server for tests and demos (<c>demo</c>): its tickets say so, and only to such a server does
+    /// the game's automatic player (<c>--autoplay</c>) submit its plays and scores.
+    /// </summary>
+    public bool Demo { get; set; }
 
     /// <summary>Serves the constant "/bench/floor" reply that the benchmark compares against (<c>bench-floor</c>).</summary>
     public bool BenchFloor { get; set; }
@@ -156,11 +171,14 @@ public sealed class RankServerSettings
         s.MinScore = ReadInt(config, "min-score", s.MinScore, signed: true);
         s.TrustedProxies = config["trusted-proxies"] ?? s.TrustedProxies;
         s.MetricsUrls = config["metrics-urls"] ?? s.MetricsUrls;
-        s.BenchFloor = bool.TryParse(config["bench-floor"], out var floor) && floor;
+        s.BenchFloor = ReadBool(config, "bench-floor");
+        s.Demo = ReadBool(config, "demo");
         s.Scores = config["scores"] ?? s.Scores;
         s.TicketSeconds = ReadInt(config, "ticket-seconds", s.TicketSeconds);
         s.PlayLimitPerMinute = ReadInt(config, "play-limit", s.PlayLimitPerMinute);
         s.PlayBurst = ReadInt(config, "play-burst", s.PlayBurst);
+        s.PlayerReplayLimitPerMinute = ReadInt(config, "player-replay-limit", s.PlayerReplayLimitPerMinute);
+        s.PlayerReplayBurst = ReadInt(config, "player-replay-burst", s.PlayerReplayBurst);
         s.ReplayWorkers = ReadInt(config, "replay-workers", s.ReplayWorkers);
         s.ReplayQueue = ReadInt(config, "replay-queue", s.ReplayQueue);
         s.ReplaySeconds = ReadInt(config, "replay-seconds", s.ReplaySeconds);
@@ -174,6 +192,11 @@ public sealed class RankServerSettings
     /// <summary>Throws with a clear message for a setting the server cannot run with.</summary>
     internal void Validate()
     {
+        if (!(Store.StartsWith("sqlite:", StringComparison.Ordinal) && Store.Length > "sqlite:".Length)
+            && !(Store.StartsWith("redis:", StringComparison.Ordinal) && Store.Length > "redis:".Length))
+            throw new ArgumentException($"setting store must be sqlite:PATH or redis:HOST:PORT, got \"{Store}\"");
+        if (RedisWait is not ("none" or "aof" or "replica"))
+            throw new ArgumentException($"setting redis-wait must be none, aof or replica, got \"{RedisWait}\"");
         if (ClaimWindowSeconds < 1)
             throw new ArgumentException($"setting claim-window must be at least 1 second, got {ClaimWindowSeconds}");
         if (MinScore < InputRules.MinScore || MaxScore > InputRules.MaxScore || MinScore > MaxScore)
@@ -184,11 +207,18 @@ public sealed class RankServerSettings
         Limits.ClientAddress.ParseNetworks(TrustedProxies);
         if (Scores is not ("open" or "verified"))
             throw new ArgumentException($"setting scores must be open or verified, got \"{Scores}\"");
-        if (TicketSeconds < 60 || PlayLimitPerMinute < 0 || PlayBurst < 0)
-            throw new ArgumentException("setting ticket-seconds must be at least 60, play-limit and play-burst at least 0");
+        if (TicketSeconds < 60 || PlayLimitPerMinute < 0 || PlayBurst < 0 || PlayerReplayLimitPerMinute < 0 || PlayerReplayBurst < 0)
+            throw new ArgumentException("setting ticket-seconds must be at least 60, play-limit, play-burst, player-replay-limit and player-replay-burst at least 0");
         if (ReplayWorkers < 1 || ReplayQueue < 0 || ReplaySeconds < 1 || ReplayMemoryMb < 64 || ReplayIdleSeconds < 1)
             throw new ArgumentException("settings replay-workers, replay-seconds and replay-idle must be at least 1, replay-memory at least 64, replay-queue at least 0");
     }
+
+    private static bool ReadBool(IConfiguration config, string key) => config[key] switch
+    {
+        null => false,
+        var text when bool.TryParse(text, out var value) => value,
+        var text => throw new ArgumentException($"setting {key} must be true or false, got \"{text}\""),
+    };
 
     private static int ReadInt(IConfiguration config, string key, int fallback, bool signed = false)
     {

@@ -97,6 +97,8 @@ public sealed partial class VerifiedWindowTests(ITestOutputHelper output, Virtua
             Urls = "http://127.0.0.1:0",
             Store = "sqlite:" + Path.Combine(folder, "rank.db"),
             Scores = "verified",
+            // The automatic player submits its plays only to a server for tests and demos.
+            Demo = true,
             RateLimitPerSecond = 0,
             PlayLimitPerMinute = 0,
             ReplayWorkers = 1,

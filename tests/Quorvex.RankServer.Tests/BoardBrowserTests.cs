@@ -116,4 +116,54 @@ public class BoardBrowserTests
         Assert.Equal(JsonValueKind.Undefined, (await page.EvaluateAsync("window.__ran")).ValueKind);
         Assert.Contains("script-src-elem", (await page.EvaluateAsync("window.__violations.join()")).GetString());
     }
+
+    /// <summary>axe-core from npm (./run-tests.sh installs it and names it in QUORVEX_AXE).</summary>
+    private static string AxeScript
+    {
+        get
+        {
+            var path = Environment.GetEnvironmentVariable("QUORVEX_AXE") is { Length: > 0 } p ? p : "/usr/lib/node_modules/axe-core/axe.min.js";
+            if (!File.Exists(path))
+                throw new InvalidOperationException($"axe-core is missing at {path}: `npm install axe-core` and set QUORVEX_AXE to its axe.min.js (./run-tests.sh does)");
+            return File.ReadAllText(path);
+        }
+    }
+
+    // The rules of WCAG 2.0, 2.1 and 2.2 at levels A and AA, and axe's best practices.
+    private const string RunAxe = """
+        axe.run(document, { runOnly: { type: 'tag', values: ['wcag2a', 'wcag2aa', 'wcag21a', 'wcag21aa', 'wcag22aa', 'best-practice'] } })
+          .then(r => r.violations.map(v => `${v.id} (${v.impact}): ${v.nodes.map(n => n.target.join(' ')).slice(0, 3).join(', ')}`))
+        """;
+
+    [Fact]
+    public async Task Axe_finds_nothing_on_the_board_at_any_width_in_either_language()
+    {
+        var seeded = default(BoardSeed.Seeded)!;
+        await using var server = await TestServer.StartAsync(TestStore.Sqlite,
+            seed: async (store, service) => seeded = await BoardSeed.PlayersAsync(store, service, 600, markupScore: 450));
+        await using var browser = await HeadlessChromium.StartAsync();
+        var page = await browser.NewPageAsync();
+        var axe = AxeScript;
+        var found = new List<string>();
+        foreach (var lang in new[] { "zh", "en" })
+        {
+            foreach (var view in new[] { "", "&name=" + Uri.EscapeDataString(seeded.At(500).Nickname), "&name=Nobody" })
+            {
+                foreach (var width in new[] { 320, 768, 1280 })
+                {
+                    await page.ViewportAsync(width, 800, mobile: width < 768);
+                    await page.NavigateAsync($"{server.Address}?lang={lang}{view}");
+                    // Each column's header on one line, the narrowest phone included.
+                    var lines = await page.EvaluateAsync("[...document.querySelectorAll('.rows th')].map(th => { const r = document.createRange(); r.selectNodeContents(th); " +
+                        "return new Set([...r.getClientRects()].map(x => Math.round(x.top))).size; })");
+                    Assert.All(lines.EnumerateArray(), l => Assert.True(l.GetInt32() == 1, $"{lang} {width} px{view}: a header on {l.GetInt32()} lines"));
+                    if (width == 320 && view.Length == 0) await SaveAsync(page, $"board-320-{lang}.png", 320, 800);
+                    await page.EvaluateAsync(axe + "; true");
+                    foreach (var v in (await page.EvaluateAsync(RunAxe)).EnumerateArray())
+                        found.Add($"{lang} {width} px{view}: {v.GetString()}");
+                }
+            }
+        }
+        Assert.Empty(found);
+    }
 }

@@ -76,7 +76,7 @@ public class BoardPageTests
         Assert.Contains("<p class=\"empty\">No rank</p>", page.Body);
         Assert.Equal("0", Ranked(page.Body));
 
-        // Every file the page names is here, of the kind it claims, and kept a day by the browser.
+        // Every file the page names is here, of the kind it claims, and kept a year by the browser without asking again.
         var urls = Regex.Matches(page.Body, "(?:href|src)=\"(/board/[^\"]+)\"").Select(m => WebUtility.HtmlDecode(m.Groups[1].Value)).Distinct().ToList();
         var css = (await GetAsync(server, urls.Single(u => u.Contains(".css")))).Body;
         urls.AddRange(Regex.Matches(css, "url\\(\"([^\"]+)\"\\)").Select(m => m.Groups[1].Value));
@@ -87,7 +87,10 @@ public class BoardPageTests
         {
             using var response = await http.GetAsync(url);
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-            Assert.Equal("public, max-age=86400", response.Headers.CacheControl?.ToString());
+            var cache = response.Headers.CacheControl!;
+            Assert.True(cache.Public);
+            Assert.Equal(TimeSpan.FromDays(365), cache.MaxAge);
+            Assert.Contains(cache.Extensions, e => e.Name == "immutable");
             var type = response.Content.Headers.ContentType!.MediaType;
             var bytes = await response.Content.ReadAsByteArrayAsync();
             var path = url[..url.IndexOf('?')];
@@ -100,6 +103,9 @@ public class BoardPageTests
             Assert.Equal(expectedType, type);
             if (file is not null) Assert.Equal(await File.ReadAllBytesAsync(file), bytes);
         }
+        // Without its current hash a file is no promise: the browser asks again.
+        foreach (var url in new[] { "/board/board.css", "/board/icon1.png?v=0000000000" })
+            Assert.Equal("no-cache", (await GetAsync(server, url)).Header("Cache-Control"));
         Assert.Equal(404, (await GetAsync(server, "/board/nothing.css")).Status);
         Assert.Equal(404, (await GetAsync(server, "/board/icon7.png")).Status);
     }
@@ -291,5 +297,79 @@ public class BoardPageTests
         // An absolute-form target names the same page.
         var absolute = await Wire.SendRawAsync(server.Address, "GET", new Uri(server.Address, target).ToString());
         Assert.Equal(get.Body, absolute.Body);
+    }
+
+    public static TheoryData<string, string> Encodings => new()
+    {
+        { "br", "br" }, { "gzip", "gzip" }, { "gzip, deflate, br", "br" }, { "identity", "" }, { "", "" },
+    };
+
+    [Theory, MemberData(nameof(Encodings))]
+    public async Task The_page_and_its_stylesheet_go_out_compressed_and_the_api_and_font_do_not(string accept, string expected)
+    {
+        await using var server = await TestServer.StartAsync(TestStore.Sqlite, seed: async (store, service) => await BoardSeed.PlayersAsync(store, service, 120));
+        using var handler = new HttpClientHandler { AutomaticDecompression = DecompressionMethods.None };
+        using var http = new HttpClient(handler) { BaseAddress = server.Address };
+        var plain = await GetAsync(server, "/board?lang=en");
+        var css = Regex.Match(plain.Body, "href=\"(/board/board.css[^\"]*)\"").Groups[1].Value;
+        var font = Regex.Match((await GetAsync(server, WebUtility.HtmlDecode(css))).Body, "url\\(\"([^\"]+)\"\\)").Groups[1].Value;
+        foreach (var (target, compressed) in new[] { ("/board?lang=en", true), (WebUtility.HtmlDecode(css), true), (font, false), ("/get_ranklist/5", false) })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, target);
+            if (accept.Length > 0) request.Headers.TryAddWithoutValidation("Accept-Encoding", accept);
+            using var response = await http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            var encoding = string.Join(",", response.Content.Headers.ContentEncoding);
+            Assert.Equal(compressed ? expected : "", encoding);
+            var bytes = await response.Content.ReadAsByteArrayAsync();
+            using var body = encoding switch
+            {
+                "br" => (Stream)new System.IO.Compression.BrotliStream(new MemoryStream(bytes), System.IO.Compression.CompressionMode.Decompress),
+                "gzip" => new System.IO.Compression.GZipStream(new MemoryStream(bytes), System.IO.Compression.CompressionMode.Decompress),
+                _ => new MemoryStream(bytes),
+            };
+            var text = await new StreamReader(body).ReadToEndAsync();
+            if (target.StartsWith("/board?", StringComparison.Ordinal)) Assert.Equal(plain.Body, text);
+            if (encoding.Length > 0) Assert.True(bytes.Length < text.Length / 2, $"{target}: {bytes.Length} bytes for {text.Length}");
+        }
+    }
+
+    [Fact]
+    public async Task A_browser_gets_a_page_while_the_store_is_down_and_is_told_when_to_come_back()
+    {
+        await using var redis = await RedisProcess.StartAsync("--save", "", "--appendonly", "no");
+        await using var host = await RankServerHost.StartAsync(new RankServerSettings
+        {
+            Urls = "http://127.0.0.1:0",
+            Store = $"redis:{redis.Endpoint},connectTimeout=1000,asyncTimeout=1000",
+            RateLimitPerSecond = 0,
+            ConfigureLogging = _ => { },
+        });
+        using var http = new HttpClient { BaseAddress = new Uri(host.BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/board")).StatusCode);
+        await redis.KillAsync();
+        foreach (var (target, lang, says) in new[] { ("/board?lang=en", "en", "The leaderboard is closed for a moment."), ("/?lang=zh", "zh-CN", "排行榜暂时关闭，请稍等再试。") })
+        {
+            // A rendering made before lasts its second.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var response = await http.GetAsync(target);
+            while (response.StatusCode == HttpStatusCode.OK && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                response.Dispose();
+                await Task.Delay(100);
+                response = await http.GetAsync(target);
+            }
+            using var _ = response;
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+            Assert.Equal("text/html; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+            Assert.Equal(TimeSpan.FromSeconds(5), response.Headers.RetryAfter?.Delta);
+            Assert.Equal(BoardPage.ContentSecurityPolicy, string.Join("", response.Headers.GetValues("Content-Security-Policy")));
+            var html = await response.Content.ReadAsStringAsync();
+            Assert.Contains($"<html lang=\"{lang}\">", html, StringComparison.Ordinal);
+            Assert.Contains(says, html, StringComparison.Ordinal);
+            Assert.Contains("/board/board.css?v=", html, StringComparison.Ordinal);
+        }
+        // The API's routes keep their short JSON.
+        Assert.Equal("application/json", (await http.GetAsync("/get_ranklist/5")).Content.Headers.ContentType?.MediaType);
     }
 }

@@ -191,12 +191,14 @@ public class PlayTests
         var bad = new (string What, Func<Task<Wire.Reply>> Send, int Status, string Error)[]
         {
             ("not JSON", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", "{\"v\":1,"), 400, "bad record: not JSON"),
+            ("invalid UTF-8 in a name", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", [.. "{\""u8, 0xFF, .. "\":1}"u8]), 400, "bad record: not JSON"),
+            ("invalid UTF-8 in a string", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", [.. "{\"play\":\""u8, 0xC3, 0x28, .. "\"}"u8]), 400, "bad record: not JSON"),
+            ("a lone surrogate", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", "{\"play\":\"\\ud800\"}"), 400, "bad record: not JSON"),
+            ("a lone surrogate in a name", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", json.Replace("{\"v\":1,", "{\"v\":1,\"\\udc00\":1,")), 400, "bad record"),
             ("no ticket named", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", json.Replace($"\"play\":\"{token}\",", "")), 400, "names no ticket"),
             ("an unknown member", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", json.Replace("{\"v\":1,", "{\"v\":1,\"verified\":true,")), 400, "unknown member"),
             ("another seed", () => SubmitAsync(http, player, Copy(record, r => r.Seed ^= 1)), 400, "its seed is not its ticket's"),
             ("a press off the screen", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", json.Replace("\"w\":540", "\"w\":100")), 400, "a press is off the screen"),
-            ("a press in no play", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", json.Replace("\"presses\":[", "\"presses\":[0,1,1,")
-                .Replace("\"score\"", "\"extra\":100,\"score\"")), 400, "bad record: the additional play starts at step 100"),
             ("too large", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", json[..^1] + ",\"x\":\"" + new string('x', PlayRecord.MaxBytes) + "\"}"), 413, "at most"),
             ("another player's ticket", () => SubmitAsync(http, other, record), 404, "no such play"),
             ("an unknown ticket", () => SubmitAsync(http, player, Copy(record, r => r.Play = "nosuchticket")), 404, "no such play"),
@@ -214,7 +216,7 @@ public class PlayTests
         Assert.Equal((0, 0), await RankAsync(http, player));
         Assert.Equal((0, 0), await RankAsync(http, other));
 
-        // None of it took the ticket: the play itself still counts, once.
+        // None of it reached the replay, so none took the ticket: the play itself still counts, once.
         Assert.Equal(200, (await SubmitAsync(http, player, record)).Status);
         Assert.Equal(409, (await SubmitAsync(http, player, record)).Status);
 
@@ -226,6 +228,103 @@ public class PlayTests
         var expired = await SubmitAsync(http, player, lateRecord);
         Assert.Equal((410, "the play's ticket has expired"), (expired.Status, expired.Json.GetProperty("error").GetString()));
         Assert.Equal(before, await RankAsync(http, player));
+    }
+
+    // The costly record: the whole play, then one press after it ended, which the replay refuses.
+    private static PlayRecord PressAfterTheEnd(PlayRecord r)
+    {
+        var copy = new PlayRecord();
+        copy.Begin(r.Play, r.Seed, r.Width, r.Height, r.T0);
+        for (var i = 0; i < r.PressCount; i++) copy.AddPress(r.PressStep(i), r.PressAt(i), r.Width, r.Height);
+        copy.AddPress(PlayRecord.MaxSteps - 1, r.PressAt(r.PressCount - 1), r.Width, r.Height);
+        copy.Extra = r.Extra;
+        copy.Score = r.Score;
+        return copy;
+    }
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task A_record_the_replay_refuses_spends_its_stage_of_the_ticket(string kind)
+    {
+        await using var server = await VerifiedAsync(kind);
+        using var http = server.Client();
+        var player = await PlayerAsync(server, http);
+
+        var (token, seed) = await TicketAsync(http, player);
+        var (record, _) = await PlayAsync(token, seed, gap: 120);
+        var late = await SubmitAsync(http, player, PressAfterTheEnd(record));
+        Assert.Equal(400, late.Status);
+        Assert.StartsWith("bad record: ", late.Json.GetProperty("error").GetString(), StringComparison.Ordinal);
+        // Replayed once: neither it nor the honest records get another replay on this ticket.
+        Assert.Equal((409, "this play was submitted already"), Error(await SubmitAsync(http, player, PressAfterTheEnd(record))));
+        Assert.Equal((409, "this play was submitted already"), Error(await SubmitAsync(http, player, record)));
+        Assert.Equal((409, "this play was submitted already"), Error(await SubmitAsync(http, player, NormalPart(record))));
+        Assert.Equal((0, 0), await RankAsync(http, player));
+
+        // A whole record the replay refuses (the additional play before the normal one ended) spends the whole ticket.
+        var (second, secondSeed) = await TicketAsync(http, player);
+        var (normal, _) = await PlayAsync(second, secondSeed);
+        var early = normal.ToJson().Replace("\"presses\":[", "\"presses\":[0,1,1,").Replace("\"score\"", "\"extra\":100,\"score\"");
+        var refused = Error(await Wire.PostAsync(http, $"/submit_play/{player.Id}", early));
+        Assert.Equal(400, refused.Status);
+        Assert.StartsWith("bad record: the additional play starts at step 100", refused.Error, StringComparison.Ordinal);
+        Assert.Equal((409, "this play was submitted already"), Error(await SubmitAsync(http, player, normal)));
+        Assert.Equal((0, 0), await RankAsync(http, player));
+
+        // Refused before any replay (malformed, another seed) spends nothing: the play still counts.
+        var (third, thirdSeed) = await TicketAsync(http, player);
+        var (honest, shown) = await PlayAsync(third, thirdSeed);
+        Assert.Equal(400, (await Wire.PostAsync(http, $"/submit_play/{player.Id}", honest.ToJson()[..^1])).Status);
+        Assert.Equal(400, (await SubmitAsync(http, player, Copy(honest, r => r.Seed ^= 1))).Status);
+        Assert.Equal(200, (await SubmitAsync(http, player, honest)).Status);
+        Assert.Equal(shown, (await RankAsync(http, player)).Score);
+    }
+
+    private static (int Status, string Error) Error(Wire.Reply reply) => (reply.Status, reply.Json.GetProperty("error").GetString()!);
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task A_player_has_a_replay_budget_that_fresh_addresses_do_not_refill(string kind)
+    {
+        await using var server = await TestServer.StartAsync(kind, s =>
+        {
+            s.Scores = "verified";
+            s.RateLimitPerSecond = 0;
+            s.NicknameLimitPerMinute = 0;
+            s.ReplayWorkers = 1;
+            s.PlayerReplayLimitPerMinute = 2;
+            s.PlayerReplayBurst = 2;
+            // Each request names another client address, as a flood from rotating addresses would.
+            s.TrustedProxies = "127.0.0.1/32";
+        });
+        using var http = server.Client();
+        var player = await PlayerAsync(server, http);
+        int address = 0;
+        async Task<Wire.Reply> FromAnotherAddressAsync(PlayRecord record)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"/submit_play/{player.Id}")
+            {
+                Content = new StringContent(record.ToJson(), System.Text.Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("X-Forwarded-For", $"10.1.{++address}.1");
+            using var response = await http.SendAsync(request);
+            var headers = response.Headers.ToDictionary(h => h.Key, h => string.Join(", ", h.Value), StringComparer.OrdinalIgnoreCase);
+            return new Wire.Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(), headers);
+        }
+
+        var records = new List<PlayRecord>();
+        for (int i = 0; i < 3; i++)
+        {
+            var (token, seed) = await TicketAsync(http, player);
+            records.Add(PressAfterTheEnd((await PlayAsync(token, seed, gap: 120)).Record));
+        }
+        Assert.Equal(400, (await FromAnotherAddressAsync(records[0])).Status);
+        Assert.Equal(400, (await FromAnotherAddressAsync(records[1])).Status);
+        var third = await FromAnotherAddressAsync(records[2]);
+        Assert.Equal((429, "too many plays of this player"), Error(third));
+        Assert.Equal("30", third.Header("Retry-After"));
+        // Held back before its replay, the record kept its ticket: it is replayed (and refused) once the budget allows.
+        server.Clock.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal(400, (await FromAnotherAddressAsync(records[2])).Status);
+        Assert.Equal(409, (await FromAnotherAddressAsync(records[2])).Status);
     }
 
     [Theory, MemberData(nameof(Stores))]

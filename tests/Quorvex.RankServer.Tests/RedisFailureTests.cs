@@ -56,6 +56,10 @@ public class RedisFailureTests
             Assert.Equal(503, reply.Status);
             Assert.Equal(503, reply.Json.GetProperty("code").GetInt32());
         }
+        // Every request meets the same empty Redis: it is announced once, not once a request.
+        for (int i = 0; i < 20; i++) await Wire.GetAsync(http, "/get_ranklist/99");
+        Assert.Single(log, l => l.Contains("Warning: Redis changed (run id", StringComparison.Ordinal));
+        Assert.Equal(2, log.Count(l => l.Contains("Warning: Redis keeps nothing on disk", StringComparison.Ordinal))); // at start, and for the new one
     }
 
     [Fact]

@@ -29,6 +29,45 @@ public class SharedRedisTests
             Assert.Equal(new RankReply(PlayerStatus.Ok, 1, 20), await a.GetRankAsync(serviceA.Credential(rival, "dev2"), default));
         });
 
+    [Fact]
+    public async Task A_store_reads_every_binding_at_start_so_known_players_cost_no_round_trip()
+    {
+        await using var redis = await RedisProcess.StartAsync("--save", "", "--appendonly", "no");
+        var players = new List<(string Nickname, string Device)>();
+        await using (var first = await RedisRankStore.ConnectAsync(redis.Endpoint))
+        {
+            var service = await RankService.CreateAsync(first);
+            for (int i = 0; i < 3000; i++)
+            {
+                var nickname = (await service.IssueNicknameAsync(default))!;
+                players.Add((nickname, "dev" + i));
+                // A third are bound without a score: a binding is not a place on the board.
+                if (i % 3 == 0) await first.GetRankAsync(service.Credential(nickname, "dev" + i), default);
+                else await first.SubmitScoreAsync(service.Credential(nickname, "dev" + i), i % 100, default);
+            }
+            // One name issued and never used: no binding to read.
+            players.Add(((await service.IssueNicknameAsync(default))!, "never"));
+        }
+
+        await using var fresh = await RedisRankStore.ConnectAsync(redis.Endpoint);
+        var again = await RankService.CreateAsync(fresh);
+        await fresh.BindingsLoaded;
+        await using var direct = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Endpoint + ",allowAdmin=true");
+        var server = direct.GetServers()[0];
+        await server.ExecuteAsync("CONFIG", "RESETSTAT");
+        foreach (var (nickname, device) in players.Take(3000))
+        {
+            Assert.Equal(PlayerStatus.Ok, (await fresh.GetRankAsync(again.Credential(nickname, device), default)).Status);
+            Assert.Equal(PlayerStatus.WrongDevice, (await fresh.GetRankAsync(again.Credential(nickname, "thief"), default)).Status);
+        }
+        var stats = (string)(await server.ExecuteAsync("INFO", "commandstats"))!;
+        Assert.DoesNotContain("cmdstat_hget:", stats, StringComparison.Ordinal);
+        Assert.DoesNotContain("cmdstat_evalsha:", stats, StringComparison.Ordinal);
+        // The unused name is still the write path's to bind, as before.
+        var (unused, never) = players[^1];
+        Assert.Equal(PlayerStatus.Ok, (await fresh.GetRankAsync(again.Credential(unused, never), default)).Status);
+    }
+
     // Two stores on one fresh Redis prefix, each with its service; the prefix is removed after.
     private static async Task WithTwoStoresAsync(Func<RedisRankStore, RankService, RedisRankStore, RankService, string, Task> body)
     {

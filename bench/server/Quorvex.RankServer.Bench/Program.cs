@@ -14,18 +14,24 @@ using Quorvex.RankServer.Storage;
 //   plays [--store sqlite:TEMP/rank.db|redis:HOST:PORT] [--plays N] [--workers N] [--port P]
 //         submit_play throughput of a verified-mode server: whole plays of the automatic player
 //         on the server's tickets, replayed by its worker processes
+//   flood [--store sqlite:TEMP/rank.db|redis:HOST:PORT] [--floods N] [--attackers N] [--port P]
+//         honest submits and get_rank, quiet and then under a flood of costly refused records
+//         from rotating addresses, on a verified-mode server with its default limits
 var opts = new Dictionary<string, string>();
 for (int i = 1; i + 1 < args.Length; i += 2) opts[args[i].TrimStart('-')] = args[i + 1];
 string Opt(string key, string fallback) => opts.TryGetValue(key, out var v) ? v : fallback;
 
-if (args.Length == 0 || args[0] is not ("seed" or "scale" or "index" or "plays"))
+if (args.Length == 0 || args[0] is not ("seed" or "scale" or "index" or "plays" or "flood"))
 {
-    Console.Error.WriteLine("usage: seed|scale|index|plays --store sqlite:PATH|redis:HOST:PORT [options]");
+    Console.Error.WriteLine("usage: seed|scale|index|plays|flood --store sqlite:PATH|redis:HOST:PORT [options]");
     return 2;
 }
 
 if (args[0] == "plays") return await PlaysBench.RunAsync(Opt("store", "sqlite:TEMP/rank.db"), Opt("redis-prefix", "quorvex-bench-plays:"),
     int.Parse(Opt("plays", "200")), int.Parse(Opt("workers", Math.Max(1, Environment.ProcessorCount / 2).ToString())), int.Parse(Opt("port", "3192")));
+
+if (args[0] == "flood") return await FloodBench.RunAsync(Opt("store", "sqlite:TEMP/rank.db"), Opt("redis-prefix", "quorvex-bench-flood:"),
+    int.Parse(Opt("floods", "12000")), int.Parse(Opt("attackers", "32")), int.Parse(Opt("port", "3193")));
 
 if (args[0] == "index") return IndexBench.Run(
     Opt("sizes", "1000,1000000").Split(',').Select(int.Parse).ToArray(), int.Parse(Opt("lookups", "2000000")), int.Parse(Opt("seed", "2024")));

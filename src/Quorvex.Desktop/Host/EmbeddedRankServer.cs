@@ -59,6 +59,8 @@ internal sealed class EmbeddedRankServer : IDisposable
                 Urls = baseAddress,
                 Store = "sqlite:" + database,
                 Scores = ScoresOf(scores, log),
+                // This machine's own board, which nobody else sees: the demo (--autoplay) may rank its plays here.
+                Demo = true,
                 // One player: one worker, this very program, replays their plays (started on the first, gone when idle).
                 ReplayWorkers = 1,
                 ReplayCommand = ReplayCommand.ThisProgram(),

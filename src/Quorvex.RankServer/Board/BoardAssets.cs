@@ -7,14 +7,18 @@ namespace Quorvex.RankServer.Board;
 /// <summary>
 /// The files the page loads, all from this server: its stylesheet, the game's font and the game's
 /// row icons, built into the assembly so the page works offline and the embedded server has them.
-/// Each URL carries a short hash of its file, so a browser may keep it for a day and still sees a
-/// new version at once.
+/// Each URL carries a short hash of its file, so a browser keeps it for a year, never asking again,
+/// and still sees a new version at once (a new hash is a new URL). A request without the current
+/// hash gets the file with no such promise.
 /// </summary>
 internal sealed class BoardAssets
 {
-    public sealed record Asset(string ContentType, byte[] Bytes);
+    public sealed record Asset(string ContentType, byte[] Bytes, string Version);
 
-    public const string CacheControl = "public, max-age=86400";
+    public const string CacheControl = "public, max-age=31536000, immutable";
+
+    /// <summary>For a request that names the file without its current hash.</summary>
+    public const string UnversionedCacheControl = "no-cache";
 
     private readonly Dictionary<string, Asset> _byPath = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _urls = new(StringComparer.Ordinal);
@@ -47,8 +51,9 @@ internal sealed class BoardAssets
     private string Add(string file, string contentType, byte[] bytes)
     {
         var path = BoardHtml.Path + "/" + file;
-        _byPath[path] = new Asset(contentType, bytes);
-        var url = path + "?v=" + Convert.ToHexStringLower(SHA256.HashData(bytes))[..10];
+        var version = Convert.ToHexStringLower(SHA256.HashData(bytes))[..10];
+        _byPath[path] = new Asset(contentType, bytes, version);
+        var url = path + "?v=" + version;
         _urls[file] = url;
         return url;
     }

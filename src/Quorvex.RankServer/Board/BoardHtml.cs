@@ -91,6 +91,20 @@ internal static class BoardHtml
         return Encoding.UTF8.GetBytes(b.ToString());
     }
 
+    /// <summary>The page while the store cannot answer: the title and a line saying to come back soon.</summary>
+    public static byte[] RenderClosed(BoardText t, BoardAssets assets)
+    {
+        var b = new StringBuilder(1024);
+        b.Append("<!doctype html>\n<html lang=\"").Append(t.HtmlLang).Append("\">\n<head>\n<meta charset=\"utf-8\">\n")
+            .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n")
+            .Append("<meta name=\"referrer\" content=\"no-referrer\">\n")
+            .Append("<title>").Append(t.Title).Append(" · Quorvex</title>\n")
+            .Append("<link rel=\"stylesheet\" href=\"").Append(assets.StylesheetUrl).Append("\">\n")
+            .Append("</head>\n<body>\n<main class=\"card\">\n<header class=\"head\">\n<h1>").Append(t.Title).Append("</h1>\n</header>\n")
+            .Append("<p class=\"empty\">").Append(t.Closed).Append("</p>\n</main>\n</body>\n</html>\n");
+        return Encoding.UTF8.GetBytes(b.ToString());
+    }
+
     private static void Rows(StringBuilder b, BoardText t, IReadOnlyList<BoardEntry> rows, int firstRank, string? markedId, BoardAssets assets)
     {
         b.Append("<table class=\"rows\">\n<thead><tr><th class=\"rank\" scope=\"col\">").Append(t.Rank)

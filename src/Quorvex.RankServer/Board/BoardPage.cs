@@ -34,14 +34,16 @@ internal sealed class BoardPage
 
     private readonly RankService _service;
     private readonly TimeProvider _clock;
+    private readonly Operations.StoreOutage _outage;
     private readonly BoardAssets _assets = BoardAssets.Instance;
     private readonly ConcurrentDictionary<(string Lang, string Query), Rendering> _cache = new();
     private readonly long _cacheTicks;
 
-    public BoardPage(RankService service, TimeProvider clock)
+    public BoardPage(RankService service, TimeProvider clock, Operations.StoreOutage outage)
     {
         _service = service;
         _clock = clock;
+        _outage = outage;
         _cacheTicks = (long)(CacheFor.TotalSeconds * clock.TimestampFrequency);
     }
 
@@ -58,9 +60,21 @@ internal sealed class BoardPage
         var query = ctx.Request.Query;
         var text = BoardText.Choose(query["lang"], ctx.Request.Headers.AcceptLanguage);
         var search = SearchText(query["name"]);
-        var page = await Rendered(text, search);
-
+        byte[] page;
         var headers = ctx.Response.Headers;
+        try
+        {
+            page = await Rendered(text, search);
+        }
+        catch (Exception e) when (Operations.StoreOutage.IsStoreFailure(e) && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            // A browser gets a page, not the API's JSON error; the outage counts it as the routes' refusals.
+            _outage.Failed(e);
+            page = BoardHtml.RenderClosed(text, _assets);
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            headers.RetryAfter = "5";
+        }
+
         headers.ContentSecurityPolicy = ContentSecurityPolicy;
         headers.XContentTypeOptions = "nosniff";
         headers["Referrer-Policy"] = "no-referrer";
@@ -79,7 +93,7 @@ internal sealed class BoardPage
             return RankEndpoints.Error(ctx, StatusCodes.Status404NotFound, "no such request");
         var headers = ctx.Response.Headers;
         headers.XContentTypeOptions = "nosniff";
-        headers.CacheControl = BoardAssets.CacheControl;
+        headers.CacheControl = ctx.Request.Query["v"] == asset.Version ? BoardAssets.CacheControl : BoardAssets.UnversionedCacheControl;
         ctx.Response.ContentType = asset.ContentType;
         ctx.Response.ContentLength = asset.Bytes.Length;
         return ctx.Response.Body.WriteAsync(asset.Bytes, ctx.RequestAborted).AsTask();

@@ -25,7 +25,8 @@ internal sealed record BoardText(
     string FoundAfter,
     string NotFound,
     string Back,
-    string OtherLanguage)
+    string OtherLanguage,
+    string Closed)
 {
     public static readonly BoardText Chinese = new(
         Code: "zh",
@@ -44,7 +45,8 @@ internal sealed record BoardText(
         FoundAfter: " 名",
         NotFound: "没有找到这位玩家：",
         Back: "返回排行榜",
-        OtherLanguage: "English");
+        OtherLanguage: "English",
+        Closed: "排行榜暂时关闭，请稍等再试。");
 
     public static readonly BoardText English = new(
         Code: "en",
@@ -63,7 +65,8 @@ internal sealed record BoardText(
         FoundAfter: "",
         NotFound: "No player of that name on the board: ",
         Back: "Back to the board",
-        OtherLanguage: "中文");
+        OtherLanguage: "中文",
+        Closed: "The leaderboard is closed for a moment. Please try again shortly.");
 
     public BoardText Other => ReferenceEquals(this, Chinese) ? English : Chinese;
 

@@ -60,6 +60,7 @@ internal sealed class ServerMetrics
             Plays.SubmitOutcome.Ranked => "ranked",
             Plays.SubmitOutcome.Refused or Plays.SubmitOutcome.WrongSeed => "refused",
             Plays.SubmitOutcome.Busy => "busy",
+            Plays.SubmitOutcome.Limited => "limited",
             Plays.SubmitOutcome.Failed => "failed",
             _ => "ticket",
         }).Inc();

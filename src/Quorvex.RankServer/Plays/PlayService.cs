@@ -15,20 +15,25 @@ internal enum SubmitOutcome
     WrongSeed,
     /// <summary>The replay found no play of this game in the record.</summary>
     Refused,
+    /// <summary>The player's replay budget is spent for now.</summary>
+    Limited,
     Busy,
     Failed,
 }
 
-internal readonly record struct SubmitResult(SubmitOutcome Outcome, RankReply Reply, int Played, string? Why, string? Digest = null);
+internal readonly record struct SubmitResult(SubmitOutcome Outcome, RankReply Reply, int Played, string? Why, string? Digest = null, int RetryAfterSeconds = 0);
 
 /// <summary>
 /// Tickets and verified plays above the stores: a ticket is a fresh seed and a random token bound to
 /// the player, valid for the ticket time; a submitted play is checked against its ticket, replayed
 /// by the pool, then its ticket is taken (raising the player's verified best) and its score goes to
 /// the board through the same operator as update_score. Nothing is stored for a play that fails
-/// any step before the ticket is taken.
+/// any step before the replay; a record the replay refuses spends its ticket's stage as a ranked one
+/// would, so one ticket buys one replay of each stage. Each player has a replay budget of its own,
+/// taken only for a record that reaches the replay.
 /// </summary>
-internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ticketTime, TimeProvider clock)
+internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ticketTime, TimeProvider clock,
+    Limits.IRateLimiter limiter, Limits.RatePolicy playerReplays)
 {
     private IPlayStore Plays => (IPlayStore)store;
 
@@ -61,13 +66,19 @@ internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ti
         if (t.ExpiresMs <= NowMs) return Fail(SubmitOutcome.Expired);
         if (!t.Takes(whole)) return Fail(SubmitOutcome.Used);
         if (t.Seed != record.Seed) return Fail(SubmitOutcome.WrongSeed);
+        // By the player, not its address: many addresses of one player share one budget.
+        var budget = await limiter.AcquireAsync(playerReplays, "player:" + player.Nickname, ct).ConfigureAwait(false);
+        if (!budget.Allowed) return new SubmitResult(SubmitOutcome.Limited, default, 0, null, RetryAfterSeconds: budget.RetryAfterSeconds);
 
         var replay = await pool.ReplayAsync(line).ConfigureAwait(false);
         switch (replay.Status)
         {
             case ReplayStatus.Busy: return Fail(SubmitOutcome.Busy, replay.Why);
             case ReplayStatus.Failed: return Fail(SubmitOutcome.Failed, replay.Why);
-            case ReplayStatus.Refused: return Fail(SubmitOutcome.Refused, replay.Why);
+            case ReplayStatus.Refused:
+                // The replay ran: that stage of the ticket is spent, though nothing is ranked.
+                await Plays.TakeTicketAsync(player.Nickname, t.Token, whole, null, NowMs, ct).ConfigureAwait(false);
+                return Fail(SubmitOutcome.Refused, replay.Why);
         }
         var played = Math.Clamp(replay.Score, bounds.Min, bounds.Max);
         // Taken only now: a replay that could not run leaves the ticket for the game to try again.

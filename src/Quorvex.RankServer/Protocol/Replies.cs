@@ -21,7 +21,8 @@ internal sealed record NewPlayResponse(
     [property: JsonPropertyName("code")] int Code,
     [property: JsonPropertyName("play")] string Play,
     [property: JsonPropertyName("seed")] int Seed,
-    [property: JsonPropertyName("ttl")] int Ttl);
+    [property: JsonPropertyName("ttl")] int Ttl,
+    [property: JsonPropertyName("demo"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] bool Demo = false);
 
 /// <summary>A submitted play's reply: as update_score's, what the replay scored, and the digest of the world it ended in.</summary>
 internal sealed record SubmitPlayResponse(
@@ -38,6 +39,13 @@ internal sealed record ErrorResponse(
 /// <summary>The health check's reply.</summary>
 internal sealed record HealthResponse([property: JsonPropertyName("status")] string Status);
 
+/// <summary>The health check's refusal: an error as every route gives it, and why the store cannot answer.</summary>
+internal sealed record HealthFailure(
+    [property: JsonPropertyName("code")] int Code,
+    [property: JsonPropertyName("error")] string Error,
+    [property: JsonPropertyName("reason")] string Reason);
+
+[JsonSerializable(typeof(HealthFailure))]
 [JsonSerializable(typeof(NickNameResponse))]
 [JsonSerializable(typeof(RankAndMaxScoreResponse))]
 [JsonSerializable(typeof(RankListResponse))]

@@ -50,8 +50,9 @@ internal interface IPlayStore
     /// <summary>
     /// Takes the ticket for a record of the normal play alone or of the whole play, if it still takes
     /// one, and raises the player's verified best to <paramref name="score"/>; one atomic step.
+    /// A null score spends the stage and raises nothing (a record the replay refused).
     /// </summary>
-    Task<TakeOutcome> TakeTicketAsync(string nickname, string token, bool whole, int score, long nowMs, CancellationToken ct);
+    Task<TakeOutcome> TakeTicketAsync(string nickname, string token, bool whole, int? score, long nowMs, CancellationToken ct);
 
     /// <summary>The best score of the player's verified plays; null before the first.</summary>
     Task<int?> GetVerifiedBestAsync(string nickname, CancellationToken ct);

@@ -44,7 +44,7 @@ internal sealed partial class RedisRankStore : IPlayStore
         return {}
         """;
 
-    // KEYS: tickets, verified, marker. ARGV: data set, nickname, token, whole (1 or 0), score, now.
+    // KEYS: tickets, verified, marker. ARGV: data set, nickname, token, whole (1 or 0), score ('' raises nothing), now.
     // Returns a TakeOutcome: 0 taken, 1 unknown, 2 expired, 3 used.
     private const string TakeTicketLua = MarkerLua + """
         local raw = redis.call('HGET', KEYS[1], ARGV[2])
@@ -57,8 +57,10 @@ internal sealed partial class RedisRankStore : IPlayStore
             if (whole and t[4] == 2) or ((not whole) and t[4] ~= 0) then return 3 end
             t[4] = whole and 2 or 1
             redis.call('HSET', KEYS[1], ARGV[2], cjson.encode(list))
-            local best = redis.call('HGET', KEYS[2], ARGV[2])
-            if (not best) or tonumber(best) < tonumber(ARGV[5]) then redis.call('HSET', KEYS[2], ARGV[2], ARGV[5]) end
+            if ARGV[5] ~= '' then
+              local best = redis.call('HGET', KEYS[2], ARGV[2])
+              if (not best) or tonumber(best) < tonumber(ARGV[5]) then redis.call('HSET', KEYS[2], ARGV[2], ARGV[5]) end
+            end
             return 0
           end
         end
@@ -86,8 +88,8 @@ internal sealed partial class RedisRankStore : IPlayStore
         return new PlayTicket(token, (int)long.Parse((string)parts[0]!), long.Parse((string)parts[1]!), (TicketState)int.Parse((string)parts[2]!));
     }
 
-    public async Task<TakeOutcome> TakeTicketAsync(string nickname, string token, bool whole, int score, long nowMs, CancellationToken ct) =>
-        (TakeOutcome)(int)await PlayScriptAsync(TakeTicketLua, [Tickets, Verified, _marker], [nickname, token, whole ? "1" : "0", score, nowMs]).ConfigureAwait(false);
+    public async Task<TakeOutcome> TakeTicketAsync(string nickname, string token, bool whole, int? score, long nowMs, CancellationToken ct) =>
+        (TakeOutcome)(int)await PlayScriptAsync(TakeTicketLua, [Tickets, Verified, _marker], [nickname, token, whole ? "1" : "0", score is int s ? s : "", nowMs]).ConfigureAwait(false);
 
     public async Task<int?> GetVerifiedBestAsync(string nickname, CancellationToken ct)
     {

@@ -42,6 +42,7 @@ internal sealed partial class RedisRankStore : IRankStore
     private const int LogLength = 200_000;
     private const int ReadChunk = 4096;
     private const int LoadChunk = 20_000;
+    private const int BindingChunk = 4096;
 
     public const string DefaultPrefix = "{quorvex}:";
 
@@ -182,6 +183,9 @@ internal sealed partial class RedisRankStore : IRankStore
     private readonly Channel<ScriptOp> _writes = Channel.CreateUnbounded<ScriptOp>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _pump;
 
+    /// <summary>Done once every binding Redis held at start is in the copy (or the read gave up).</summary>
+    internal Task BindingsLoaded { get; private set; } = Task.CompletedTask;
+
     // The copy of the board, with what it has applied; guarded by its gate. Only the probe loop
     // changes the board; a reply adds the bindings it saw.
     private readonly BoardMirror<Member> _copy = new();
@@ -195,6 +199,7 @@ internal sealed partial class RedisRankStore : IRankStore
     // What this server believes Redis is; the probe loop checks it.
     private volatile string? _dataSet;
     private string? _runId;
+    private string? _announcedRunId;
     private string _connectionTag = "";
     private volatile string? _fault;
     private volatile string? _writeFault;
@@ -248,6 +253,7 @@ internal sealed partial class RedisRankStore : IRankStore
                 await store.DateUnclaimedNamesAsync().ConfigureAwait(false);
                 // Load the board now, so the first request does not wait for it.
                 await store.FenceAsync().ConfigureAwait(false);
+                store.BindingsLoaded = Task.Run(store.LoadBindingsAsync);
                 return store;
             }
             catch
@@ -274,6 +280,58 @@ internal sealed partial class RedisRankStore : IRankStore
         // client's backlog for seconds while its player waits too.
         options.BacklogPolicy = BacklogPolicy.FailFast;
         return await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
+    }
+
+    // Every binding at start, in the background while requests are answered, as the SQLite store
+    // reads its players before it serves: otherwise each player not seen yet costs a round trip and
+    // a new entry in the copy, and a fresh server at a million players ran at a fraction of its pace.
+    // A binding never changes once made; a reload that forgets them (another Redis) stops the read.
+    private async Task LoadBindingsAsync()
+    {
+        int reloads = Volatile.Read(ref _reloads);
+        var chunk = new List<(string Nickname, byte[] Verifier)>(BindingChunk);
+        try
+        {
+            await foreach (var entry in _rdb.HashScanAsync(_nick, pageSize: BindingChunk, flags: Primary).ConfigureAwait(false))
+            {
+                if (_closed) return;
+                var hex = (string?)entry.Value;
+                if (string.IsNullOrEmpty(hex) || hex.Length % 2 != 0) continue;
+                byte[] verifier;
+                try
+                {
+                    verifier = Convert.FromHexString(hex);
+                }
+                catch (FormatException)
+                {
+                    continue;
+                }
+                chunk.Add(((string)entry.Name!, verifier));
+                if (chunk.Count == BindingChunk && !Keep()) return;
+            }
+            Keep();
+        }
+        catch (Exception e) when (e is RedisException or ObjectDisposedException or TimeoutException)
+        {
+            // Only a head start: a binding not read here is read when its player first asks.
+            _logger.LogDebug("Reading the bindings at start stopped: {Reason}", e.Message);
+        }
+
+        bool Keep()
+        {
+            lock (_copy.Gate)
+            {
+                if (Volatile.Read(ref _reloads) != reloads) return false;
+                foreach (var (nickname, verifier) in chunk)
+                {
+                    ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_copy.Members, nickname, out _);
+                    m ??= new Member(nickname);
+                    m.Verifier ??= verifier;
+                }
+            }
+            chunk.Clear();
+            return true;
+        }
     }
 
     // Names issued before claim windows existed sit in "nick" as "" with no issue time: give each
@@ -406,7 +464,13 @@ internal sealed partial class RedisRankStore : IRankStore
         return new NameCounts(unclaimed, names - unclaimed, (long)parts[2]);
     }
 
-    public Task PingAsync(CancellationToken ct) => _rdb.PingAsync(Primary);
+    // Through the same probe round as every read: an unreachable Redis, one that lost or replaced
+    // this store, or a copy that could not be read all fail here as they fail the routes.
+    public async Task PingAsync(CancellationToken ct)
+    {
+        await FenceAsync().ConfigureAwait(false);
+        if (_writeFault is { } fault) throw new StoreUnavailableException(fault);
+    }
 
     /// <summary>Rate limits that every server on this Redis shares.</summary>
     internal Limits.IRateLimiter CreateRateLimiter(TimeProvider clock)
@@ -436,6 +500,7 @@ internal sealed partial class RedisRankStore : IRankStore
     public async ValueTask DisposeAsync()
     {
         _closed = true;
+        await BindingsLoaded.ConfigureAwait(false);
         _writes.Writer.TryComplete();
         await _pump.ConfigureAwait(false);
         Limits.RedisTokenBuckets[] limiters;
@@ -540,6 +605,8 @@ internal sealed partial class RedisRankStore : IRankStore
         }
     }
 
+    private int _replicasShort;
+
     private async Task<int> WaitForReplicasAsync()
     {
         var r = await _wdb.ExecuteAsync("WAIT", [_options.WaitReplicas, (long)_options.WaitTimeout.TotalMilliseconds], Primary).ConfigureAwait(false);
@@ -556,9 +623,13 @@ internal sealed partial class RedisRankStore : IRankStore
                 int replicas = await wait.ConfigureAwait(false);
                 if (replicas < _options.WaitReplicas)
                 {
-                    _logger.LogError("A write reached {Replicas} of {Wanted} Redis replicas in time: not acknowledged", replicas, _options.WaitReplicas);
+                    // Once per change: while replicas stay short every write fails alike, and the outage counts them.
+                    if (Interlocked.Exchange(ref _replicasShort, 1) == 0)
+                        _logger.LogError("A write reached {Replicas} of {Wanted} Redis replicas in time: not acknowledged", replicas, _options.WaitReplicas);
                     throw new StoreUnavailableException("the write did not reach a replica in time");
                 }
+                if (Interlocked.Exchange(ref _replicasShort, 0) == 1)
+                    _logger.LogWarning("Writes reach {Wanted} Redis replicas again", _options.WaitReplicas);
             }
             op.Done.TrySetResult(reply);
         }
@@ -841,8 +912,10 @@ internal sealed partial class RedisRankStore : IRankStore
             _connectionTag = tag;
             return false;
         }
-        if (!first)
+        // Said once per Redis: while its check keeps failing (it came back empty) every round comes here again.
+        if (!first && runId != _announcedRunId)
         {
+            _announcedRunId = runId;
             _logger.LogWarning("Redis changed (run id {Old} is now {New}): reloading the board and the bindings", _runId, runId);
             await CheckPersistenceAsync(atStart: false).ConfigureAwait(false);
         }

@@ -9,7 +9,7 @@ internal sealed partial class SqliteRankStore : IPlayStore
     public Task<PlayTicket?> FindTicketAsync(string nickname, string token, CancellationToken ct) =>
         _writer.Run(new FindTicketOp(_tables, nickname, token), ct);
 
-    public Task<TakeOutcome> TakeTicketAsync(string nickname, string token, bool whole, int score, long nowMs, CancellationToken ct) =>
+    public Task<TakeOutcome> TakeTicketAsync(string nickname, string token, bool whole, int? score, long nowMs, CancellationToken ct) =>
         _writer.Run(new TakeTicketOp(_tables, nickname, token, whole, score, nowMs), ct);
 
     public Task<int?> GetVerifiedBestAsync(string nickname, CancellationToken ct) =>
@@ -29,7 +29,7 @@ internal sealed partial class SqliteRankStore : IPlayStore
         protected override PlayTicket? Run() => tables.FindTicket(nickname, token);
     }
 
-    private sealed class TakeTicketOp(SqliteTables tables, string nickname, string token, bool whole, int score, long nowMs) : WriteOp<TakeOutcome>
+    private sealed class TakeTicketOp(SqliteTables tables, string nickname, string token, bool whole, int? score, long nowMs) : WriteOp<TakeOutcome>
     {
         protected override TakeOutcome Run() => tables.TakeTicket(nickname, token, whole, score, nowMs);
     }

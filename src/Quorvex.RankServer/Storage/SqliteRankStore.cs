@@ -87,7 +87,15 @@ internal sealed partial class SqliteRankStore : IRankStore
 
     public Task<NameCounts> CountNamesAsync(CancellationToken ct) => Task.FromResult(_mirror.CountNames());
 
-    public Task PingAsync(CancellationToken ct) => _writer.Run(new PingOp(_tables), ct);
+    public async Task PingAsync(CancellationToken ct)
+    {
+        await _writer.Run(new PingOp(_tables), ct).ConfigureAwait(false);
+        // The writer runs; the routes still fail while writes to the file do.
+        if (_writer.Failure is { } failure) throw new StoreUnavailableException("the store file fails: " + failure);
+    }
+
+    /// <summary>Runs a pragma on the writer's connection inside its next batch (tests cap the file's size with it).</summary>
+    internal Task PragmaAsync(string sql) => _writer.Run(new PragmaOp(_writer, sql), CancellationToken.None);
 
     public ValueTask DisposeAsync() => _writer.DisposeAsync();
 
@@ -170,9 +178,23 @@ internal sealed partial class SqliteRankStore : IRankStore
         protected override (int Examined, long Released) Run() => store.Release(cutoffMs);
     }
 
+    private sealed class PragmaOp(SqliteWriter writer, string sql) : WriteOp<bool>
+    {
+        protected override bool Run()
+        {
+            using var cmd = writer.Connection.CreateCommand();
+            cmd.Transaction = writer.Transaction;
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+            return true;
+        }
+    }
+
     // Proves the writer runs and the file answers.
     private sealed class PingOp(SqliteTables tables) : WriteOp<bool>
     {
+        public override bool Writes => false;
+
         protected override bool Run()
         {
             tables.Ping();

@@ -175,13 +175,13 @@ internal sealed class SqliteTables
         return new PlayTicket(token, r.GetInt32(0), r.GetInt64(1), (TicketState)r.GetInt32(2));
     }
 
-    public TakeOutcome TakeTicket(string nickname, string token, bool whole, int score, long nowMs)
+    public TakeOutcome TakeTicket(string nickname, string token, bool whole, int? score, long nowMs)
     {
         if (FindTicket(nickname, token) is not { } ticket) return TakeOutcome.Unknown;
         if (ticket.ExpiresMs <= nowMs) return TakeOutcome.Expired;
         if (!ticket.Takes(whole)) return TakeOutcome.Used;
         Run(_ticketState!, ("$t", token), ("$st", (int)(whole ? TicketState.Spent : TicketState.NormalTaken)));
-        Run(_verifiedRaise!, ("$n", nickname), ("$s", score));
+        if (score is int best) Run(_verifiedRaise!, ("$n", nickname), ("$s", best));
         return TakeOutcome.Taken;
     }
 

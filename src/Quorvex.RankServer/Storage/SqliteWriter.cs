@@ -8,6 +8,8 @@ internal abstract class WriteOp
 {
     public abstract void Execute();
     public abstract void Complete();
+    /// <summary>Whether the step writes to the file: a committed write proves writes work again.</summary>
+    public virtual bool Writes => true;
     public abstract void Fail(Exception error);
 }
 
@@ -68,6 +70,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private readonly CancellationTokenSource _closing = new();
     private IBatchState? _state;
     private Task? _writer, _checkpointer;
+    // The last failed write's reason, until a later batch commits a write (or it grows old).
+    private volatile string? _failure;
+    private long _failedAt;
 
     private SqliteWriter(SqliteConnection db, SqliteConnection checkpoints, FileStream owner, string connectionString)
     {
@@ -171,6 +176,16 @@ internal sealed class SqliteWriter : IAsyncDisposable
         _checkpointer = Task.Run(CheckpointLoop);
     }
 
+    /// <summary>How long a failed write keeps the store reported as failing when no write comes after it.</summary>
+    internal static readonly TimeSpan FailureMemory = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Why writes fail now (a full disk, an I/O error): set by a batch that could not commit, cleared
+    /// by the next one that commits a write, or once <see cref="FailureMemory"/> passes without another failure.
+    /// </summary>
+    public string? Failure =>
+        _failure is { } f && System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref _failedAt)) < FailureMemory ? f : null;
+
     /// <summary>Queues a write; its task ends once its batch is committed (or has failed).</summary>
     public Task<T> Run<T>(WriteOp<T> op, CancellationToken ct)
     {
@@ -236,6 +251,11 @@ internal sealed class SqliteWriter : IAsyncDisposable
         catch (Exception e)
         {
             state.Discard();
+            if (e is SqliteException)
+            {
+                Volatile.Write(ref _failedAt, System.Diagnostics.Stopwatch.GetTimestamp());
+                _failure = e.Message;
+            }
             foreach (var op in batch) op.Fail(e);
             return;
         }
@@ -243,6 +263,11 @@ internal sealed class SqliteWriter : IAsyncDisposable
         {
             Transaction = null;
             _fileGate.Release();
+        }
+        if (_failure is not null)
+        {
+            foreach (var op in batch)
+                if (op.Writes) { _failure = null; break; }
         }
         lock (state.Gate)
         {

@@ -26,6 +26,8 @@ public sealed partial class Global
         public int seed;
         /// <summary>Seconds the ticket stays valid; 0 when the server does not say.</summary>
         public double ttl;
+        /// <summary>The server was started for tests and demos: the automatic player's plays may go to it.</summary>
+        public bool demo;
     }
 
     /// <summary>A play's end: the additional play's or the normal one's, its steps counted from the start's step, its score and its world's digest.</summary>
@@ -61,6 +63,13 @@ public sealed partial class Global
     private readonly PlayRecord _record = new();
     private bool _recording;
     private long _recordStart;
+    // The automatic player's plays are ranked by no server but one for tests and demos, which its
+    // tickets name so; asked when the play ends, by when the ticket's reply has come.
+    private bool _automaticPlay;
+    private bool _demoServer;
+
+    /// <summary>Whether this play may go to the server; null while a ticket's reply, which would say, is on its way.</summary>
+    private bool? MaySubmit => !_automaticPlay || _demoServer ? true : _ticketInFlight ? null : false;
     // The last record on a ticket that the server has not taken yet, as sent.
     private string? _pendingRecord;
     // How the play of that record ended here, to hold the server's replay against.
@@ -134,6 +143,7 @@ public sealed partial class Global
             Log.Info("No ticket in the rank server's reply (code {0}): the next play runs on a seed of its own", reply.code);
             yield break;
         }
+        _demoServer = reply.demo;
         OfferTicket(reply.play, reply.seed, reply.ttl > 0 ? reply.ttl : DEFAULT_TICKET_SECONDS);
     }
 
@@ -146,6 +156,7 @@ public sealed partial class Global
         var ticket = _ticket is { Usable: true } t ? t : null;
         _ticket = null;
         var seed = ticket?.Seed ?? World.NewClockSeededGenerator().Next();
+        _automaticPlay = AutoPlayer.IsActiveIn(World);
         RenewField(seed);
         _record.Begin(ticket?.Token, seed, World.ScreenWidth, World.ScreenHeight, World.Time);
         _recordStart = World.FrameCount;
@@ -206,6 +217,7 @@ public sealed partial class Global
         Log.Info("Play ended ({0}): {1} steps, score {2}, digest {3}", end.Additional ? "additional" : "normal", end.Steps, end.Score, end.Digest);
         if (last) _recording = false;
         if (_record.Play == null || _record.Spoiled) return; // a local seed: the plain route only
+        if (MaySubmit == false) return;
         _pendingRecord = _record.ToJson();
         _pendingEnd = end;
     }

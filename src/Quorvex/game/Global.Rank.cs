@@ -183,6 +183,11 @@ public sealed partial class Global
 
     public void RequestUpdateScore()
     {
+        if (MaySubmit != true)
+        {
+            StartRoutine(UpdateOnceTheServerSaid());
+            return;
+        }
         var score = GameData.Score;
         // Kept before anything can fail, so that neither the network nor closing the game loses it.
         KeepUnsent(score);
@@ -194,6 +199,22 @@ public sealed partial class Global
         }
         // A play on a server's ticket is submitted first, so a server that ranks only replayed plays has it.
         StartRoutine(SubmitThenUpdate(score));
+    }
+
+    // The automatic player's play, once the server has said whether it is one for tests and demos.
+    private IEnumerator<Wait> UpdateOnceTheServerSaid()
+    {
+        yield return Wait.Until(() => MaySubmit != null);
+        if (MaySubmit == true)
+        {
+            RequestUpdateScore();
+            yield break;
+        }
+        // Neither kept nor sent: the screen shows the player's rank as it stands.
+        _pendingRecord = null;
+        Log.Info("A play of the automatic player: not ranked (the rank server is no demo server)");
+        if (!string.IsNullOrEmpty(NickName)) yield return Wait.For(_RequestRankAndMaxScore());
+        else AwaitNickName();
     }
 
     public void RequestRankList()
@@ -368,7 +389,7 @@ public sealed partial class Global
                 progress = !string.IsNullOrEmpty(NickName);
                 retryAfter = call.RetryAfter;
             }
-            else if (_pendingRecord is { } record && !_submitInFlight)
+            else if (_pendingRecord is { } record && !_submitInFlight && MaySubmit == true)
             {
                 yield return Wait.For(SubmitPendingRecord());
                 progress = _pendingRecord != record;

@@ -186,6 +186,12 @@ public sealed class PlayRecord
             error = "not JSON: " + e.Message;
             return false;
         }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
+        {
+            // The reader's word for text it cannot turn into a string or number: invalid UTF-8, a lone surrogate.
+            error = "not JSON: " + e.Message;
+            return false;
+        }
     }
 
     private ref struct Parser

@@ -40,6 +40,9 @@ public sealed class AutoPlayer : Component
         if (on) rng = World.NewClockSeededGenerator();
     }
 
+    /// <summary>Whether the automatic player plays in this world (switched on by the host or by its setting).</summary>
+    public static bool IsActiveIn(World world) => enabledByHost || IsYes(world.Settings.GetString(SETTING_KEY));
+
     private static bool IsYes(string? value) =>
         value != null && (value == "1" || value.Equals("true", StringComparison.OrdinalIgnoreCase));
 

@@ -78,6 +78,31 @@ public sealed class PlayTicketTests : IDisposable
         Assert.DoesNotContain(_game.Errors, e => e != "01:12");
     }
 
+    public static TheoryData<string, bool> AutomaticPlays => new()
+    {
+        { Ticket, false },
+        { Ticket.Replace("}", ",\"demo\":false}"), false },
+        { Ticket.Replace("}", ",\"demo\":true}"), true },
+    };
+
+    [Theory, MemberData(nameof(AutomaticPlays))]
+    public void The_automatic_players_play_goes_only_to_a_demo_server(string ticket, bool ranked)
+    {
+        _game.Settings.SetString(AutoPlayer.SETTING_KEY, "1");
+        Http.OnJson("/new_play/", ticket);
+        Http.OnJson("/submit_play/", """{"rank":2,"score":41,"played":12}""");
+        var global = Launch();
+        int ranks = Http.To("/get_rank/").Count;
+        PlayNormal();
+        Assert.Equal("tk1", global.Record.Play);
+        Assert.Equal(ranked ? 1 : 0, Http.To("/submit_play/").Count);
+        Assert.Equal(ranked ? 1 : 0, Http.To("/update_score/").Count);
+        Assert.Null(global.PendingRecord);
+        Assert.Null(global.UnsentBest);
+        // Not ranked, the end screen still shows the player's rank as it stands.
+        if (!ranked) Assert.Equal(ranks + 1, Http.To("/get_rank/").Count);
+    }
+
     public static TheoryData<string> NoTicket => new() { "no route", "no answer", "no token" };
 
     [Theory, MemberData(nameof(NoTicket))]

@@ -38,6 +38,8 @@ public sealed class EmbeddedRankServer : IAsyncDisposable
             RateLimitPerSecond = 0,
             NicknameLimitPerMinute = 0,
             MaxScore = 100_000,
+            // The game here plays by itself: only a server for tests and demos takes its plays.
+            Demo = true,
             ConfigureLogging = _ => { }, // quiet: the test's output is the game's
         });
         _running = true;
