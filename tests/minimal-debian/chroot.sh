@@ -1,24 +1,33 @@
 #!/usr/bin/env bash
-# A minimal Debian 12 (debootstrap --variant=minbase bookworm) with the packages a desktop has and
-# a minimal system lacks: the Linux archive is unpacked into it and started as a player would,
-# without dotnet. Kept in a cache folder between runs (made once, about a minute and a half).
-#   chroot.sh prepare            makes the chroot (or finds it made); prints its folder
-#   chroot.sh run ARCHIVE HIDE ARGS...
+# A minimal Debian (debootstrap --variant=minbase) with the packages a desktop has and a minimal
+# system lacks: the Linux archive is unpacked into it and started as a player would, without
+# dotnet. Debian 12 (bookworm) is what the game runs on; Debian 11 (bullseye, glibc 2.31) is a
+# system too old for it, where a player must get the one line that says so. Each is kept in a
+# cache folder between runs (made once: bookworm about a minute and a half, bullseye half a minute).
+#   chroot.sh [RELEASE] prepare  makes the chroot (or finds it made); prints its folder
+#   chroot.sh [RELEASE] run ARCHIVE HIDE ARGS...
 #                                unpacks ARCHIVE into /opt/quorvex, takes the libraries of the
 #                                package HIDE away (none: nothing), runs ./quorvex ARGS with the
 #                                caller's DISPLAY, puts the libraries back; exits with the game's code
+# RELEASE is bookworm (when left out) or bullseye.
 # Exit code 77 with a line starting "SKIPPED:" where debootstrap cannot run here.
 set -euo pipefail
+release=bookworm
+case ${1:-} in bookworm|bullseye) release=$1; shift ;; esac
 cache=${QUORVEX_TEST_CACHE:-/var/cache/quorvex-tests}
-root=$cache/bookworm-minbase
+root=$cache/$release-minbase
 stamp=$root/.quorvex-ready-1
 mirror=${QUORVEX_DEBIAN_MIRROR:-http://deb.debian.org/debian}
-# What the checks look for, and what reaches a first frame under Xvfb (Mesa's software GL).
-packages=(libx11-6 libgl1 libssl3 libgl1-mesa-dri)
+# What the checks look for, and on bookworm what reaches a first frame under Xvfb (Mesa's
+# software GL). Bullseye's OpenSSL is 1.1; there the start ends at the C library, before any window.
+case $release in
+  bookworm) packages=(libx11-6 libgl1 libssl3 libgl1-mesa-dri) ;;
+  bullseye) packages=(libx11-6 libgl1 libssl1.1) ;;
+esac
 
 skip() { echo "SKIPPED: $*"; exit 77; }
 
-# One user of the chroot at a time: a run takes libraries away and puts them back.
+# One user of the chroots at a time (one lock for both, as older checkouts take it for bookworm): a run takes libraries away and puts them back.
 mkdir -p "$cache" 2>/dev/null || skip "the cache folder $cache cannot be made"
 exec 9>"$cache/.lock"
 flock 9
@@ -29,13 +38,14 @@ prepare() {
   command -v debootstrap >/dev/null 2>&1 || skip "debootstrap is not installed"
   rm -rf "$root.new"
   mkdir -p "$cache"
-  if ! debootstrap --variant=minbase bookworm "$root.new" "$mirror" >"$cache/debootstrap.log" 2>&1; then
+  local log=$cache/debootstrap-$release.log
+  if ! debootstrap --variant=minbase "$release" "$root.new" "$mirror" >"$log" 2>&1; then
     rm -rf "$root.new"
-    skip "debootstrap could not make a bookworm chroot (no Debian archive reachable?); see $cache/debootstrap.log"
+    skip "debootstrap could not make a $release chroot (no Debian archive reachable?); see $log"
   fi
   mount -t proc proc "$root.new/proc"
   trap 'umount "$root.new/proc" 2>/dev/null || true' EXIT
-  chroot "$root.new" apt-get install -y -qq -o DPkg::Lock::Timeout=600 --no-install-recommends "${packages[@]}" >>"$cache/debootstrap.log" 2>&1 \
+  chroot "$root.new" apt-get install -y -qq -o DPkg::Lock::Timeout=600 --no-install-recommends "${packages[@]}" >>"$log" 2>&1 \
     || { umount "$root.new/proc"; rm -rf "$root.new"; skip "the chroot could not install ${packages[*]}"; }
   chroot "$root.new" apt-get clean
   umount "$root.new/proc"
@@ -92,5 +102,5 @@ run() {
 case ${1:-} in
   prepare) prepare ;;
   run) shift; run "$@" ;;
-  *) echo "usage: chroot.sh prepare | run ARCHIVE PACKAGE|none ARGS..." >&2; exit 2 ;;
+  *) echo "usage: chroot.sh [bookworm|bullseye] prepare | run ARCHIVE PACKAGE|none ARGS..." >&2; exit 2 ;;
 esac
