@@ -17,7 +17,9 @@ case ${1:-} in bookworm|bullseye) release=$1; shift ;; esac
 cache=${QUORVEX_TEST_CACHE:-/var/cache/quorvex-tests}
 root=$cache/$release-minbase
 stamp=$root/.quorvex-ready-1
-mirror=${QUORVEX_DEBIAN_MIRROR:-http://deb.debian.org/debian}
+# The Debian archive this machine's apt uses; debootstrap's own default where none is found.
+mirror=${QUORVEX_DEBIAN_MIRROR:-$(awk '/^URIs:/ && $2 !~ /security/ {print $2; exit}' /etc/apt/sources.list.d/*.sources 2>/dev/null || true)}
+[ -n "$mirror" ] || mirror=$(awk '$1 == "deb" && $3 !~ /security/ {print $2; exit}' /etc/apt/sources.list 2>/dev/null || true)
 # What the checks look for, and on bookworm what reaches a first frame under Xvfb (Mesa's
 # software GL). Bullseye's OpenSSL is 1.1; there the start ends at the C library, before any window.
 case $release in
@@ -39,7 +41,7 @@ prepare() {
   rm -rf "$root.new"
   mkdir -p "$cache"
   local log=$cache/debootstrap-$release.log
-  if ! debootstrap --variant=minbase "$release" "$root.new" "$mirror" >"$log" 2>&1; then
+  if ! debootstrap --variant=minbase "$release" "$root.new" ${mirror:+"$mirror"} >"$log" 2>&1; then
     rm -rf "$root.new"
     skip "debootstrap could not make a $release chroot (no Debian archive reachable?); see $log"
   fi
