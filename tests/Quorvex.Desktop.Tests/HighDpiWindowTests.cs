@@ -52,19 +52,19 @@ public sealed class HighDpiWindowTests(ITestOutputHelper output)
     private static Vector2? Creature(FramePixels f, double scale, Random random)
     {
         // The planet's disc at 100 %, in cells of 16 pixels sampled every 2.
-        const int Cx = 270, Cy = 603, R = 255, Cell = 16, N = 2 * R / Cell + 1;
-        var hits = new int[N, N];
-        var sums = new Vector2[N, N];
-        for (int v = Cy - R; v < Cy + R; v += 2)
+        const int cx = 270, cy = 603, r = 255, cell = 16, n = 2 * r / cell + 1;
+        var hits = new int[n, n];
+        var sums = new Vector2[n, n];
+        for (int v = cy - r; v < cy + r; v += 2)
         {
-            for (int u = Cx - R; u < Cx + R; u += 2)
+            for (int u = cx - r; u < cx + r; u += 2)
             {
-                if ((u - Cx) * (u - Cx) + (v - Cy) * (v - Cy) > R * R)
+                if ((u - cx) * (u - cx) + (v - cy) * (v - cy) > r * r)
                     continue;
                 int x = (int)(u * scale), y = (int)(v * scale);
                 if (x < 0 || y < 0 || x >= f.Width || y >= f.Height || !Fur(f[x, y]))
                     continue;
-                int i = (u - Cx + R) / Cell, j = (v - Cy + R) / Cell;
+                int i = (u - cx + r) / cell, j = (v - cy + r) / cell;
                 hits[i, j]++;
                 sums[i, j] += new Vector2(u, v);
             }
@@ -73,9 +73,9 @@ public sealed class HighDpiWindowTests(ITestOutputHelper output)
         // cells of at least 120 with their most in the middle one, and fur where they centre (a
         // hole's rim, seen aslant, is a ring of it around the dark).
         var found = new List<Vector2>();
-        for (int i = 1; i < N - 1; i++)
+        for (int i = 1; i < n - 1; i++)
         {
-            for (int j = 1; j < N - 1; j++)
+            for (int j = 1; j < n - 1; j++)
             {
                 int count = 0;
                 var sum = Vector2.Zero;
