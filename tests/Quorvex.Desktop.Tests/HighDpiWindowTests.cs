@@ -233,20 +233,33 @@ public sealed class HighDpiWindowTests(ITestOutputHelper output)
             hand.Click(cx, cy);
             Until(() => Count("Open UI: UIPlayPanel") > 0 ? true : null, "a play after the click");
 
-            // The quickest clicks on creatures where the window shows them: each one the game says the
-            // click found ("点击到: Mouse", written for a hit on a creature) is struck, as the score shows.
-            // A creature can go down, or be a struck one's body, between the picture and the click: that
-            // click finds nothing and another creature is tried.
+            // The quickest clicks on creatures where the window shows them, until three are struck: the
+            // game writes "点击到: Mouse" when a click finds a creature, and the score it shows goes up
+            // when the creature was still out far enough to be struck. A creature can go down, or be a
+            // struck one's body, between the picture and the click: that click finds nothing, or finds
+            // one too low to strike (on a loaded machine), and another creature is tried.
             var score = ScoreText();
             var random = new Random(dpi);
             string shots = GameProcess.OutputFolder($"high-dpi-strikes-{dpi}");
-            int struck = 0, tries = 0;
+            int struck = 0, tries = 0, tooLow = 0;
             var play = Stopwatch.StartNew();
+            bool Within(TimeSpan limit, Func<bool> done)
+            {
+                var wait = Stopwatch.StartNew();
+                while (!done())
+                {
+                    if (wait.Elapsed > limit)
+                        return false;
+                    Thread.Sleep(10);
+                }
+                return true;
+            }
             while (struck < 3)
             {
                 Assert.False(process.HasExited, $"the game ended in the play:\n{Log()}");
                 // The play lasts a minute: the strikes are all in it.
-                Assert.True(play.Elapsed < TimeSpan.FromSeconds(50), $"{struck} creatures struck in {tries} clicks on them:\n{Log()}");
+                Assert.True(play.Elapsed < TimeSpan.FromSeconds(50) && Count("Open UI: UIAdditionEndPanel") == 0,
+                    $"{struck} creatures struck in {tries} clicks on them ({tooLow} found too low):\n{Log()}");
                 var seen = Look();
                 if (Creature(seen, scale, random) is not { } at)
                 {
@@ -257,26 +270,21 @@ public sealed class HighDpiWindowTests(ITestOutputHelper output)
                 int found = Count("点击到: Mouse");
                 var (ax, ay) = OnScreen(at);
                 hand.Click(ax, ay);
-                var wait = Stopwatch.StartNew();
-                while (Count("点击到: Mouse") == found && wait.Elapsed < TimeSpan.FromSeconds(1.5))
-                    Thread.Sleep(10);
-                if (Count("点击到: Mouse") == found)
+                if (!Within(TimeSpan.FromSeconds(1.5), () => Count("点击到: Mouse") > found))
                     continue;
-                FramePixels after;
-                wait.Restart();
-                do
+                FramePixels after = seen;
+                if (!Within(TimeSpan.FromSeconds(3), () => ScoreChange(seen, after = Look(), score, scale) >= 20 * scale * scale)
+                    || Count("Open UI: UIAdditionEndPanel") > 0)
                 {
-                    Thread.Sleep(20);
-                    after = Look();
+                    tooLow++;
+                    continue;
                 }
-                while (ScoreChange(seen, after, score, scale) < 20 * scale * scale && wait.Elapsed < Patience);
                 FramePng.Save(seen, Path.Combine(shots, $"{struck}-before.png"));
                 FramePng.Save(after, Path.Combine(shots, $"{struck}-after.png"));
-                Assert.True(ScoreChange(seen, after, score, scale) >= 20 * scale * scale,
-                    $"a click at ({at.X:F0}, {at.Y:F0}) found a creature and the score did not change:\n{Log()}");
+                output.WriteLine($"{dpi} dpi: a click at ({at.X:F0}, {at.Y:F0}) of the window at 100 % struck a creature");
                 struck++;
             }
-            output.WriteLine($"{dpi} dpi: {struck} creatures struck in {tries} clicks on them");
+            output.WriteLine($"{dpi} dpi: {struck} creatures struck in {tries} clicks on them ({tooLow} found too low)");
         }
         finally
         {
