@@ -37,6 +37,9 @@ internal static partial class DisplayCheck
     {
         try
         {
+            // A server that goes away while we talk to it must end the start with the no-display
+            // code, not with Xlib's own exit(1): our handler goes in before our first connection.
+            DisplayLoss.Install();
             nint connection = XOpenDisplay(display);
             if (connection == 0)
                 return $"cannot open the X display '{display}' named by DISPLAY";
