@@ -92,18 +92,7 @@ public sealed partial class VerifiedWindowTests(ITestOutputHelper output, Virtua
     {
         Assert.True(screen.Display != null, screen.Failure);
         var folder = Directory.CreateTempSubdirectory("quorvex-verified-").FullName;
-        await using var server = await RankServerHost.StartAsync(new RankServerSettings
-        {
-            Urls = "http://127.0.0.1:0",
-            Store = "sqlite:" + Path.Combine(folder, "rank.db"),
-            Scores = "verified",
-            // The automatic player submits its plays only to a server for tests and demos.
-            Demo = true,
-            RateLimitPerSecond = 0,
-            PlayLimitPerMinute = 0,
-            ReplayWorkers = 1,
-            ConfigureLogging = _ => { },
-        });
+        await using var server = await VerifiedServer.StartAsync(folder);
         using var tap = new Tap(server.BaseAddress);
         using var game = new GameProcess();
         game.Environment["DISPLAY"] = screen.Display!;
@@ -197,4 +186,21 @@ public sealed partial class VerifiedWindowTests(ITestOutputHelper output, Virtua
         worker.WaitForExit(10_000);
         return System.Text.Json.JsonDocument.Parse(answer).RootElement.GetProperty("score").GetInt32();
     }
+}
+
+/// <summary>A rank server of the test's own that ranks only what it replays, with no limits in the way.</summary>
+internal static class VerifiedServer
+{
+    public static Task<RankServerHost> StartAsync(string folder) => RankServerHost.StartAsync(new RankServerSettings
+    {
+        Urls = "http://127.0.0.1:0",
+        Store = "sqlite:" + Path.Combine(folder, "rank.db"),
+        Scores = "verified",
+        // The automatic player submits its plays only to a server for tests and demos.
+        Demo = true,
+        RateLimitPerSecond = 0,
+        PlayLimitPerMinute = 0,
+        ReplayWorkers = 1,
+        ConfigureLogging = _ => { },
+    });
 }

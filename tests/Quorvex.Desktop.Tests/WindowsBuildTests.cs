@@ -120,20 +120,6 @@ public sealed class WineBox : IDisposable
     }
 }
 
-/// <summary>Runs where Wine can run the Windows archive; skipped without it except in CI.</summary>
-public sealed class WineFactAttribute : FactAttribute
-{
-    public WineFactAttribute()
-    {
-        if (WindowFixture.InCi)
-            return;
-        if (WindowFixture.DisplayMissing)
-            Skip = "no display (run under xvfb-run)";
-        else if (DesktopTools.Find("wine") == null)
-            Skip = "wine is not installed";
-    }
-}
-
 [Collection("published")]
 public sealed partial class WindowsBuildTests(WineBox wine, PublishedBuilds builds, ITestOutputHelper output) : IClassFixture<WineBox>
 {
@@ -167,7 +153,7 @@ public sealed partial class WindowsBuildTests(WineBox wine, PublishedBuilds buil
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    [WineFact]
+    [ToolFact("wine")]
     public void The_first_frame_is_the_linux_builds_picture_and_the_log_is_where_windows_keeps_it()
     {
         Ready();
@@ -221,7 +207,7 @@ public sealed partial class WindowsBuildTests(WineBox wine, PublishedBuilds buil
         Assert.False(Directory.Exists(Path.Combine(wine.Profile, ".local", "share", "quorvex")));
     }
 
-    [WineFact]
+    [ToolFact("wine")]
     public void A_zero_length_click_on_start_starts_the_play_and_a_close_ends_the_game_within_two_seconds()
     {
         Ready();
@@ -263,23 +249,12 @@ public sealed partial class WindowsBuildTests(WineBox wine, PublishedBuilds buil
         }
     }
 
-    [WineFact]
+    [ToolFact("wine")]
     public async Task A_whole_automatic_play_is_ranked_by_a_linux_server_that_replays_it()
     {
         Ready();
         var folder = Directory.CreateTempSubdirectory("quorvex-wine-verified-").FullName;
-        await using var server = await RankServerHost.StartAsync(new RankServerSettings
-        {
-            Urls = "http://127.0.0.1:0",
-            Store = "sqlite:" + Path.Combine(folder, "rank.db"),
-            Scores = "verified",
-            // The automatic player submits its plays only to a server for tests and demos.
-            Demo = true,
-            RateLimitPerSecond = 0,
-            PlayLimitPerMinute = 0,
-            ReplayWorkers = 1,
-            ConfigureLogging = _ => { },
-        });
+        await using var server = await VerifiedServer.StartAsync(folder);
         var env = new Dictionary<string, string> { ["QUORVEX_ADS_LOAD_SECONDS"] = "0.5" };
         using var p = wine.Start(env, "--autoplay", "--loops", "1", "--time-scale", "4", "--no-sound", "--language", "EN",
             "--no-embedded-server", "--rank-server", server.BaseAddress);

@@ -51,34 +51,15 @@ internal static class ElfSymbols
 
     private static Dictionary<string, ulong> Match(byte[] table, int entrySize, byte[] strings, string[] names)
     {
-        var wanted = names.ToDictionary(n => n, n => Encoding.ASCII.GetBytes(n));
-        var found = new Dictionary<string, ulong>();
-        var twice = new HashSet<string>();
+        var symbols = new SymbolMatcher(names);
         for (int at = 0; at + entrySize <= table.Length; at += entrySize)
         {
             var entry = table.AsSpan(at, entrySize);
             if ((entry[4] & 0xf) != FunctionType)
                 continue;
-            int nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(entry);
-            if (nameAt <= 0 || nameAt >= strings.Length)
-                continue;
-            var rest = strings.AsSpan(nameAt);
-            int end = rest.IndexOf((byte)0);
-            var name = end < 0 ? rest : rest[..end];
-            foreach (var (text, bytes) in wanted)
-            {
-                if (!name.SequenceEqual(bytes))
-                    continue;
-                ulong value = BinaryPrimitives.ReadUInt64LittleEndian(entry[8..]);
-                if (found.TryGetValue(text, out ulong seen) && seen != value)
-                    twice.Add(text);
-                found[text] = value;
-            }
+            symbols.Offer(strings, BinaryPrimitives.ReadUInt32LittleEndian(entry), BinaryPrimitives.ReadUInt64LittleEndian(entry[8..]));
         }
-        // Two functions of one name (static ones of two files): which one is meant is unknown.
-        foreach (string name in twice)
-            found.Remove(name);
-        return found;
+        return symbols.Found();
     }
 
     private static byte[] Read(FileStream file, long at, int count)

@@ -101,9 +101,7 @@ internal sealed class MachOImage
         using var file = File.OpenRead(_path);
         var table = Read(file, _at + _symbolsAt, checked((int)_symbolCount * 16));
         var strings = Read(file, _at + _stringsAt, (int)_stringsSize);
-        var wanted = names.ToDictionary(n => n, n => Encoding.ASCII.GetBytes("_" + n));
-        var found = new Dictionary<string, ulong>();
-        var twice = new HashSet<string>();
+        var symbols = new SymbolMatcher(names, prefix: "_");
         for (int at = 0; at < table.Length; at += 16)
         {
             var entry = table.AsSpan(at, 16); // nlist_64
@@ -111,26 +109,9 @@ internal sealed class MachOImage
             // Debugger entries (N_STAB) and anything not defined in a section of code are no function.
             if ((type & 0xe0) != 0 || (type & 0x0e) != 0x0e || !_codeSections.Contains(entry[5]))
                 continue;
-            uint nameAt = BinaryPrimitives.ReadUInt32LittleEndian(entry);
-            if (nameAt == 0 || nameAt >= strings.Length)
-                continue;
-            var rest = strings.AsSpan((int)nameAt);
-            int end = rest.IndexOf((byte)0);
-            var name = end < 0 ? rest : rest[..end];
-            foreach (var (text, bytes) in wanted)
-            {
-                if (!name.SequenceEqual(bytes))
-                    continue;
-                ulong value = BinaryPrimitives.ReadUInt64LittleEndian(entry[8..]);
-                if (found.TryGetValue(text, out ulong seen) && seen != value)
-                    twice.Add(text);
-                found[text] = value;
-            }
+            symbols.Offer(strings, BinaryPrimitives.ReadUInt32LittleEndian(entry), BinaryPrimitives.ReadUInt64LittleEndian(entry[8..]));
         }
-        // Two functions of one name (static ones of two files): which one is meant is unknown.
-        foreach (string name in twice)
-            found.Remove(name);
-        return found;
+        return symbols.Found();
     }
 
     private static MachOImage ReadImage(FileStream file, string path, long at)
