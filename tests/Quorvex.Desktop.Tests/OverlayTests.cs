@@ -71,7 +71,7 @@ public class OverlayTests(WindowFixture window)
         {
             Global.currLanguage = before;
         }
-        int top = (int)VeilLayout.CaptionY(H) - 30, bottom = (int)VeilLayout.CaptionY(H) + 30;
+        int top = (int)VeilLayout.CaptionY(W, H) - 30, bottom = (int)VeilLayout.CaptionY(W, H) + 30;
         foreach (var (language, frame) in frames)
         {
             Assert.True(frame[5, 5].R < 100, "the veil does not darken the game");

@@ -6,7 +6,10 @@ each in a Chinese variant (name + "_CH", the default display language) and an En
 
 The layout is one description with the captions of both languages in CAPTIONS. Units are
 reference pixels of the 540 x 960 portrait screen, y downwards (assets/README.md, and
-src/Quorvex.Platform/UI/RectTransform.cs). After changing a Chinese caption, rebuild the
+src/Quorvex.Platform/UI/RectTransform.cs). A window wider than tall lays out on a 960 x 540
+screen instead: a node given land=rect(...) stands there in landscape (a LandscapeRect), any
+other keeps its portrait rectangle inside its parent. Give each new node on a panel's first
+level, or inside a card that changes shape, its landscape place too. After changing a Chinese caption, rebuild the
 font (tools/make_font.py collects every non-ASCII character of assets/**/*.json).
 """
 import json
@@ -102,8 +105,8 @@ def stretch(l=0, t=0, r=0, b=0):
 
 
 def column(width=540):
-    """A portrait column of the reference width down the middle of the screen: in a landscape
-    window the panel's content stays this wide and centred instead of reaching the edges."""
+    """A portrait column of the reference width down the middle of the screen (a window a little
+    wider than the portrait screen keeps the content centred; a landscape one gives its own place)."""
     return rect((0.5, 0), (0.5, 1), (0.5, 0), (width, 0))
 
 
@@ -142,25 +145,31 @@ def label(text, size, color="#ffffff", align="MiddleCenter", shadow=None, shadow
     return c
 
 
-def node(name, layout, *components, children=(), active=True):
+def landscape(layout):
+    """The same rectangle as a LandscapeRect: where the node stands in a landscape window."""
+    return dict(layout, type="LandscapeRect")
+
+
+def node(name, layout, *components, children=(), active=True, land=None):
     n = {"name": name}
     if not active:
         n["active"] = False
-    n["components"] = [layout, *components]
+    n["components"] = [layout, *([landscape(land)] if land else []), *components]
     if children:
         n["children"] = list(children)
     return n
 
 
-def text_node(name, layout, *args, **kwargs):
-    return node(name, layout, label(*args, **kwargs))
+def text_node(name, layout, *args, land=None, **kwargs):
+    return node(name, layout, label(*args, **kwargs), land=land)
 
 
-def button(name, layout, caption, size, fill, shade, radius=30):
+def button(name, layout, caption, size, fill, shade, radius=30, land=None):
     return node(name, layout,
                 image(fill, radius, outline="#ffffff59", outline_width=3, shadow=shade, shadow_offset=(0, 8)),
                 {"type": "Button"},
-                children=[text_node("Caption", stretch(12, 0, 12, 0), caption, size, shadow="#00000055", shadow_offset=(0, 3))])
+                children=[text_node("Caption", stretch(12, 0, 12, 0), caption, size, shadow="#00000055", shadow_offset=(0, 3))],
+                land=land)
 
 
 def panel_root(name, panel_component, children, modal):
@@ -172,10 +181,10 @@ def panel_root(name, panel_component, children, modal):
     return {"name": name, "components": comps, "children": children}
 
 
-def card(w, h, children, y=0):
+def card(w, h, children, y=0, land=None):
     return node("Card", center(w, h, 0, y),
                 image(CARD, 40, outline=GOLD, outline_width=5, shadow="#00000066", shadow_offset=(0, 12)),
-                children=children)
+                children=children, land=land)
 
 
 # ---- the panels ----------------------------------------------------------------------
@@ -198,28 +207,35 @@ def main_panel(t):
         text_node("Subtitle", top(0, 120, 520, 40), t("subtitle"), 26, "#e4e0ff", shadow=INK),
         # the mascot beside the title is a smiling bomb: a newcomer is told what bombs cost
         text_node("BombTip", top(0, 158, 520, 28), t("bombs"), 22, "#ffc7a8", shadow=INK),
+        # landscape: the stats in a column left of the planet (best above rank), the buttons right of it
         node("Stats", top(0, 192, 460, 140),
              image("#2b2160e6", 30, outline=GOLD, outline_width=4, shadow="#0000004d", shadow_offset=(0, 8)),
+             land=top(-286, 200, 340, 272),
              children=[
-                 node("Best", rect((0, 0), (0.5, 1), (0.5, 0.5), (0, 0)), children=[
+                 node("Best", rect((0, 0), (0.5, 1), (0.5, 0.5), (0, 0)), land=rect((0, 0), (1, 0.5), (0.5, 0.5), (0, 0)), children=[
                      text_node("Caption", top(0, 12, 200, 34), t("best"), 28, SOFT),
                      text_node("Value", top(0, 46, 210, 66), "0", 56, shadow=INK),
                      # a best of this device that the board has not taken yet
                      node("Unsent", top(0, 110, 220, 26), label(t("unsent"), 22, "#ffb3c0"), active=False),
                  ]),
-                 node("Divider", center(4, 80), image("#ffffff33", 2)),
-                 node("Rank", rect((0.5, 0), (1, 1), (0.5, 0.5), (0, 0)), children=[
+                 node("Divider", center(4, 80), image("#ffffff33", 2), land=center(280, 4)),
+                 node("Rank", rect((0.5, 0), (1, 1), (0.5, 0.5), (0, 0)), land=rect((0, 0.5), (1, 1), (0.5, 0.5), (0, 0)), children=[
                      text_node("Caption", top(0, 12, 200, 34), t("rank"), 28, SOFT),
                      text_node("Value", top(0, 46, 210, 66), "0", 56, shadow=INK),
                  ]),
              ]),
         node("Offline", top(0, 340, 380, 44), image("#2b2160e6", 22, outline="#ffb3c0", outline_width=3),
+             land=top(286, 148, 356, 44),
              children=[text_node("Caption", stretch(16, 0, 16, 0), t("board_offline"), 26, "#ffb3c0")],
              active=False),
-        button("StartButton", bottom(0, -180, 380, 108), t("start"), 46, GREEN, GREEN_SHADE, 36),
-        button("RankButton", bottom(-140, -66, 220, 86), t("ranking"), 32, ORANGE, ORANGE_SHADE, 30),
-        button("OptionsButton", bottom(55, -66, 160, 86), t("options"), 30, VIOLET, VIOLET_SHADE, 30),
-        button("QuitButton", bottom(196, -66, 108, 86), t("quit"), 30, RED, RED_SHADE, 30),
+        button("StartButton", bottom(0, -180, 380, 108), t("start"), 46, GREEN, GREEN_SHADE, 36,
+               land=top(286, 208, 356, 104)),
+        button("RankButton", bottom(-140, -66, 220, 86), t("ranking"), 32, ORANGE, ORANGE_SHADE, 30,
+               land=top(286, 332, 356, 80)),
+        button("OptionsButton", bottom(55, -66, 160, 86), t("options"), 30, VIOLET, VIOLET_SHADE, 30,
+               land=top(221, 432, 226, 80)),
+        button("QuitButton", bottom(196, -66, 108, 86), t("quit"), 30, RED, RED_SHADE, 30,
+               land=top(404, 432, 120, 80)),
     ], modal=False)
 
 
@@ -246,31 +262,37 @@ def play_panel(t):
         "additionalColor": "#7cf3ff",
         "warningObj": "@Column/Warning",
         "R_Pause_Button": "@Column/PauseButton",
-    }, [node("Column", column(), children=[
+    }, [node("Column", column(), land=stretch(), children=[
         box("TimeBox", rect((0, 0), (0, 0), (0, 0), (210, 100), (18, 22)), t("time"), "Time", "01:00"),
         box("ScoreBox", rect((1, 0), (1, 0), (1, 0), (210, 100), (-18, 22)), t("score"), "Score", "0"),
         # as Esc: the play waits under the window's veil
         button("PauseButton", top(0, 36, 72, 72), "II", 32, VIOLET, VIOLET_SHADE, 24),
+        # landscape: under the time, left of the planet
         node("Warning", rect((0.5, 0), (0.5, 0), (0.5, 0.5), (330, 66), (0, 175)),
              image("#ff3b5c", 33, outline="#ffe066", outline_width=4, shadow="#7a0f2499", shadow_offset=(0, 6)),
              pulse(),
              children=[text_node("Caption", stretch(), t("crazy"), 36, shadow="#7a0f24", shadow_offset=(0, 3))],
-             active=False),
+             active=False, land=rect((0, 0), (0, 0), (0, 0), (290, 60), (18, 140))),
     ])], modal=False)
+
+
+# A landscape card is wide: what was played on its left half (LEFT), the buttons on its right (RIGHT).
+LEFT, RIGHT = -215, 215
 
 
 def end_card(t, title, score_caption, buttons, height=600):
     return card(460, height, [
-        text_node("Title", top(0, 32, 420, 62), t(title), 50, GOLD, shadow=INK, shadow_offset=(0, 5)),
-        text_node("ScoreCaption", top(0, 106, 420, 34), t(score_caption), 28, SOFT),
-        text_node("Score", top(0, 140, 420, 96), "0", 88, shadow=INK, shadow_offset=(0, 5)),
-        text_node("Increase", top(0, 236, 420, 30), "", 24, "#7dff9a"),
-        node("RankPill", top(0, 276, 360, 62), image(WELL, 31), children=[
+        text_node("Title", top(0, 32, 420, 62), t(title), 50, GOLD, shadow=INK, shadow_offset=(0, 5),
+                  land=top(LEFT, 36, 400, 62)),
+        text_node("ScoreCaption", top(0, 106, 420, 34), t(score_caption), 28, SOFT, land=top(LEFT, 110, 400, 34)),
+        text_node("Score", top(0, 140, 420, 96), "0", 88, shadow=INK, shadow_offset=(0, 5), land=top(LEFT, 144, 400, 96)),
+        text_node("Increase", top(0, 236, 420, 30), "", 24, "#7dff9a", land=top(LEFT, 240, 400, 30)),
+        node("RankPill", top(0, 276, 360, 62), image(WELL, 31), land=top(LEFT, 290, 360, 62), children=[
             text_node("Caption", left(26, 0, 150, 40), t("rank"), 30, SOFT, "MiddleLeft"),
             text_node("Value", right(-26, 0, 170, 44), "...", 36, GOLD, "MiddleRight"),
         ]),
         *buttons,
-    ], y=10)
+    ], y=10, land=center(860, 400))
 
 
 def additional_panel(t):
@@ -287,8 +309,9 @@ def additional_panel(t):
         "noAdText": t("no_ad"),
         "offlineText": t("offline"),
     }, [end_card(t, "time_up", "play_score", [
-        button("AdditionButton", top(0, 370, 396, 100), t("watch_ad"), 36, GREEN, GREEN_SHADE, 32),
-        button("EndButton", top(0, 494, 240, 74), t("end"), 34, RED, RED_SHADE, 28),
+        button("AdditionButton", top(0, 370, 396, 100), t("watch_ad"), 36, GREEN, GREEN_SHADE, 32,
+               land=top(RIGHT, 96, 396, 100)),
+        button("EndButton", top(0, 494, 240, 74), t("end"), 34, RED, RED_SHADE, 28, land=top(RIGHT, 236, 240, 74)),
     ])], modal=True)
 
 
@@ -303,10 +326,13 @@ def game_over_panel(t):
         "homeBtn": "@Card/HomeButton",
         "offlineText": t("offline"),
     }, [end_card(t, "game_over", "total", [
-        button("AdditionButton", top(0, 370, 396, 100), t("again"), 40, GREEN, GREEN_SHADE, 32),
-        button("RankButton", top(0, 494, 260, 74), t("ranking"), 34, ORANGE, ORANGE_SHADE, 28),
+        button("AdditionButton", top(0, 370, 396, 100), t("again"), 40, GREEN, GREEN_SHADE, 32,
+               land=top(RIGHT, 70, 396, 100)),
+        button("RankButton", top(0, 494, 260, 74), t("ranking"), 34, ORANGE, ORANGE_SHADE, 28,
+               land=top(RIGHT, 196, 260, 74)),
         # small, below the two: the way back to the main screen
-        button("HomeButton", top(0, 592, 170, 58), t("home"), 28, VIOLET, VIOLET_SHADE, 24),
+        button("HomeButton", top(0, 592, 170, 58), t("home"), 28, VIOLET, VIOLET_SHADE, 24,
+               land=top(RIGHT, 296, 170, 58)),
     ], height=680)], modal=True)
 
 
@@ -345,10 +371,13 @@ def rank_panel(t):
         "icons": ICONS,
     }, [node("Card", rect((0.5, 0), (0.5, 1), (0.5, 0), (504, -100), (0, 36)),  # ends above the mute sign
              image(CARD, 40, outline=GOLD, outline_width=5, shadow="#00000066", shadow_offset=(0, 12)),
+             # landscape: across the window, the list on the left and "my best" beside it
+             land=rect((0.5, 0), (0.5, 1), (0.5, 0), (880, -80), (0, 16)),
              children=[
                  text_node("Title", top(0, 24, 300, 62), t("ranking"), 44, GOLD, shadow=INK, shadow_offset=(0, 5)),
                  button("CloseButton", rect((1, 0), (1, 0), (1, 0), (112, 58), (-18, 26)), t("close"), 26, RED, RED_SHADE, 29),
-                 node("Header", rect((0, 0), (1, 0), (0.5, 0), (-32, 30), (0, 100)), children=[
+                 node("Header", rect((0, 0), (1, 0), (0.5, 0), (-32, 30), (0, 100)),
+                      land=rect((0, 0), (1, 0), (0, 0), (-348, 30), (16, 100)), children=[
                      text_node("Rank", left(22, 0, 64, 30), t("rank"), 22, "#9d96e0"),
                      text_node("Player", left(158, 0, 200, 30), t("player"), 22, "#9d96e0", "MiddleLeft"),
                      text_node("Score", right(-24, 0, 110, 30), t("score"), 22, "#9d96e0", "MiddleRight"),
@@ -356,6 +385,7 @@ def rank_panel(t):
                  node("List", stretch(16, 136, 16, 196),
                       image(WELL, 24),
                       {"type": "ScrollView", "content": "@Card/List/Content"},
+                      land=stretch(16, 136, 332, 22),
                       children=[
                           node("Content", rect((0, 0), (1, 0), (0.5, 0), (0, 0)),
                                {"type": "VerticalLayout", "paddingTop": 8, "paddingBottom": 8,
@@ -380,14 +410,18 @@ def rank_panel(t):
                       ]),
                  node("Mine", rect((0, 1), (1, 1), (0.5, 1), (-32, 150), (0, -22)),
                       image("#4a3aa0", 28, outline=GOLD, outline_width=4),
+                      land=rect((1, 0), (1, 0), (1, 0), (300, 240), (-16, 136)),
                       children=[
                           text_node("Caption", rect((0, 0), (0, 0), (0, 0), (240, 30), (20, 12)), t("mine"), 24, "#d9d4ff", "MiddleLeft"),
-                          text_node("Rank", left(14, 18, 96, 60), "1", 44, GOLD, shadow=INK),
-                          text_node("NoRank", left(8, 18, 118, 60), t("no_rank"), 24, "#ffb3c0"),
-                          node("Icon", left(128, 18, 64, 64), image(picture=ICONS[0])),
-                          # the name has the upper line to the right edge, the score the lower one
-                          text_node("Name", row_between(204, 20, -14, 40), "Player", 28, align="MiddleLeft", min_size=22),
-                          text_node("Score", right(-20, 34, 160, 50), "0", 38, align="MiddleRight", shadow=INK),
+                          text_node("Rank", left(14, 18, 96, 60), "1", 44, GOLD, shadow=INK, land=left(14, -20, 96, 60)),
+                          text_node("NoRank", left(8, 18, 118, 60), t("no_rank"), 24, "#ffb3c0", land=left(8, -20, 118, 60)),
+                          node("Icon", left(128, 18, 64, 64), image(picture=ICONS[0]), land=left(128, -20, 64, 64)),
+                          # the name has the upper line to the right edge, the score the lower one;
+                          # in landscape the name has a line of its own across the box
+                          text_node("Name", row_between(204, 20, -14, 40), "Player", 28, align="MiddleLeft", min_size=22,
+                                    land=row_between(20, 20, 40, 40)),
+                          text_node("Score", right(-20, 34, 160, 50), "0", 38, align="MiddleRight", shadow=INK,
+                                    land=right(-20, 84, 160, 50)),
                       ]),
              ])], modal=True)
 
@@ -401,11 +435,11 @@ def options_panel(t):
                     children=[
                         node("On", stretch(), image(GREEN, 26, outline="#ffffff80", outline_width=3)),
                         text_node("Caption", stretch(10, 0, 10, 0), caption, 32, shadow="#00000055", shadow_offset=(0, 3)),
-                    ])
+                    ], land=top(LEFT + x, 164, 190, 72))
 
-    def switch(name, caption, y):
+    def switch(name, caption, y, land_y):
         """A caption on the left and an on/off switch on the right, lit green while on."""
-        return node(name, top(0, y, 404, 72), children=[
+        return node(name, top(0, y, 404, 72), land=top(RIGHT + 10, land_y, 360, 72), children=[
             text_node("Caption", left(0, 0, 220, 48), caption, 32, SOFT, "MiddleLeft"),
             node("Switch", right(0, 0, 150, 64),
                  image(WELL, 32, outline="#ffffff59", outline_width=3, shadow="#00000066", shadow_offset=(0, 6)),
@@ -434,16 +468,18 @@ def options_panel(t):
         "offText": t("off"),
         "unavailableText": t("unavailable"),
     }, [card(460, 580, [
-        text_node("Title", top(0, 32, 420, 62), t("options"), 50, GOLD, shadow=INK, shadow_offset=(0, 5)),
-        text_node("LanguageCaption", top(0, 108, 404, 36), t("language"), 30, SOFT),
+        # landscape: the languages on the left, the switches on the right, Close below both
+        text_node("Title", top(0, 32, 420, 62), t("options"), 50, GOLD, shadow=INK, shadow_offset=(0, 5),
+                  land=top(0, 28, 420, 62)),
+        text_node("LanguageCaption", top(0, 108, 404, 36), t("language"), 30, SOFT, land=top(LEFT, 116, 404, 36)),
         choice("Chinese", LANGUAGE_NAMES[0], -100),
         choice("English", LANGUAGE_NAMES[1], 100),
-        switch("Sound", t("sound"), 262),
-        switch("FullScreen", t("full_screen"), 356),
-        button("CloseButton", top(0, 462, 240, 74), t("close"), 34, RED, RED_SHADE, 28),
+        switch("Sound", t("sound"), 262, 100),
+        switch("FullScreen", t("full_screen"), 356, 188),
+        button("CloseButton", top(0, 462, 240, 74), t("close"), 34, RED, RED_SHADE, 28, land=top(0, 292, 240, 74)),
         # The game fills in its version ("v1.1.0"): the same digits in both languages.
-        text_node("Version", top(0, 544, 404, 26), "", 22, "#8f88d6"),  # 12 px and more in a 960 x 540 window
-    ])], modal=True)
+        text_node("Version", top(0, 544, 404, 26), "", 22, "#8f88d6", land=top(0, 384, 404, 26)),  # 12 px and more in a 960 x 540 window
+    ], land=center(860, 430))], modal=True)
 
 
 def game_ui():

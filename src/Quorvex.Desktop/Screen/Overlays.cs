@@ -43,11 +43,11 @@ internal sealed class Overlays
     {
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 150));
         Raylib.DrawRectangleRounded(Rect(VeilLayout.Card(width, height)), 0.12f, 8, new Color(20, 16, 54, 225));
-        DrawCentred(InLanguage(PausedCaption), width / 2f, VeilLayout.CaptionY(height), 60, Color.White);
-        float y = VeilLayout.KeysY(height);
+        DrawCentred(InLanguage(PausedCaption), width / 2f, VeilLayout.CaptionY(width, height), 60, Color.White);
+        float x = VeilLayout.KeysX(width, height), y = VeilLayout.KeysY(width, height);
         foreach (var line in KeyLines)
         {
-            DrawCentred(InLanguage(line), width / 2f, y, 26, new Color(228, 224, 255, 255));
+            DrawCentred(InLanguage(line), x, y, 26, new Color(228, 224, 255, 255));
             y += VeilLayout.KeyLine;
         }
         Button(InLanguage(GoOnCaption), VeilLayout.GoOn(width, height), held == VeilButton.GoOn);

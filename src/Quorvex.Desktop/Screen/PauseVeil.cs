@@ -5,33 +5,71 @@ namespace Quorvex.Desktop.Screen;
 
 public enum VeilButton { None, GoOn, Quit }
 
-/// <summary>Where the pause veil's caption, keys and buttons stand in a window of a given size (pixels).</summary>
+/// <summary>
+/// Where the pause veil's caption, keys and buttons stand in a window of a given size (pixels). A
+/// portrait window has them in one column; a landscape one (wider than tall) has the keys on the
+/// card's left and the two buttons stacked on its right, so the card fits a low window.
+/// </summary>
 internal static class VeilLayout
 {
     public const float ButtonHeight = 64, Gap = 24;
 
-    /// <summary>Each button's width: 200 pixels, less in a narrow window so both fit with a margin.</summary>
-    public static float ButtonWidth(float width) => MathF.Min(200, (width - Gap - 40) / 2);
-
-    /// <summary>The height of the caption's centre.</summary>
-    public static float CaptionY(float height) => height * 0.3f;
-
-    /// <summary>The first of the three key lines' centres; each next one is <see cref="KeyLine"/> lower.</summary>
-    public static float KeysY(float height) => CaptionY(height) + 80;
-
     public const float KeyLine = 38;
 
-    public static UiRect GoOn(float width, float height) => new(width / 2 - Gap / 2 - ButtonWidth(width), ButtonsY(height), ButtonWidth(width), ButtonHeight);
+    // The landscape card: as wide as there is room for, up to this; the height fixed.
+    private const float WideCard = 760, WideCardHeight = 330, WideButton = 220;
 
-    public static UiRect Quit(float width, float height) => new(width / 2 + Gap / 2, ButtonsY(height), ButtonWidth(width), ButtonHeight);
+    private static bool Landscape(float width, float height) => width > height;
 
-    private static float ButtonsY(float height) => KeysY(height) + 3 * KeyLine + 24;
+    /// <summary>Each button's width: 200 pixels, less in a narrow window so both fit with a margin.</summary>
+    public static float ButtonWidth(float width, float height) =>
+        Landscape(width, height) ? WideButton : MathF.Min(200, (width - Gap - 40) / 2);
+
+    /// <summary>The height of the caption's centre.</summary>
+    public static float CaptionY(float width, float height) =>
+        Landscape(width, height) ? Card(width, height).y + 60 : height * 0.3f;
+
+    /// <summary>The first of the three key lines' centres; each next one is <see cref="KeyLine"/> lower.</summary>
+    public static float KeysY(float width, float height) => CaptionY(width, height) + (Landscape(width, height) ? 90 : 80);
+
+    /// <summary>The key lines' centre across.</summary>
+    public static float KeysX(float width, float height)
+    {
+        if (!Landscape(width, height)) return width / 2;
+        var card = Card(width, height);
+        return card.x + card.width * 0.3f;
+    }
+
+    public static UiRect GoOn(float width, float height)
+    {
+        if (Landscape(width, height)) return new(WideButtonsX(width, height), KeysY(width, height) - 20, WideButton, ButtonHeight);
+        return new(width / 2 - Gap / 2 - ButtonWidth(width, height), ButtonsY(width, height), ButtonWidth(width, height), ButtonHeight);
+    }
+
+    public static UiRect Quit(float width, float height)
+    {
+        if (Landscape(width, height)) return new(WideButtonsX(width, height), KeysY(width, height) - 20 + ButtonHeight + 20, WideButton, ButtonHeight);
+        return new(width / 2 + Gap / 2, ButtonsY(width, height), ButtonWidth(width, height), ButtonHeight);
+    }
+
+    private static float ButtonsY(float width, float height) => KeysY(width, height) + 3 * KeyLine + 24;
+
+    private static float WideButtonsX(float width, float height)
+    {
+        var card = Card(width, height);
+        return card.x + card.width * 0.74f - WideButton / 2;
+    }
 
     /// <summary>The dark card behind the caption, the keys and the buttons, so they read over the planet.</summary>
     public static UiRect Card(float width, float height)
     {
-        float w = MathF.Min(2 * ButtonWidth(width) + Gap + 60, width - 16);
-        float top = CaptionY(height) - 60, bottom = ButtonsY(height) + ButtonHeight + 30;
+        if (Landscape(width, height))
+        {
+            float wide = MathF.Min(WideCard, width - 16);
+            return new((width - wide) / 2, MathF.Max(8, height / 2 - WideCardHeight / 2), wide, WideCardHeight);
+        }
+        float w = MathF.Min(2 * ButtonWidth(width, height) + Gap + 60, width - 16);
+        float top = CaptionY(width, height) - 60, bottom = ButtonsY(width, height) + ButtonHeight + 30;
         return new((width - w) / 2, top, w, bottom - top);
     }
 }

@@ -7,9 +7,17 @@ public enum AdCardButton { None, Close, Skip }
 /// <summary>Where the simulated ad's card and its buttons stand in a window of a given size (pixels).</summary>
 public static class AdCardLayout
 {
-    /// <summary>The card, in a portrait column down the middle of the window like the panels' cards.</summary>
+    /// <summary>
+    /// The card: in a portrait window, in a portrait column down the middle like the panels' cards;
+    /// in a landscape one (wider than tall), wide and centred like theirs, its buttons well below the countdown.
+    /// </summary>
     public static UiRect Card(float width, float height)
     {
+        if (width > height)
+        {
+            float wide = MathF.Min(width * 0.6f, height * 1.1f);
+            return new((width - wide) / 2, height * 0.2f, wide, height * 0.6f);
+        }
         float column = MathF.Min(width, height * 540f / 960f);
         return new((width - column) / 2 + column * 0.08f, height * 0.2f, column * 0.84f, height * 0.5f);
     }

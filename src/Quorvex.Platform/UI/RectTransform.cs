@@ -62,7 +62,9 @@ public sealed class RectTransform : Component
     protected internal override void OnDisable() => World.UI.RemoveCanvas(this);
 
     /// <summary>Its own rectangle inside a parent rectangle, from anchors, pivot, size and offset.</summary>
-    internal UiRect Place(UiRect parent)
+    internal UiRect Place(UiRect parent) => Place(parent, anchorMin, anchorMax, pivot, sizeDelta, anchoredPosition);
+
+    internal static UiRect Place(UiRect parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 anchoredPosition)
     {
         var ax0 = parent.x + anchorMin.X * parent.width;
         var ax1 = parent.x + anchorMax.X * parent.width;

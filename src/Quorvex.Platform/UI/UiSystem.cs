@@ -80,6 +80,16 @@ public sealed class UiSystem
     public float ReferenceWidth { get; set; } = 540;
     public float ReferenceHeight { get; set; } = 960;
 
+    /// <summary>
+    /// The screen a window wider than tall lays out on, where widgets with a <see cref="LandscapeRect"/>
+    /// take its placement: panels use the width instead of shrinking into a portrait column.
+    /// </summary>
+    public float LandscapeWidth { get; set; } = 960;
+    public float LandscapeHeight { get; set; } = 540;
+
+    /// <summary>Whether the last layout was for a window wider than tall.</summary>
+    public bool IsLandscape { get; private set; }
+
     /// <summary>Measures text for ellipses; the window sets its font's, headless runs keep the fixed-width one.</summary>
     public IFontMetrics Metrics
     {
@@ -92,7 +102,7 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Window pixels per reference unit: the largest that fits the reference screen in the window.</summary>
+    /// <summary>Window pixels per reference unit: the largest that fits the reference screen of the window's orientation in the window.</summary>
     public float Scale { get; private set; } = 1;
 
     /// <summary>The window in reference units: at least the reference size on both sides.</summary>
@@ -137,7 +147,8 @@ public sealed class UiSystem
         _laidOutHeight = _world.ScreenHeight;
         var w = Math.Max(1, _world.ScreenWidth);
         var h = Math.Max(1, _world.ScreenHeight);
-        Scale = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
+        IsLandscape = w > h;
+        Scale = IsLandscape ? MathF.Min(w / LandscapeWidth, h / LandscapeHeight) : MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
         if (!(Scale > 0) || !float.IsFinite(Scale)) Scale = 1;
         CanvasSize = new Vector2(w / Scale, h / Scale);
         LayoutStamp++;
@@ -270,11 +281,19 @@ public sealed class UiSystem
             }
             else
             {
-                childLocal = crt.Place(local);
+                childLocal = IsLandscape && LandscapeOf(child) is { } land ? land.Place(local) : crt.Place(local);
             }
             if (crt == content) childLocal = new UiRect(childLocal.x, childLocal.y - contentOffset, childLocal.width, childLocal.height);
             LayoutNode(crt, childLocal, t, childClip, shift, childOwner, canvas, isRoot: false);
         }
+    }
+
+    private static LandscapeRect? LandscapeOf(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is LandscapeRect { Enabled: true } land) return land;
+        return null;
     }
 
     private static void FitHeight(RectTransform rt)
