@@ -245,11 +245,13 @@ internal sealed class GameLoop
 
     private void Cursor()
     {
-        var at = Raylib.GetMousePosition();
+        // In framebuffer pixels, as the presses are: the widgets and the planet are hit-tested in them.
+        var at = Raylib.GetMousePosition() * GameWindow.PixelsPerWindowUnit;
         bool? coverButton = _p.Ads.IsShowing ? _adCard.ButtonAt(at) != AdCardButton.None
             : Paused ? _veil.ButtonAt(at) != VeilButton.None
             : null;
-        _cursor.Show(CursorShape.At(_p.World, at, coverButton));
+        var look = Raylib.IsCursorOnScreen() ? CursorShape.LookAt(_p.World, at, coverButton) : PointerLook.Arrow;
+        _cursor.Show(look, at);
     }
 
     private void Steps()
@@ -284,6 +286,9 @@ internal sealed class GameLoop
             _p.Overlays.DrawPaused(w, h, _veil.Held);
         if (!_p.Switches.SoundOn)
             _p.Overlays.DrawMuted(w, h, _p.World.UI.Scale);
+        // Last, over everything: the pointer as it was when this frame's look was chosen.
+        if (_cursor.Shown == PointerLook.Hammer)
+            HammerCursor.Draw(_cursor.At, GameWindow.PixelsPerWindowUnit, Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     /// <summary>The bench at a set rate: what the renderer drew this frame, and the planet's turn drawn and stepped.</summary>
