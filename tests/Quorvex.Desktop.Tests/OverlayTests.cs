@@ -27,19 +27,27 @@ public class OverlayTests(WindowFixture window)
     [Theory]
     [InlineData(540, 960)]
     [InlineData(360, 640)]
+    [InlineData(960, 540)]
     [InlineData(1280, 720)]
     [InlineData(1280, 1024)]
-    public void The_ad_cards_buttons_stay_in_a_portrait_column_in_the_middle_of_any_window(int width, int height)
+    public void The_ad_cards_buttons_stay_in_a_portrait_column_of_a_portrait_window_and_on_a_wide_card_in_a_landscape_one(int width, int height)
     {
         float column = Math.Min(width, height * 540f / 960f);
         float left = (width - column) / 2, right = left + column;
+        var card = AdCardLayout.Card(width, height);
         var close = AdCardLayout.CloseButton(width, height);
         var skip = AdCardLayout.SkipButton(width, height);
         foreach (var r in new[] { close, skip })
         {
-            Assert.InRange(r.x, left, right);
-            Assert.InRange(r.x + r.width, left, right);
+            Assert.True(r.x >= card.x && r.xMax <= card.xMax && r.y >= card.y && r.yMax <= card.yMax, $"{r} leaves the card {card}");
+            if (width <= height)
+            {
+                Assert.InRange(r.x, left, right);
+                Assert.InRange(r.x + r.width, left, right);
+            }
         }
+        if (width > height)
+            Assert.True(card.width > 1.2f * column, $"the card {card} keeps to a portrait column in a {width}x{height} window");
         Assert.True(close.x + close.width < skip.x);
         // The mute sign keeps to the lower left corner, clear of both.
         var sign = Overlays.MutedSign(height, Math.Min(width / 540f, height / 960f));
@@ -98,11 +106,19 @@ public class OverlayTests(WindowFixture window)
     [InlineData(540, 960)]
     [InlineData(360, 640)]
     [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
     public void The_veils_card_and_buttons_stay_inside_the_window(int width, int height)
     {
         foreach (var r in new[] { VeilLayout.Card(width, height), VeilLayout.GoOn(width, height), VeilLayout.Quit(width, height) })
             Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width && r.yMax <= height, $"{r} leaves the {width}x{height} window");
-        Assert.True(VeilLayout.GoOn(width, height).xMax < VeilLayout.Quit(width, height).x);
+        Assert.False(VeilLayout.GoOn(width, height).Overlaps(VeilLayout.Quit(width, height)));
+        // The keys and the buttons inside the card, the keys' lines above its bottom.
+        var card = VeilLayout.Card(width, height);
+        foreach (var r in new[] { VeilLayout.GoOn(width, height), VeilLayout.Quit(width, height) })
+            Assert.True(r.x >= card.x && r.xMax <= card.xMax && r.y >= card.y && r.yMax <= card.yMax, $"{r} leaves the card {card}");
+        Assert.InRange(VeilLayout.KeysY(width, height) + 2 * VeilLayout.KeyLine, card.y, card.yMax - 13);
+        Assert.InRange(VeilLayout.KeysX(width, height), card.x, card.xMax);
     }
 
     public static TheoryData<string, Vector2, Vector2, string> VeilClicks => new()

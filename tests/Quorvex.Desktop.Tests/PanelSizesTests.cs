@@ -15,7 +15,7 @@ public class PanelSizesTests
     private static readonly string[] Panels =
         ["main", "options", "play-normal", "play-crazy", "additional", "ad", "additional-rewarded", "play-additional", "gameover", "rank"];
 
-    /// <summary>The panels drawn as a card: in a landscape window they keep a portrait width in the middle.</summary>
+    /// <summary>The panels drawn as a card: a portrait column in the middle of a portrait window, across a landscape one.</summary>
     private static readonly string[] Cards = ["options", "additional", "additional-rewarded", "gameover", "rank"];
 
     [WindowTheory]
@@ -23,11 +23,13 @@ public class PanelSizesTests
     [InlineData("540x960", "EN")]
     [InlineData("360x640", "CH")]
     [InlineData("360x640", "EN")]
+    [InlineData("960x540", "CH")]
+    [InlineData("960x540", "EN")]
     [InlineData("1280x720", "CH")]
     [InlineData("1280x720", "EN")]
     [InlineData("full", "CH")]
     [InlineData("full", "EN")]
-    public void Every_panel_shows_whole_at_the_size_with_the_cards_at_a_portrait_width(string size, string language)
+    public void Every_panel_shows_whole_at_the_size_with_the_cards_laid_out_for_its_shape(string size, string language)
     {
         using var game = new GameProcess();
         string shots = GameProcess.OutputFolder($"panels-{size}-{language.ToLowerInvariant()}");
@@ -69,14 +71,18 @@ public class PanelSizesTests
         }).ToArray();
         Assert.True(greens.Max() > 0.5, $"only {string.Join(", ", greens.Select(g => g.ToString("P0")))} of the middle of the plays is the planet");
 
-        float scale = Math.Min(expected.W / 540f, expected.H / 960f);
+        bool landscape = expected.W > expected.H;
+        float scale = landscape ? Math.Min(expected.W / 960f, expected.H / 540f) : Math.Min(expected.W / 540f, expected.H / 960f);
         float column = 280 * scale; // half the portrait column, and a little
         foreach (string panel in Cards)
         {
             var f = Picture.Load(Path.Combine(shots, panel + ".png"));
             var (inside, outside) = GoldShares(f, column);
             Assert.True(inside > 0.001, $"{panel}: no card outline in the middle ({inside:P2})");
-            Assert.True(outside < 0.0005, $"{panel}: the card reaches out of the portrait column ({outside:P2} gold outside it)");
+            if (landscape)
+                Assert.True(outside > 0.001, $"{panel}: the card keeps to a portrait column in a landscape window ({outside:P2} gold outside it)");
+            else
+                Assert.True(outside < 0.0005, $"{panel}: the card reaches out of the portrait column ({outside:P2} gold outside it)");
         }
     }
 

@@ -165,6 +165,25 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
 
         public bool HasExited(TimeSpan within) => _process.WaitForExit(within);
 
+        public int ExitCode => _process.ExitCode;
+
+        /// <summary>Lines of the log that are this text and nothing else.</summary>
+        public int CountLines(string line)
+        {
+            lock (_lines)
+                return _lines.Count(l => l == line);
+        }
+
+        /// <summary>Moves the pointer there without a click, as a player's hand aiming.</summary>
+        public void MoveTo(Vector2 at)
+        {
+            var (x, y) = OnScreen(at);
+            _hand.MoveTo(x, y);
+        }
+
+        /// <summary>A part of the window as the player sees it now.</summary>
+        public FramePixels Around(Vector2 at, int half) => Picture(at - new Vector2(half), 2 * half, 2 * half);
+
         /// <summary>The window as the player sees it now, kept under the test's pictures.</summary>
         public FramePixels Look(string folder, string name)
         {
@@ -327,6 +346,81 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
         run.WaitFor("going on", 5);
         run.Chord(0xffe3, 'q'); // Control_L
         Assert.True(run.HasExited(TimeSpan.FromSeconds(30)), "Ctrl+Q did not end the game");
+    }
+
+    [WindowFact]
+    public void The_veils_quit_button_ends_the_game_cleanly()
+    {
+        string shots = GameProcess.OutputFolder("pointer-veil-quit");
+        using var run = Start();
+        run.Click(Where.Of("UI/UIMainPanel:StartButton"));
+        run.WaitFor("Open UI: UIPlayPanel");
+        Thread.Sleep(300);
+        run.Tap(0xff1b); // Escape
+        run.WaitFor("paused");
+        var quit = Desktop.Screen.VeilLayout.Quit(W, H);
+        // The veil's buttons are a greyish blue on the dark card: the player sees Quit before clicking it.
+        run.WaitToSee(new Vector2(quit.x + 8, quit.center.Y), c => c.B > 110 && c.R < 110, "the veil's quit button");
+        run.Look(shots, "paused");
+        run.Click(quit.center);
+        Assert.True(run.HasExited(TimeSpan.FromSeconds(30)), "the veil's quit did not end the game:\n" + run.Log());
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Log()}");
+        Assert.Equal(1, run.CountLines("quit"));
+        Assert.Equal(0, run.Count("going on"));
+        Assert.True(run.Count(": stopped") > 0, "the embedded rank server was not stopped:\n" + run.Log());
+    }
+
+    /// <summary>
+    /// The pointer over the planet in a play is our hammer, drawn at the pointer: its red head and
+    /// gold ends show there; over the pause button and the sky, where a click strikes nothing, no hammer is drawn.
+    /// </summary>
+    [WindowFact]
+    public void Over_the_planet_in_a_play_the_pointer_is_a_hammer_and_over_a_button_it_is_not()
+    {
+        string shots = GameProcess.OutputFolder("pointer-hammer");
+        using var run = Start();
+        var planet = new Vector2(W / 2f, H / 2f);
+        var pause = Where.Of("UI/UlPlayPanel:Column/PauseButton");
+        var sky = new Vector2(W - 40, H - 40);
+        // On the main screen there is no play: no hammer, over the planet either.
+        run.MoveTo(planet);
+        Thread.Sleep(400);
+        Assert.True(HammerPixels(run.Around(planet, 40)) < 10, "a hammer on the main screen");
+
+        run.Click(Where.Of("UI/UIMainPanel:StartButton"));
+        run.WaitFor("Open UI: UIPlayPanel");
+        run.MoveTo(planet);
+        var sw = Stopwatch.StartNew();
+        int seen = 0;
+        while (sw.Elapsed < TimeSpan.FromSeconds(10) && (seen = HammerPixels(run.Around(planet, 40))) < 60)
+            Thread.Sleep(100);
+        FramePng.Save(run.Around(planet, 40), Path.Combine(shots, "planet.png"));
+        Assert.True(seen >= 60, $"only {seen} pixels of a hammer at the pointer over the planet");
+
+        foreach (var (what, at) in new[] { ("the pause button", pause), ("the sky", sky) })
+        {
+            run.MoveTo(at);
+            Thread.Sleep(500);
+            var there = run.Around(at, 40);
+            FramePng.Save(there, Path.Combine(shots, what.Replace(' ', '-') + ".png"));
+            Assert.True(HammerPixels(there) < 10, $"{HammerPixels(there)} pixels of a hammer over {what}");
+        }
+        // Back over the planet, the hammer comes back.
+        run.MoveTo(planet);
+        Thread.Sleep(500);
+        Assert.True(HammerPixels(run.Around(planet, 40)) >= 60, "no hammer back over the planet");
+    }
+
+    /// <summary>Pixels of the hammer cursor's head and gold ends.</summary>
+    private static int HammerPixels(FramePixels f)
+    {
+        static bool Near(Raylib_cs.Color a, Raylib_cs.Color b) => Math.Abs(a.R - b.R) <= 12 && Math.Abs(a.G - b.G) <= 12 && Math.Abs(a.B - b.B) <= 12;
+        int n = 0;
+        for (int y = 0; y < f.Height; y++)
+            for (int x = 0; x < f.Width; x++)
+                if (Near(f[x, y], Desktop.Ui.HammerCursor.Head) || Near(f[x, y], Desktop.Ui.HammerCursor.Ends))
+                    n++;
+        return n;
     }
 
     /// <summary>

@@ -43,7 +43,7 @@ public sealed class PanelTemplateTests
     [MemberData(nameof(Panels))]
     public void Every_panel_fits_in_windows_of_any_shape(string name, EnLanguage language)
     {
-        foreach (var (w, h) in new[] { (540, 960), (360, 640), (1280, 720), (1080, 2400), (200, 900) })
+        foreach (var (w, h) in new[] { (540, 960), (360, 640), (1280, 720), (960, 540), (800, 600), (2400, 1080), (1080, 2400), (200, 900) })
         {
             using var rig = new ScreenRig(language, width: w, height: h).Launch();
             var panel = KeloUIManager.Inst.OpenUI(Config(name))!;
@@ -64,7 +64,7 @@ public sealed class PanelTemplateTests
     [MemberData(nameof(Panels))]
     public void No_text_is_drawn_under_12_pixels_in_a_small_portrait_or_a_landscape_window(string name, EnLanguage language)
     {
-        foreach (var (w, h) in new[] { (360, 640), (960, 540) })
+        foreach (var (w, h) in new[] { (360, 640), (960, 540), (1280, 720) })
         {
             using var rig = new ScreenRig(language, width: w, height: h).Launch();
             var panel = KeloUIManager.Inst.OpenUI(Config(name))!;
@@ -75,6 +75,71 @@ public sealed class PanelTemplateTests
             {
                 var least = label.minFontSize > 0 ? Math.Min(label.minFontSize, label.fontSize) : label.fontSize;
                 Assert.True(least * scale >= 12, $"{label.SceneObject.Name} ({label.text}) is drawn at {least * scale:F1} px in {w}x{h}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Laid out for the window's shape: no button lies over another widget's text or another
+    /// button, in portrait as in landscape, where the panels stand in their landscape places.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void No_button_covers_a_text_or_another_button_in_either_orientation(string name, EnLanguage language)
+    {
+        foreach (var (w, h) in new[] { (540, 960), (360, 640), (960, 540), (1280, 720) })
+        {
+            using var rig = new ScreenRig(language, width: w, height: h).Launch();
+            var panel = KeloUIManager.Inst.OpenUI(Config(name))!;
+            if (panel is UIPlayPanel play) play.warningObj.SetActive(true);
+            if (panel is UIRankPanel rank) rank.R_MineData.SetActive(true);
+            rig.World.UI.Layout();
+            Assert.Equal(w > h, rig.World.UI.IsLandscape);
+            var items = rig.World.UI.Items.Where(i => IsUnder(i.Node.SceneObject, panel.SceneObject) && i.ScrollOwner == null).ToList();
+            var buttons = items.Where(i => i.Button != null).ToList();
+            foreach (var b in buttons)
+                foreach (var other in items)
+                {
+                    if (other.Node == b.Node || !(other.Button != null || other.Label is { text.Length: > 0 })) continue;
+                    if (IsUnder(other.Node.SceneObject, b.Node.SceneObject) || IsUnder(b.Node.SceneObject, other.Node.SceneObject)) continue;
+                    var r = other.Button != null ? other.Rect : TextExtent(other);
+                    Assert.False(b.Rect.Overlaps(r), $"{w}x{h}: {b.Node.Name} at {b.Rect} covers {other.Node.Name} at {r}");
+                }
+        }
+    }
+
+    [Fact]
+    public void A_landscape_window_lays_the_cards_out_across_its_width_and_a_portrait_one_keeps_its_column()
+    {
+        // panel, a widget on the card's left half, one on its right half in landscape
+        var cases = new (UIData Panel, string Left, string Right)[]
+        {
+            (UIPanelConfig.UIAdditionEndPanel, "Card/Score", "Card/AdditionButton"),
+            (UIPanelConfig.UIGameOverPanel, "Card/RankPill", "Card/HomeButton"),
+            (UIPanelConfig.UIOptionsPanel, "Card/English", "Card/Sound"),
+            (UIPanelConfig.UIRankPanel, "Card/List", "Card/Mine"),
+            (UIPanelConfig.UIMainPanel, "Stats", "StartButton"),
+        };
+        foreach (var (config, leftPath, rightPath) in cases)
+        {
+            foreach (var (w, h) in new[] { (960, 540), (1280, 720), (540, 960) })
+            {
+                using var rig = new ScreenRig(EnLanguage.EN, width: w, height: h).Launch();
+                var panel = KeloUIManager.Inst.OpenUI(config)!;
+                if (panel is UIRankPanel rank) rank.R_MineData.SetActive(true);
+                rig.World.UI.Layout();
+                var left = panel.SceneObject.Find(leftPath)!.GetComponent<RectTransform>()!.ScreenRect;
+                var right = panel.SceneObject.Find(rightPath)!.GetComponent<RectTransform>()!.ScreenRect;
+                if (w > h)
+                {
+                    // side by side, and the two reach past the portrait column's middle half
+                    Assert.True(left.xMax <= right.x, $"{config.assetPath} {w}x{h}: {leftPath} {left} is not left of {rightPath} {right}");
+                    Assert.True(right.xMax - left.x > 0.6f * w, $"{config.assetPath} {w}x{h}: {left} and {right} keep to a column");
+                }
+                else
+                {
+                    Assert.True(left.yMax <= right.y + 0.5f || right.yMax <= left.y + 0.5f, $"{config.assetPath} {w}x{h}: {leftPath} {left} and {rightPath} {right} not one above the other");
+                }
             }
         }
     }
@@ -118,6 +183,19 @@ public sealed class PanelTemplateTests
         Assert.Equal("UIRoot", root.SceneObject.Name);
         var layer = root.GetLayerTrans(0)!;
         Assert.All(rig.Open, p => Assert.Same(layer, p.SceneObject.Parent));
+    }
+
+    /// <summary>Where a label's text stands inside its rectangle: its width, placed by its alignment, one line high.</summary>
+    private static UiRect TextExtent(in UiDrawItem item)
+    {
+        var label = item.Label!;
+        var r = item.Rect;
+        float width = label.DisplayWidth * item.Scale, height = label.DisplaySize * item.Scale;
+        var align = label.alignment.ToString();
+        float x = align.EndsWith("Left", StringComparison.Ordinal) ? r.x
+            : align.EndsWith("Right", StringComparison.Ordinal) ? r.xMax - width
+            : r.center.X - width / 2;
+        return new UiRect(x, r.center.Y - height / 2, width, height);
     }
 
     private static bool IsUnder(SceneObject obj, SceneObject root)
