@@ -31,16 +31,19 @@ public sealed class LayoutTests
     // window -> pixels per unit, canvas size in units
     [InlineData(540, 960, 1f, 540, 960)]
     [InlineData(1080, 1920, 2f, 540, 960)]
-    [InlineData(1080, 960, 1f, 1080, 960)]   // wide window: the canvas grows sideways
+    [InlineData(720, 960, 1f, 720, 960)]     // wider, still portrait: the canvas grows sideways
     [InlineData(270, 960, 0.5f, 540, 1920)]  // narrow window: it grows downwards
-    [InlineData(400, 400, 0.41666666f, 960, 960)]
-    public void The_reference_screen_is_scaled_to_fit_the_window_whole(int width, int height, float scale, float cw, float ch)
+    [InlineData(400, 400, 0.41666666f, 960, 960)] // square: portrait
+    [InlineData(1920, 1080, 2f, 960, 540)]   // landscape: the landscape screen
+    [InlineData(1080, 960, 1.125f, 960, 853.33f)] // landscape, nearly square: it grows downwards
+    public void The_reference_screen_of_the_windows_orientation_is_scaled_to_fit_the_window_whole(int width, int height, float scale, float cw, float ch)
     {
         using var world = NewWorld(width, height);
         var root = Canvas(world);
-        // a panel designed for the reference screen, centred
-        var panel = Box(root, "panel", 540, 960);
+        // a panel designed for the reference screen of the window's shape, centred
+        var panel = width > height ? Box(root, "panel", 960, 540) : Box(root, "panel", 540, 960);
         world.UI.Layout();
+        Assert.Equal(width > height, world.UI.IsLandscape);
         Assert.Equal(scale, world.UI.Scale, 4);
         Assert.Equal(cw, world.UI.CanvasSize.X, 2);
         Assert.Equal(ch, world.UI.CanvasSize.Y, 2);
@@ -56,11 +59,48 @@ public sealed class LayoutTests
         var corner = Child(root, "corner", Vector2.One, Vector2.One, Vector2.One, new(50, 50));
         world.UI.Layout();
         Assert.Equal(new UiRect(490, 910, 50, 50), corner.Rect);
-        world.ScreenWidth = 1080;
+        world.ScreenWidth = 720;
         world.ScreenHeight = 960;
         world.UI.Layout();
-        Assert.Equal(new UiRect(1030, 910, 50, 50), corner.Rect);
-        Assert.Equal(new UiRect(1030, 910, 50, 50), corner.ScreenRect);
+        Assert.Equal(new UiRect(670, 910, 50, 50), corner.Rect);
+        Assert.Equal(new UiRect(670, 910, 50, 50), corner.ScreenRect);
+        // turned to landscape: the 960 x 540 screen at twice the size
+        world.ScreenWidth = 1920;
+        world.ScreenHeight = 1080;
+        world.UI.Layout();
+        Assert.Equal(new UiRect(910, 490, 50, 50), corner.Rect);
+        Assert.Equal(new UiRect(1820, 980, 100, 100), corner.ScreenRect);
+    }
+
+    [Fact]
+    public void A_landscape_place_is_taken_in_a_landscape_window_only_and_what_lies_inside_follows_it()
+    {
+        using var world = NewWorld();
+        var root = Canvas(world);
+        // a card centred in portrait; in landscape, against the left edge and wider
+        var card = Box(root, "card", 400, 600);
+        var land = card.SceneObject.AddComponent<LandscapeRect>();
+        land.anchorMin = land.anchorMax = new Vector2(0, 0.5f);
+        land.pivot = new Vector2(0, 0.5f);
+        land.sizeDelta = new Vector2(800, 400);
+        land.anchoredPosition = new Vector2(20, 0);
+        // a button at the card's lower right, with no landscape place of its own
+        var corner = Child(card, "corner", Vector2.One, Vector2.One, Vector2.One, new(100, 50));
+
+        world.UI.Layout();
+        Assert.Equal(new UiRect(70, 180, 400, 600), card.Rect);
+        Assert.Equal(new UiRect(370, 730, 100, 50), corner.Rect);
+
+        world.ScreenWidth = 960;
+        world.ScreenHeight = 540;
+        world.UI.Layout();
+        Assert.Equal(new UiRect(20, 70, 800, 400), card.Rect);
+        Assert.Equal(new UiRect(720, 420, 100, 50), corner.Rect);
+
+        // switched off, the portrait place again, in the landscape screen
+        land.Enabled = false;
+        world.UI.Layout();
+        Assert.Equal(new UiRect(280, -30, 400, 600), card.Rect);
     }
 
     [Fact]
