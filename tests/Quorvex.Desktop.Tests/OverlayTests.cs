@@ -50,9 +50,10 @@ public class OverlayTests(WindowFixture window)
             Assert.True(card.width > 1.2f * column, $"the card {card} keeps to a portrait column in a {width}x{height} window");
         Assert.True(close.x + close.width < skip.x);
         // The mute sign keeps to the lower left corner, clear of both.
-        var sign = Overlays.MutedSign(height, Math.Min(width / 540f, height / 960f));
+        float ui = width > height ? Math.Min(width / 960f, height / 540f) : Math.Min(width / 540f, height / 960f);
+        var sign = Overlays.MutedSign(height, ui);
         Assert.True(sign.X + sign.Width < close.x || sign.Y > close.y + close.height);
-        Assert.Equal(height, sign.Y + sign.Height + Overlays.MutedInset * Math.Min(width / 540f, height / 960f), 3);
+        Assert.Equal(height, sign.Y + sign.Height + Overlays.MutedInset * ui, 3);
     }
 
     [WindowFact]

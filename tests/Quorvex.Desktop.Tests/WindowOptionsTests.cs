@@ -95,7 +95,8 @@ public class WindowOptionsTests
     /// <summary>The sign's red stroke in the lower left corner (the mute sign's own red, nothing else there is).</summary>
     private static bool MuteSignShows(FramePixels f)
     {
-        float scale = MathF.Min(f.Width / 540f, f.Height / 960f);
+        // the screens' scale: a landscape window lays out on the 960 x 540 screen
+        float scale = f.Width > f.Height ? MathF.Min(f.Width / 960f, f.Height / 540f) : MathF.Min(f.Width / 540f, f.Height / 960f);
         int size = (int)(64 * scale), red = 0;
         for (int y = f.Height - size; y < f.Height; y++)
             for (int x = 0; x < size; x++)
