@@ -287,7 +287,8 @@ public sealed class RankServerHost : IAsyncDisposable
         var pool = new ReplayPool(settings.ReplayCommand ?? ReplayCommand.ServerProgram(), settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds),
             settings.ReplayMemoryMb, TimeSpan.FromSeconds(settings.ReplayIdleSeconds), log);
         var playerReplays = new RatePolicy("player_replay", settings.PlayerReplayLimitPerMinute, TimeSpan.FromMinutes(1), settings.PlayerReplayBurst);
-        var playService = new PlayService(service.Store, pool, TimeSpan.FromSeconds(settings.TicketSeconds), settings.Clock, limiter, playerReplays);
+        var daily = new DailyBoards((IDailyStore)service.Store, service, settings.Clock, settings.KeepPlays);
+        var playService = new PlayService(service.Store, pool, TimeSpan.FromSeconds(settings.TicketSeconds), settings.Clock, limiter, playerReplays, daily);
 
         app.Use(async (ctx, next) =>
         {
@@ -304,7 +305,7 @@ public sealed class RankServerHost : IAsyncDisposable
             if (allowed.Allowed) await next(ctx);
             else await RankEndpoints.TooMany(ctx, metrics, requests, allowed);
         });
-        RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log, playService, plays, outage));
+        RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log, playService, plays, outage, daily));
         new BoardPage(service, settings.Clock, outage).Map(app, RankEndpoints.Readable);
         return pool;
     }
