@@ -168,10 +168,11 @@ internal static partial class RankEndpoints
 
     /// <summary>
     /// The day args[index] names, or today when there is no such segment; null once refused
-    /// (400 for no date yyyy-mm-dd, 404 for a day not kept). Days gone from the window are deleted first.
+    /// (400 for no date yyyy-mm-dd, 404 for a day not kept). Days that have left the window are deleted first.
     /// </summary>
     private static async Task<string?> DayAsync(HttpContext ctx, Api api, string[] args, int index)
     {
+        await api.Daily.DeleteOldDaysAsync(ctx.RequestAborted);
         string day;
         if (index >= args.Length)
         {
@@ -194,7 +195,6 @@ internal static partial class RankEndpoints
                     return null;
             }
         }
-        await api.Daily.DeleteOldDaysAsync(ctx.RequestAborted);
         return day;
     }
 }
