@@ -308,7 +308,7 @@ public sealed class RankServerHost : IAsyncDisposable
             else await RankEndpoints.TooMany(ctx, metrics, requests, allowed);
         });
         RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log, playService, plays, outage, daily));
-        new BoardPage(service, settings.Clock, outage).Map(app, RankEndpoints.Readable);
+        new BoardPage(service, settings.Clock, outage, daily).Map(app, RankEndpoints.Readable);
         return pool;
     }
 
