@@ -114,6 +114,53 @@ public class DailyTests
     }
 
     [Theory, MemberData(nameof(Stores))]
+    public async Task Every_server_on_one_store_and_every_restart_gives_the_same_days_seed(string kind)
+    {
+        var (store, prefix) = TestStore.NewSetting(kind);
+        // Far from midnight, so the day cannot change between two requests.
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(TestServer.Start.AddHours(12));
+        RankServerSettings Settings() => new()
+        {
+            Urls = "http://127.0.0.1:0",
+            Store = store,
+            RedisPrefix = prefix.Length > 0 ? prefix : RedisRankStore.DefaultPrefix,
+            RateLimitPerSecond = 0,
+            NicknameLimitPerMinute = 0,
+            PlayLimitPerMinute = 0,
+            Clock = clock,
+            ConfigureLogging = _ => { },
+        };
+        try
+        {
+            var seeds = new List<int>();
+            await using var first = await RankServerHost.StartAsync(Settings());
+            using var http = new HttpClient { BaseAddress = new Uri(first.BaseAddress) };
+            var nickname = JsonDocument.Parse(await BodyAsync(http, "/get_nickname")).RootElement.GetProperty("nickname").GetString();
+            var id = Wire.Encode(nickname + "_" + Device);
+            async Task<int> SeedAsync(RankServerHost host)
+            {
+                using var to = new HttpClient { BaseAddress = new Uri(host.BaseAddress) };
+                return JsonDocument.Parse(await BodyAsync(to, $"/new_daily_play/{id}")).RootElement.GetProperty("seed").GetInt32();
+            }
+            seeds.Add(await SeedAsync(first));
+            if (kind == TestStore.Redis)
+            {
+                // A second server beside the first, on the same Redis.
+                await using var second = await RankServerHost.StartAsync(Settings());
+                seeds.Add(await SeedAsync(second));
+            }
+            await first.DisposeAsync();
+            await using (var again = await RankServerHost.StartAsync(Settings())) seeds.Add(await SeedAsync(again));
+            Assert.Single(seeds.Distinct());
+        }
+        finally
+        {
+            await TestStore.Cleanup(prefix);
+            if (kind == TestStore.Sqlite) TestStore.TryDelete(Path.GetDirectoryName(store["sqlite:".Length..])!);
+        }
+    }
+
+    [Theory, MemberData(nameof(Stores))]
     public async Task The_day_rolls_over_at_midnight_UTC_and_the_eighth_day_back_is_deleted(string kind)
     {
         PlayerCredential player = default;
