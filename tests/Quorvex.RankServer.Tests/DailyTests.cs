@@ -214,6 +214,16 @@ public class DailyTests
         Assert.Equal("""{"code":404,"error":"no play kept"}""", await BodyAsync(http, $"/get_play/{first.Nickname}", 404));
         Assert.Equal(404, (await Wire.SendRawAsync(server.Address, "HEAD", $"/get_play/{first.Nickname}")).Status);
         Assert.Equal("""{"nicknames":[]}""", await BodyAsync(http, "/get_kept_plays/10"));
+
+        // The server's own round deletes the record within a minute of its clock.
+        var daily = (IDailyStore)server.Host.Store;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (await daily.GetKeptPlayAsync(IDailyStore.AllTime, first.Nickname, default) is not null && DateTime.UtcNow < deadline)
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(61));
+            await Task.Delay(50);
+        }
+        Assert.Null(await daily.GetKeptPlayAsync(IDailyStore.AllTime, first.Nickname, default));
     }
 
     [Theory, MemberData(nameof(Stores))]

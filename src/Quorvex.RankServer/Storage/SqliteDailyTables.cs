@@ -60,7 +60,18 @@ internal sealed class SqliteDailyTables(SqliteWriter writer, SqliteMirror mirror
             if (kept is not long old || old < score)
                 Run(_keptPut!, ("$b", board), ("$n", player.Nickname), ("$s", score), ("$r", record));
         }
-        // Whoever this raise (or any since the last) pushed out of the best loses the record.
+        DropPushedOut(board, best);
+    }
+
+    public void DropPushedOut(string board, int keep)
+    {
+        Tables();
+        DropPushedOut(board, TopNames(board, keep));
+    }
+
+    // Whoever a raise pushed out of the best loses the record.
+    private void DropPushedOut(string board, HashSet<string> best)
+    {
         var names = new List<string>();
         using (var r = With(_keptNames!, ("$b", board)).ExecuteReader())
             while (r.Read()) names.Add(r.GetString(0));
