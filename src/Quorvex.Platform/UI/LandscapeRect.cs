@@ -5,7 +5,8 @@ namespace Quorvex.Platform;
 /// <summary>
 /// Where a widget stands when the window is wider than it is tall: the same fields as its
 /// <see cref="RectTransform"/>, in units of the landscape reference screen. A widget without one
-/// keeps its portrait placement in both. Placement only: size, texts and scales stay the template's.
+/// keeps its portrait placement in both. Placement only (anchors, pivot, size, position): texts,
+/// pictures and scales stay the template's.
 /// </summary>
 public sealed class LandscapeRect : Component
 {
