@@ -389,13 +389,16 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
 
         run.Click(Where.Of("UI/UIMainPanel:StartButton"));
         run.WaitFor("Open UI: UIPlayPanel");
-        run.MoveTo(planet);
         var sw = Stopwatch.StartNew();
-        int seen = 0;
+        int seen = 0, moves = 0;
+        // A hand aiming is never quite still: a pixel this way or that each look.
         while (sw.Elapsed < TimeSpan.FromSeconds(10) && (seen = HammerPixels(run.Around(planet, 40))) < 60)
+        {
+            run.MoveTo(planet + new Vector2(moves++ % 2, 0));
             Thread.Sleep(100);
+        }
         FramePng.Save(run.Around(planet, 40), Path.Combine(shots, "planet.png"));
-        Assert.True(seen >= 60, $"only {seen} pixels of a hammer at the pointer over the planet");
+        Assert.True(seen >= 60, $"only {seen} pixels of a hammer at the pointer over the planet after {moves} moves:\n{run.Log()}");
 
         foreach (var (what, at) in new[] { ("the pause button", pause), ("the sky", sky) })
         {

@@ -65,6 +65,7 @@ internal sealed class GameLoop
     private readonly AdCardCover _adCard;
     private readonly PauseVeil _veil;
     private readonly CursorShape _cursor = new();
+    private bool _pointerSeen;
     private readonly PointerRouter _router;
     private float _frameSeconds;
     // Ctrl (Cmd on macOS) went down earlier in this frame's keys: a quick chord is let go before the frame reads it.
@@ -250,8 +251,12 @@ internal sealed class GameLoop
         bool? coverButton = _p.Ads.IsShowing ? _adCard.ButtonAt(at) != AdCardButton.None
             : Paused ? _veil.ButtonAt(at) != VeilButton.None
             : null;
-        var look = Raylib.IsCursorOnScreen() ? CursorShape.LookAt(_p.World, at, coverButton) : PointerLook.Arrow;
-        _cursor.Show(look, at);
+        // Raylib hears that the pointer is over the window from a crossing event, which a window
+        // opened under a still pointer may never get: it is away once seen over the window and gone.
+        bool on = Raylib.IsCursorOnScreen();
+        _pointerSeen |= on;
+        bool away = _pointerSeen && !on || at.X < 0 || at.Y < 0 || at.X >= _p.Window.Width || at.Y >= _p.Window.Height;
+        _cursor.Show(away ? PointerLook.Arrow : CursorShape.LookAt(_p.World, at, coverButton), at);
     }
 
     private void Steps()
