@@ -17,6 +17,8 @@ internal sealed partial class RedisRankStore
     {
         int reloads = Volatile.Read(ref _reloads);
         var chunk = new List<(string Nickname, byte[] Verifier)>(BindingChunk);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long read = 0;
         try
         {
             await foreach (var entry in _rdb.HashScanAsync(_nick, pageSize: BindingChunk, flags: Primary).ConfigureAwait(false))
@@ -36,7 +38,7 @@ internal sealed partial class RedisRankStore
                 chunk.Add(((string)entry.Name!, verifier));
                 if (chunk.Count == BindingChunk && !Keep()) return;
             }
-            Keep();
+            if (Keep()) _logger.LogInformation("Read {Count} bindings at start in {Seconds:F1} s", read, clock.Elapsed.TotalSeconds);
         }
         catch (Exception e) when (e is RedisException or ObjectDisposedException or TimeoutException)
         {
@@ -56,6 +58,7 @@ internal sealed partial class RedisRankStore
                     m.Verifier ??= verifier;
                 }
             }
+            read += chunk.Count;
             chunk.Clear();
             return true;
         }
