@@ -8,7 +8,7 @@
 #                                Each store's figures end with their ratios to the floor of the same run.
 #   bench/server/run.sh scale    get_rank cost at 1,000 and at 1,000,000 players (the rank index alone,
 #                                each store in-process, and over HTTP: a fresh server's first DURATION,
-#                                then the same server warm)
+#                                then the same server warm, then its /bench/floor)
 #   bench/server/run.sh startup  time from a server's start to its first reply with 1,000,000 players on SQLite
 # Every run draws a fresh seed (SEED to repeat one): new players, new scores, new update requests.
 # The server runs with --rate-limit 0 (limit off), --max-score 100000 (the updates' random scores go
@@ -157,6 +157,8 @@ if [ "$MODE" = scale ]; then
       # A fresh server first, as a restart meets its players, then the same server once warm.
       echo "$kind $n players, fresh server, its first $DURATION: $(run_wrk get_rank "$DURATION") (load $(cut -d' ' -f1 /proc/loadavg))"
       echo "$kind $n players, warm: $(run_wrk get_rank "$DURATION") (load $(cut -d' ' -f1 /proc/loadavg))"
+      # The same server's constant route: what the machine's load alone leaves of the tail.
+      echo "$kind $n players, the floor: $(run_wrk floor "$DURATION") (load $(cut -d' ' -f1 /proc/loadavg))"
       grep -o 'Read [0-9]* bindings at start in [0-9.]* s' "$work/server-$PORT.log" || true
       stop_servers
       redis-cli -p "$REDIS_PORT" flushall >/dev/null
