@@ -54,7 +54,7 @@ CAPTIONS = {
     # {0} today's best, {1} the rank on today's board
     "daily_best": ("今日最高 {0} · 第 {1} 名", "Today: best {0}, rank {1}"),
     "daily_none": ("今天的星球，人人相同", "Today's planet, the same for all"),
-    "daily_offline": ("每日挑战需要连接排行榜", "The challenge needs the leaderboard"),
+    "daily_offline": ("每日挑战需要连接排行榜", "Needs the leaderboard"),
     "daily_waiting": ("正在取得今天的星球…", "Getting today's planet…"),
     "all_time": ("总榜", "All time"),
     "today": ("今日", "Today"),

@@ -280,7 +280,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         // The rank server saw exactly the game's requests: each play on a ticket is submitted before its
         // score update, and the next ticket is asked for as the play's own is used up.
         var id = $"{nick}_{LoopGame.Device}";
-        Assert.Equal(["/get_nickname", "/get_ranklist/99", $"/get_rank/{id}", $"/new_play/{id}",
+        Assert.Equal(["/get_nickname", "/get_ranklist/99", $"/get_rank/{id}", $"/new_play/{id}", $"/new_daily_play/{id}",
             $"/submit_play/{id}", $"/new_play/{id}", $"/update_score/{id}/{normalScore}", $"/submit_play/{id}", $"/update_score/{id}/{total}", "/get_ranklist/99",
             $"/submit_play/{id}", $"/new_play/{id}", $"/update_score/{id}/{second}"], Paths(http));
         Assert.Equal(["01:12"], game.Logs.Errors); // the game starter's line; nothing failed
@@ -315,7 +315,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(("0", UIMainPanel.NO_RANK), (main.maxScoreText.text, main.rankText.text));
         game.UntilReply(() => main.rankText.text != UIMainPanel.NO_RANK);
         Assert.Equal(("42", "2"), (main.maxScoreText.text, main.rankText.text));
-        Assert.Equal([$"/get_rank/{nick}_{LoopGame.Device}", $"/new_play/{nick}_{LoopGame.Device}", "/get_ranklist/99"], Paths(http));
+        Assert.Equal([$"/get_rank/{nick}_{LoopGame.Device}", $"/new_play/{nick}_{LoopGame.Device}", $"/new_daily_play/{nick}_{LoopGame.Device}", "/get_ranklist/99"], Paths(http));
         Assert.Contains($"Get Rank URL: {_server.BaseAddress}/get_rank/{nick}_***", game.Logs.Infos);
         Assert.Contains("Rank: 2  MaxScore: 42", game.Logs.Infos);
         Assert.DoesNotContain(game.Logs.Entries, e => e.text.Contains(LoopGame.Device));
