@@ -293,7 +293,8 @@ public sealed partial class Global
             if (!IsGaming)
             {
                 RequestPlayTicket();
-                RequestDailyTicket();
+                // A server without the challenge is asked again only from the main panel, not after every rank.
+                if (!_dailyFailed) RequestDailyTicket();
             }
             return;
         }
