@@ -448,7 +448,7 @@ def rank_panel(t):
 def watch_panel(t):
     """The bar over a watched play: whose play, the speeds, pause and close; the marks where its
     presses land; the final score at its end. Only the bar takes presses: the play is the record's."""
-    speed = lambda name, x, caption: button(name, bottom(x, -24, 76, 68), caption, 28, VIOLET, VIOLET_SHADE, 22)
+    speed = lambda name, x, caption: button(name, bottom(x, -76, 76, 68), caption, 28, VIOLET, VIOLET_SHADE, 22)
     return {"name": "UIWatchPanel", "components": [{"type": "Canvas"}, stretch(), {
         "type": "UIWatchPanel",
         "R_Name_Text": "@Column/Who/Name",
@@ -474,8 +474,8 @@ def watch_panel(t):
             speed("Speed1", -208, "1×"),
             speed("Speed2", -124, "2×"),
             speed("Speed4", -40, "4×"),
-            button("PauseButton", bottom(68, -24, 116, 68), t("pause"), 26, ORANGE, ORANGE_SHADE, 22),
-            button("CloseButton", bottom(198, -24, 128, 68), t("close"), 26, RED, RED_SHADE, 22),
+            button("PauseButton", bottom(68, -76, 116, 68), t("pause"), 26, ORANGE, ORANGE_SHADE, 22),
+            button("CloseButton", bottom(198, -76, 128, 68), t("close"), 26, RED, RED_SHADE, 22),
             node("End", center(360, 150, 0, -40), image(CARD, 30, outline=GOLD, outline_width=4, raycast=False), children=[
                 text_node("Caption", top(0, 16, 320, 40), t("final"), 30, SOFT),
                 text_node("Score", top(0, 58, 320, 76), "0", 64, GOLD, shadow=INK),
