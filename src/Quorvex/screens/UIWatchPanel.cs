@@ -19,6 +19,7 @@ public sealed class UIWatchPanel : KeloUIPanel
 
     private Image[] _marks = [];
     private RectTransform[] _markRects = [];
+    private bool _barLogged;
 
     protected override void OnOpen()
     {
@@ -68,8 +69,21 @@ public sealed class UIWatchPanel : KeloUIPanel
 
     public void OnClickClose() => Global.Inst.StopWatching();
 
+    private static string At(Button button)
+    {
+        var c = button.GetComponent<RectTransform>()!.ScreenRect.center;
+        return ScreenText.Decimal((int)c.X) + "," + ScreenText.Decimal((int)c.Y);
+    }
+
     protected override void OnUpdate()
     {
+        if (!_barLogged)
+        {
+            // Where the bar's buttons stand, for a hand that has only the screen (the window tests).
+            _barLogged = true;
+            World.UI.Layout();
+            Log.Info("Watch bar: 1x at {0}, 2x at {1}, 4x at {2}, close at {3}", At(R_Speed1_Button), At(R_Speed2_Button), At(R_Speed4_Button), At(R_Close_Button));
+        }
         var watch = Global.Inst.Watching;
         var scale = World.UI.Scale;
         var shown = watch == null ? 0 : Math.Min(watch.MarkCount, Global.PlayWatch.MaxMarks);
