@@ -280,7 +280,7 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         // The rank server saw exactly the game's requests: each play on a ticket is submitted before its
         // score update, and the next ticket is asked for as the play's own is used up.
         var id = $"{nick}_{LoopGame.Device}";
-        Assert.Equal(["/get_nickname", "/get_ranklist/99", $"/get_rank/{id}", $"/new_play/{id}", $"/new_daily_play/{id}",
+        Assert.Equal(["/get_nickname", "/get_ranklist/99", $"/get_rank/{id}", $"/new_play/{id}", $"/new_daily_play/{id}", $"/get_daily_rank/{id}",
             $"/submit_play/{id}", $"/new_play/{id}", $"/update_score/{id}/{normalScore}", $"/submit_play/{id}", $"/update_score/{id}/{total}", "/get_ranklist/99", "/get_kept_plays/99",
             $"/submit_play/{id}", $"/new_play/{id}", $"/update_score/{id}/{second}"], Paths(http));
         Assert.Equal(["01:12"], game.Logs.Errors); // the game starter's line; nothing failed
