@@ -29,6 +29,12 @@ public sealed partial class DailyWindowTests(ITestOutputHelper output, VirtualSc
     [GeneratedRegex(@"Replayed: (-?\d+) \(rank (\d+), best (-?\d+)\)")]
     private static partial Regex Replayed();
 
+    [GeneratedRegex(@"The replay ended in the same world: digest ([0-9a-f]{64})")]
+    private static partial Regex ServerWorld();
+
+    [GeneratedRegex(@"Play ended \(additional\): \d+ steps, score -?\d+, digest ([0-9a-f]{64})")]
+    private static partial Regex WholePlayEnd();
+
     [WindowFact]
     public async Task A_daily_play_is_ranked_on_today_and_its_watch_button_plays_it_back_to_the_same_score_at_4x_in_a_quarter_of_the_time()
     {
@@ -108,6 +114,10 @@ public sealed partial class DailyWindowTests(ITestOutputHelper output, VirtualSc
             Assert.Contains("Watching at 4x", Log());
             var second = Last(Watched());
             Assert.Equal(best, int.Parse(second.Groups[2].Value, CultureInfo.InvariantCulture));
+            // Not the score alone: both watched plays ended in the world the server's replay of the whole play ended in.
+            var world = Last(ServerWorld()).Groups[1].Value;
+            Assert.True(world.Length == 64, "the server's replay named no world:\n" + Log());
+            Assert.Equal([world, world, world], WholePlayEnd().Matches(Log()).Select(m => m.Groups[1].Value));
             output.WriteLine($"score {best}; watched at 1x in {once.TotalSeconds:F1} s, at 4x in {fast.TotalSeconds:F1} s");
             // A quarter of the time, with room for a loaded machine: well under half.
             Assert.True(fast < once * 0.5, $"at 4x in {fast.TotalSeconds:F1} s, at 1x in {once.TotalSeconds:F1} s");

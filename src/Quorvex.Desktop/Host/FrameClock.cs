@@ -25,8 +25,11 @@ internal sealed class FrameClock(float scale)
     /// <summary>Game time owed and not stepped yet, in seconds (less than a step).</summary>
     public double Owed => _owed;
 
-    /// <summary>How many steps this frame's real time runs; <paramref name="speed"/> times as many for a watched play at 2× or 4×.</summary>
-    public int Advance(float realSeconds, int speed = 1)
+    /// <summary>How many steps this frame's real time runs.</summary>
+    public int Advance(float realSeconds) => AdvanceAt(realSeconds, 1);
+
+    /// <summary>How many steps this frame's real time runs, <paramref name="speed"/> times as many (a watched play at 2× or 4×).</summary>
+    public int AdvanceAt(float realSeconds, int speed)
     {
         double real = Math.Clamp(float.IsFinite(realSeconds) ? realSeconds : 0f, 0f, MaxFrame);
         double whole = Math.Round(real / Step);

@@ -261,7 +261,7 @@ internal sealed class GameLoop
     private void Steps()
     {
         // Whole fixed steps only: a play is the same steps on any display, and its record replays.
-        int steps = _clock.Advance(_frameSeconds, _main ? Global.Inst.WatchSpeed : 1);
+        int steps = _clock.AdvanceAt(_frameSeconds, _main ? Global.Inst.WatchSpeed : 1);
         _steps = steps;
         for (int s = 0; s < steps; s++)
             _p.World.Step(FrameClock.Step);

@@ -38,6 +38,8 @@ public sealed partial class Global
         public int EndScore { get; internal set; }
         /// <summary>The world step the watched play's first step is; 0 before it starts.</summary>
         internal long StartFrame;
+        /// <summary>The game's clock in the step before the watched play's first.</summary>
+        internal double ClockBefore;
         internal int NextPress;
         internal int NextSize;
 
@@ -98,6 +100,8 @@ public sealed partial class Global
     {
         if (_watch == null) return;
         var daily = _watch.Day != null;
+        // The game's clock goes on as if no play had been watched: what waited before it waits no longer for it.
+        if (_watch.StartFrame > 0) World.ResumeClockAt(_watch.ClockBefore + (World.FrameCount + 1 - _watch.StartFrame) * (double)PlayRecord.StepSeconds);
         _watch = null;
         IsGaming = false;
         _recording = false;
@@ -125,7 +129,11 @@ public sealed partial class Global
         if (watch.StartFrame == 0)
         {
             watch.StartFrame = next;
+            // The play's clock is the record's; the game's own goes on from where it was when the watching ends.
+            watch.ClockBefore = World.Time + World.DeltaTime;
             World.ResumeClockAt(record.T0);
+            // Waits timed on the clock set back would keep the last play's heads and flashes into this one.
+            World.DestroyDelayedNow();
             World.MainThread.Post(StartWatchedPlay);
         }
         var step = (int)(next - watch.StartFrame);

@@ -73,6 +73,32 @@ public sealed class PlayWatchTests : IDisposable
         Assert.False(KeloUIManager.Inst.OpenPanels.OfType<UIRankPanel>().Single().Daily);
         rig.Step(frames: 5);
         Assert.False(global.IsGaming);
+
+        // Watched again at once, from the rank list: the same world again, whatever the last one left.
+        var listing = new StringWriter();
+        Global.DigestListing = listing;
+        try
+        {
+            global.RequestWatch("Ace", daily: false);
+            rig.StepUntil(() => global.Watching is { Ended: true }, maxFrames: PlayRecord.MaxSteps);
+        }
+        finally
+        {
+            Global.DigestListing = null;
+        }
+        if (global.LastPlayEnd!.Digest != replay.Digest)
+        {
+            var mine = listing.ToString().Split('\n');
+            var theirs = new StringWriter();
+            Global.DigestListing = theirs;
+            try { PlayReplay.Run(record, GameRig.RealAssets); }
+            finally { Global.DigestListing = null; }
+            var other = theirs.ToString().Split('\n');
+            var start = Array.FindLastIndex(mine, l => l.Contains(" form ", StringComparison.Ordinal));
+            var ostart = Array.FindLastIndex(other, l => l.Contains(" form ", StringComparison.Ordinal));
+            var diffs = mine[start..].Zip(other[ostart..]).Where(p => p.First != p.Second).Take(8).Select(p => "watch:  " + p.First + "\nreplay: " + p.Second);
+            Assert.Fail("the second watch ended elsewhere:\n" + string.Join('\n', diffs));
+        }
     }
 
     [Fact]
