@@ -188,7 +188,8 @@ public sealed class RankServerHost : IAsyncDisposable
     internal static TimeSpan ReleaseInterval(TimeSpan window) =>
         TimeSpan.FromSeconds(Math.Clamp(window.TotalSeconds / 10, 1, 60));
 
-    // Deletes names nobody used in time, so a flood of get_nickname leaves nothing lasting behind, and the days that left the window.
+    // Deletes names nobody used in time, so a flood of get_nickname leaves nothing lasting behind; then
+    // the days that left the window, and the kept plays of players a typed score pushed out.
     private static async Task ReleaseLoop(IRankStore store, ClaimPolicy claims, ILogger log, StoreOutage outage, DailyBoards daily, CancellationToken ct)
     {
         var interval = ReleaseInterval(claims.Window);
@@ -201,6 +202,7 @@ public sealed class RankServerHost : IAsyncDisposable
                 if (released > 0) log.LogInformation("Released {Count} nicknames nobody used in time", released);
                 // The day boards that have left the window go too, whether or not anyone asks for a day.
                 await daily.DeleteOldDaysAsync(ct).ConfigureAwait(false);
+                await daily.DropPushedOutAsync(ct).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
             {
@@ -213,7 +215,7 @@ public sealed class RankServerHost : IAsyncDisposable
             }
             catch (Exception e)
             {
-                log.LogError(e, "Could not release unused nicknames or delete old days");
+                log.LogError(e, "Could not release unused nicknames, delete old days or drop kept plays");
             }
         }
     }

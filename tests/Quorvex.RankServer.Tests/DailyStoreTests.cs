@@ -103,9 +103,14 @@ public class DailyStoreTests
         await t.Store.SubmitScoreAsync(b, 80, default);
         await daily.KeepPlayAsync(IDailyStore.AllTime, b, 80, Record(80), 1, default);
         Assert.Equal(new KeptPlay(1, 80, Record(80)), await daily.GetKeptPlayAsync(IDailyStore.AllTime, b.Nickname, default));
+        // A typed score pushes b out with no play to keep: the record goes once pushed-out records are dropped.
         await t.Store.SubmitScoreAsync(c, 90, default);
-        await daily.KeepPlayAsync(IDailyStore.AllTime, c, 90, Record(90), 1, default);
+        Assert.Equal(new KeptPlay(2, 80, Record(80)), await daily.GetKeptPlayAsync(IDailyStore.AllTime, b.Nickname, default));
+        await daily.DropPushedOutAsync(IDailyStore.AllTime, 2, default);
+        Assert.NotNull(await daily.GetKeptPlayAsync(IDailyStore.AllTime, b.Nickname, default));
+        await daily.DropPushedOutAsync(IDailyStore.AllTime, 1, default);
         Assert.Null(await daily.GetKeptPlayAsync(IDailyStore.AllTime, b.Nickname, default));
+        await daily.KeepPlayAsync(IDailyStore.AllTime, c, 90, Record(90), 1, default);
         Assert.Equal(new KeptPlay(1, 90, Record(90)), await daily.GetKeptPlayAsync(IDailyStore.AllTime, c.Nickname, default));
         Assert.Equal(25, (await daily.GetKeptPlayAsync(Day, c.Nickname, default))!.Value.Score);
     }

@@ -66,11 +66,14 @@ public class DailyTests
         var (normalToken, normalSeed) = await PlayTests.TicketAsync(http, two);
         Assert.NotEqual(seed, normalSeed);
 
-        var (record, shown) = await PlayTests.PlayAsync(tickets[0].GetProperty("play").GetString()!, seed);
-        record.Score = shown + 200;
+        var (record, claimed) = await PlayTests.PlayAsync(tickets[0].GetProperty("play").GetString()!, seed);
+        record.Score = claimed + 200;
         var submit = await Wire.PostAsync(http, $"/submit_play/{one.Id}", record.ToJson());
         Assert.Equal(200, submit.Status);
-        Assert.Equal((1, shown, shown), (submit.Json.GetProperty("rank").GetInt32(), submit.Json.GetProperty("score").GetInt32(), submit.Json.GetProperty("played").GetInt32()));
+        // The board takes what the server's replay scored, not the claim (the game's own count is PlayTests' to compare).
+        var shown = submit.Json.GetProperty("played").GetInt32();
+        Assert.True(shown < claimed + 200, $"seed {seed}: replayed {shown}, claimed {claimed + 200}");
+        Assert.Equal((1, shown), (submit.Json.GetProperty("rank").GetInt32(), submit.Json.GetProperty("score").GetInt32()));
 
         var ranked = $$"""{"rank":1,"score":{{shown}}}""";
         Assert.Equal(ranked, await BodyAsync(http, $"/get_daily_rank/{one.Id}"));
@@ -100,12 +103,61 @@ public class DailyTests
         Assert.Equal("""{"nicknames":[]}""", await BodyAsync(http, "/get_kept_plays/10"));
 
         // A play on a normal ticket is kept on the all-time board.
-        var (normal, normalShown) = await PlayTests.PlayAsync(normalToken, normalSeed);
-        Assert.Equal(200, (await Wire.PostAsync(http, $"/submit_play/{two.Id}", normal.ToJson())).Status);
+        var (normal, _) = await PlayTests.PlayAsync(normalToken, normalSeed);
+        var normalSubmit = await Wire.PostAsync(http, $"/submit_play/{two.Id}", normal.ToJson());
+        Assert.Equal(200, normalSubmit.Status);
+        var normalShown = normalSubmit.Json.GetProperty("played").GetInt32();
         var allTime = JsonDocument.Parse(await BodyAsync(http, $"/get_play/{two.Nickname}")).RootElement;
         Assert.Equal((1, normalShown, false), (allTime.GetProperty("rank").GetInt32(), allTime.GetProperty("score").GetInt32(), allTime.TryGetProperty("day", out _)));
         Assert.Equal($$"""{"nicknames":["{{two.Nickname}}"]}""", await BodyAsync(http, "/get_kept_plays/10"));
         Assert.Equal(404, (await Wire.GetAsync(http, $"/get_play/{two.Nickname}/2030-01-01")).Status);
+    }
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task Every_server_on_one_store_and_every_restart_gives_the_same_days_seed(string kind)
+    {
+        var (store, prefix) = TestStore.NewSetting(kind);
+        // Far from midnight, so the day cannot change between two requests.
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(TestServer.Start.AddHours(12));
+        RankServerSettings Settings() => new()
+        {
+            Urls = "http://127.0.0.1:0",
+            Store = store,
+            RedisPrefix = prefix.Length > 0 ? prefix : RedisRankStore.DefaultPrefix,
+            RateLimitPerSecond = 0,
+            NicknameLimitPerMinute = 0,
+            PlayLimitPerMinute = 0,
+            Clock = clock,
+            ConfigureLogging = _ => { },
+        };
+        try
+        {
+            var seeds = new List<int>();
+            await using var first = await RankServerHost.StartAsync(Settings());
+            using var http = new HttpClient { BaseAddress = new Uri(first.BaseAddress) };
+            var nickname = JsonDocument.Parse(await BodyAsync(http, "/get_nickname")).RootElement.GetProperty("nickname").GetString();
+            var id = Wire.Encode(nickname + "_" + Device);
+            async Task<int> SeedAsync(RankServerHost host)
+            {
+                using var to = new HttpClient { BaseAddress = new Uri(host.BaseAddress) };
+                return JsonDocument.Parse(await BodyAsync(to, $"/new_daily_play/{id}")).RootElement.GetProperty("seed").GetInt32();
+            }
+            seeds.Add(await SeedAsync(first));
+            if (kind == TestStore.Redis)
+            {
+                // A second server beside the first, on the same Redis.
+                await using var second = await RankServerHost.StartAsync(Settings());
+                seeds.Add(await SeedAsync(second));
+            }
+            await first.DisposeAsync();
+            await using (var again = await RankServerHost.StartAsync(Settings())) seeds.Add(await SeedAsync(again));
+            Assert.Single(seeds.Distinct());
+        }
+        finally
+        {
+            await TestStore.Cleanup(prefix);
+            if (kind == TestStore.Sqlite) TestStore.TryDelete(Path.GetDirectoryName(store["sqlite:".Length..])!);
+        }
     }
 
     [Theory, MemberData(nameof(Stores))]
@@ -162,6 +214,16 @@ public class DailyTests
         Assert.Equal("""{"code":404,"error":"no play kept"}""", await BodyAsync(http, $"/get_play/{first.Nickname}", 404));
         Assert.Equal(404, (await Wire.SendRawAsync(server.Address, "HEAD", $"/get_play/{first.Nickname}")).Status);
         Assert.Equal("""{"nicknames":[]}""", await BodyAsync(http, "/get_kept_plays/10"));
+
+        // The server's own round deletes the record within a minute of its clock.
+        var daily = (IDailyStore)server.Host.Store;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (await daily.GetKeptPlayAsync(IDailyStore.AllTime, first.Nickname, default) is not null && DateTime.UtcNow < deadline)
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(61));
+            await Task.Delay(50);
+        }
+        Assert.Null(await daily.GetKeptPlayAsync(IDailyStore.AllTime, first.Nickname, default));
     }
 
     [Theory, MemberData(nameof(Stores))]

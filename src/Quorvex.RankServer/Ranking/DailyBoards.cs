@@ -81,6 +81,9 @@ internal sealed class DailyBoards(IDailyStore store, RankService service, TimePr
     /// <summary>Whether a play on this day's ticket can still be ranked.</summary>
     public bool StillKept(string day) => Check(day) == DayCheck.Kept;
 
+    /// <summary>Deletes the all-time board's records of players that typed scores pushed out of the best.</summary>
+    public Task DropPushedOutAsync(CancellationToken ct) => store.DropPushedOutAsync(IDailyStore.AllTime, keepPlays, ct);
+
     /// <summary>Deletes the days that have left the window, once per move of the window.</summary>
     public async Task DeleteOldDaysAsync(CancellationToken ct)
     {

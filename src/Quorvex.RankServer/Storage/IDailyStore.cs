@@ -34,6 +34,12 @@ internal interface IDailyStore
     /// </summary>
     Task KeepPlayAsync(string board, PlayerCredential player, int score, string record, int keep, CancellationToken ct);
 
+    /// <summary>
+    /// Deletes every record on the board whose player is not among its best <paramref name="keep"/>:
+    /// on the all-time board a typed score pushes players out without a play to keep.
+    /// </summary>
+    Task DropPushedOutAsync(string board, int keep, CancellationToken ct);
+
     /// <summary>The player's kept play on the board, with the player's rank there; null when none is kept.</summary>
     Task<KeptPlay?> GetKeptPlayAsync(string board, string nickname, CancellationToken ct);
 

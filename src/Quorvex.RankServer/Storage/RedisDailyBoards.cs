@@ -34,6 +34,7 @@ internal sealed partial class RedisRankStore : IDailyStore
         """;
 
     // KEYS: keep, play, board (the all-time one or a day's), marker. ARGV: data set, nickname, member, score, record, most kept.
+    // A member '' keeps nothing new: the script only deletes the records of players pushed out.
     private const string KeepLua = """
         if redis.call('GET', KEYS[#KEYS]) ~= ARGV[1] then return -1 end
         local most = tonumber(ARGV[6])
@@ -41,7 +42,7 @@ internal sealed partial class RedisRankStore : IDailyStore
         if most > 0 then
           for _, m in ipairs(redis.call('ZREVRANGE', KEYS[3], 0, most - 1)) do best[m] = true end
         end
-        if best[ARGV[3]] then
+        if ARGV[3] ~= '' and best[ARGV[3]] then
           local old = redis.call('HGET', KEYS[1], ARGV[2])
           if (not old) or tonumber(string.match(old, '^(%S+)')) < tonumber(ARGV[4]) then
             redis.call('HSET', KEYS[1], ARGV[2], ARGV[4] .. ' ' .. ARGV[3])
@@ -126,6 +127,9 @@ internal sealed partial class RedisRankStore : IDailyStore
 
     public async Task KeepPlayAsync(string board, PlayerCredential player, int score, string record, int keep, CancellationToken ct) =>
         await PlayScriptAsync(KeepLua, [KeepOf(board), PlaysOf(board), BoardOf(board), _marker], [player.Nickname, player.StoredId, score, record, keep]).ConfigureAwait(false);
+
+    public async Task DropPushedOutAsync(string board, int keep, CancellationToken ct) =>
+        await PlayScriptAsync(KeepLua, [KeepOf(board), PlaysOf(board), BoardOf(board), _marker], ["", "", 0, "", keep]).ConfigureAwait(false);
 
     public async Task<KeptPlay?> GetKeptPlayAsync(string board, string nickname, CancellationToken ct)
     {

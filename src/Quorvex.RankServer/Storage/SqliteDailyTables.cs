@@ -60,7 +60,18 @@ internal sealed class SqliteDailyTables(SqliteWriter writer, SqliteMirror mirror
             if (kept is not long old || old < score)
                 Run(_keptPut!, ("$b", board), ("$n", player.Nickname), ("$s", score), ("$r", record));
         }
-        // Whoever this raise (or any since the last) pushed out of the best loses the record.
+        DropPushedOut(board, best);
+    }
+
+    public void DropPushedOut(string board, int keep)
+    {
+        Tables();
+        DropPushedOut(board, TopNames(board, keep));
+    }
+
+    // Whoever a raise pushed out of the best loses the record.
+    private void DropPushedOut(string board, HashSet<string> best)
+    {
         var names = new List<string>();
         using (var r = With(_keptNames!, ("$b", board)).ExecuteReader())
             while (r.Read()) names.Add(r.GetString(0));
@@ -147,7 +158,11 @@ internal sealed class SqliteDailyTables(SqliteWriter writer, SqliteMirror mirror
             INSERT INTO days(day, nickname, id, score, seq) VALUES($d, $n, $i, $s, $q)
             ON CONFLICT(day, nickname) DO UPDATE SET id = excluded.id, score = excluded.score, seq = excluded.seq WHERE excluded.score > days.score
             """);
-        _dayRank = writer.Command("SELECT count(*) FROM days WHERE day = $d AND (score > $s OR (score = $s AND seq < $q))");
+        // Two ranges of the order index rather than an OR, which would read the whole day.
+        _dayRank = writer.Command("""
+            SELECT (SELECT count(*) FROM days WHERE day = $d AND score > $s)
+                 + (SELECT count(*) FROM days WHERE day = $d AND score = $s AND seq < $q)
+            """);
         _dayTop = writer.Command("SELECT id, score FROM days WHERE day = $d ORDER BY score DESC, seq LIMIT $k");
         _dayTopNames = writer.Command("SELECT nickname FROM days WHERE day = $d ORDER BY score DESC, seq LIMIT $k");
         _daysDelete = writer.Command("DELETE FROM days WHERE day < $d");

@@ -30,6 +30,13 @@ internal sealed partial class SqliteRankStore : IDailyStore
             return true;
         }), ct);
 
+    public Task DropPushedOutAsync(string board, int keep, CancellationToken ct) =>
+        _writer.Run(new DailyOp<bool>(() =>
+        {
+            Daily.DropPushedOut(board, keep);
+            return true;
+        }), ct);
+
     public Task<KeptPlay?> GetKeptPlayAsync(string board, string nickname, CancellationToken ct) =>
         _writer.Run(new DailyOp<KeptPlay?>(() => Daily.Kept(board, nickname)), ct);
 
