@@ -463,7 +463,7 @@ def watch_panel(t):
     }], "children": [
         # a ring where each press landed, fading; placed in screen pixels by the panel
         node("Marks", stretch(), children=[
-            node(f"Mark{i}", rect((0, 0), (0, 0), (0.5, 0.5), (64, 64)),
+            node(f"Mark{i}", rect((0, 0), (0, 0), (0.5, 0.5), (64, 64), (270, 480)),
                  image("#ffffff00", 32, outline="#ffe066", outline_width=5, raycast=False), active=False)
             for i in range(16)]),
         node("Column", column(), children=[

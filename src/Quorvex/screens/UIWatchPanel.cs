@@ -36,6 +36,9 @@ public sealed class UIWatchPanel : KeloUIPanel
         {
             _marks[i] = marks.GetChild(i).SceneObject.GetComponent<Image>()!;
             _markRects[i] = marks.GetChild(i).SceneObject.GetComponent<RectTransform>()!;
+            // On for good, and clear while unused: a frame changes a mark's colour, never what is active.
+            _marks[i].outlineColor = _marks[i].outlineColor with { a = 0 };
+            marks.GetChild(i).SceneObject.SetActive(true);
         }
         R_Name_Text.text = Global.Inst.Watching?.Nickname ?? "";
         Refresh();
@@ -89,25 +92,22 @@ public sealed class UIWatchPanel : KeloUIPanel
         var shown = watch == null ? 0 : Math.Min(watch.MarkCount, Global.PlayWatch.MaxMarks);
         for (var i = 0; i < _marks.Length; i++)
         {
-            var on = false;
+            var left = 0f;
             if (i < shown)
             {
                 var (at, time) = watch!.Mark(i);
                 var age = (float)(World.Time - time);
                 if (age >= 0 && age < Global.MARK_SECONDS)
                 {
-                    on = true;
-                    var left = 1f - age / Global.MARK_SECONDS;
+                    left = 1f - age / Global.MARK_SECONDS;
                     _markRects[i].anchoredPosition = at / scale;
                     // A ring that widens as it fades.
                     var size = 40f + 40f * (1f - left);
                     _markRects[i].sizeDelta = new System.Numerics.Vector2(size, size);
-                    var c = _marks[i].outlineColor;
-                    _marks[i].outlineColor = new Color(c.r, c.g, c.b, left);
                 }
             }
-            var mark = _marks[i].SceneObject;
-            if (mark.ActiveSelf != on) mark.SetActive(on);
+            var c = _marks[i].outlineColor;
+            if (c.a != left) _marks[i].outlineColor = c with { a = left };
         }
     }
 }

@@ -1,3 +1,5 @@
+using Quorvex.Testing;
+using System.Numerics;
 using Quorvex;
 using Quorvex.Platform;
 
@@ -57,6 +59,32 @@ public sealed class DailyScreenTests
         Assert.Equal(("daily-" + Day, rig.Server.DailySeed), (global.Record.Play, global.Record.Seed));
         Assert.Equal(Day, global.PlayDay);
         Assert.False(global.HasDailyTicket, "the day's ticket is spent on the play");
+    }
+
+    [Fact]
+    public void A_watched_play_steps_its_record_and_fades_its_marks_without_allocating()
+    {
+        using var rig = Launched(EnLanguage.EN, Day);
+        var record = new PlayRecord();
+        record.Begin(null, 99, 540, 960, 10);
+        // Presses up to just before the steps measured (a press itself allocates in the engine's press path, not here).
+        for (var step = 0; step <= 196; step += 7) record.AddPress(step, new Vector2(100 + step % 300, 300 + step % 400), 540, 960);
+        Global.Inst.Watch(record, "Ace", 0, null);
+        rig.Frames(200);
+        var panel = rig.Panel<UIWatchPanel>();
+        var marks = panel.R_Marks.Transform;
+        int Shown() => Enumerable.Range(0, marks.ChildCount).Count(i => marks.GetChild(i).SceneObject.GetComponent<Image>()!.outlineColor.a > 0);
+        Assert.True(Global.Inst.IsGaming);
+        Assert.Equal(record.PressCount, Global.Inst.Watching!.MarkCount);
+        Assert.InRange(Shown(), 2, Global.PlayWatch.MaxMarks);
+        var before = ThreadAllocations.Mark();
+        for (var i = 0; i < 280; i++)
+        {
+            rig.World.Step(1 / 60f);
+            rig.World.UI.Layout();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Shown()); // faded
     }
 
     [Fact]
