@@ -98,6 +98,7 @@ static class PlayBench
                                   $"{r.QuietBytes} bytes ({(double)r.QuietBytes / Math.Max(1, r.QuietFrames):F2}/frame, max {r.QuietMax})");
                 Console.WriteLine($"   busy frames: {r.Frames - r.QuietFrames}, {r.BusyBytes} bytes ({(double)r.BusyBytes / Math.Max(1, r.Frames - r.QuietFrames):F0}/frame); " +
                                   $"objects created {r.Created}, destroyed {r.Destroyed}; template files read: {filesAfterLoad} after load, {r.FilesAtEnd} now");
+                Console.WriteLine("   digests at the plays' ends: " + string.Join(", ", r.Digests));
                 if (r.FirstQuietAllocs.Count > 0)
                     Console.WriteLine("   allocating quiet frames: " + string.Join(", ", r.FirstQuietAllocs));
             }
@@ -113,6 +114,7 @@ static class PlayBench
         public long QuietBytes, QuietMax, BusyBytes, Created, Destroyed;
         public double Seconds;
         public readonly List<string> FirstQuietAllocs = new();
+        public readonly List<string> Digests = new();
     }
 
     /// <summary>One normal play and the additional play that follows it, as the start button and the ad reward start them.</summary>
@@ -137,6 +139,7 @@ static class PlayBench
         var created0 = world.ObjectsCreated; var destroyed0 = world.ObjectsDestroyed;
         var sw = Stopwatch.StartNew();
         var additionalStarted = false;
+        var lastEnd = Global.Inst.LastPlayEnd;
         for (var f = 0; f < frames; f++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -147,6 +150,11 @@ static class PlayBench
             // The play's own start empties the nursery in its first frame: any later one counts.
             if (r.FirstGc0Frame < 0 && f > 0 && GC.CollectionCount(0) != collections) r.FirstGc0Frame = f;
             events[f] = world.ObjectsCreated + world.ObjectsDestroyed - ev;
+            if (Global.Inst.LastPlayEnd is { } end && !ReferenceEquals(end, lastEnd))
+            {
+                lastEnd = end;
+                r.Digests.Add((end.Additional ? "additional " : "normal ") + end.Digest[..16]);
+            }
             // The ad's reward arrives at once: the additional play follows the normal one.
             if (!additionalStarted && !Global.Inst.IsGaming && Global.Inst.PrevStep == Global.GameStep.NormalEnd)
             {
