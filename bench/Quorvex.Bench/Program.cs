@@ -98,6 +98,7 @@ static class PlayBench
                                   $"{r.QuietBytes} bytes ({(double)r.QuietBytes / Math.Max(1, r.QuietFrames):F2}/frame, max {r.QuietMax})");
                 Console.WriteLine($"   busy frames: {r.Frames - r.QuietFrames}, {r.BusyBytes} bytes ({(double)r.BusyBytes / Math.Max(1, r.Frames - r.QuietFrames):F0}/frame); " +
                                   $"objects created {r.Created}, destroyed {r.Destroyed}; template files read: {filesAfterLoad} after load, {r.FilesAtEnd} now");
+                Console.WriteLine($"   strike frames (a hammer struck): {r.StrikeFrames}, {r.StrikeBytes} bytes ({(double)r.StrikeBytes / Math.Max(1, r.StrikeFrames):F0}/frame, max {r.StrikeMax})");
                 Console.WriteLine("   digests at the plays' ends: " + string.Join(", ", r.Digests));
                 if (r.FirstQuietAllocs.Count > 0)
                     Console.WriteLine("   allocating quiet frames: " + string.Join(", ", r.FirstQuietAllocs));
@@ -111,7 +112,8 @@ static class PlayBench
         public int Frames, QuietFrames, QuietAllocFrames, Score, Taps, Presses, Gc0, Gc1, Gc2, FilesAtEnd;
         // -1: none in the session.
         public int FirstGc0Frame = -1;
-        public long QuietBytes, QuietMax, BusyBytes, Created, Destroyed;
+        public long QuietBytes, QuietMax, BusyBytes, Created, Destroyed, StrikeBytes, StrikeMax;
+        public int StrikeFrames;
         public double Seconds;
         public readonly List<string> FirstQuietAllocs = new();
         public readonly List<string> Digests = new();
@@ -140,12 +142,16 @@ static class PlayBench
         var sw = Stopwatch.StartNew();
         var additionalStarted = false;
         var lastEnd = Global.Inst.LastPlayEnd;
+        var hammer = world.FindAll<HammerController>().FirstOrDefault();
+        var strikes = new bool[frames];
         for (var f = 0; f < frames; f++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var ev = world.ObjectsCreated + world.ObjectsDestroyed;
             var collections = GC.CollectionCount(0);
+            var hits = hammer?.AcceptedHits ?? 0;
             world.Step(Dt);
+            strikes[f] = (hammer?.AcceptedHits ?? 0) != hits;
             allocs[f] = GC.GetAllocatedBytesForCurrentThread() - before;
             // The play's own start empties the nursery in its first frame: any later one counts.
             if (r.FirstGc0Frame < 0 && f > 0 && GC.CollectionCount(0) != collections) r.FirstGc0Frame = f;
@@ -181,6 +187,12 @@ static class PlayBench
                 r.QuietMax = Math.Max(r.QuietMax, allocs[f]);
             }
             else r.BusyBytes += allocs[f];
+            if (strikes[f])
+            {
+                r.StrikeFrames++;
+                r.StrikeBytes += allocs[f];
+                r.StrikeMax = Math.Max(r.StrikeMax, allocs[f]);
+            }
         }
         r.Score = GameData.Score;
         if (Global.Inst.Record.Spoiled || Global.Inst.Record.Play != "bench") throw new InvalidOperationException("the bench's play was not recorded");
