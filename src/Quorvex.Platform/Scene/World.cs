@@ -29,12 +29,16 @@ public sealed class WorldOptions
 /// manager raises "pointers pressed" for the presses no widget took;</item>
 /// <item>start: pending <see cref="Component.OnStart"/> hooks (including those of objects created by them);</item>
 /// <item>physics: zero or more fixed steps (rigid bodies, then OnFixedUpdate);</item>
-/// <item>update: <see cref="Component.OnUpdate"/> of every live, started component, in start order;</item>
+/// <item>update: <see cref="Component.OnUpdate"/> of every live, started component, in start order.
+/// The game's event bus is one of them: it delivers what was sent before its own update, in send
+/// order; a message sent after it (by a later update, a routine, a destroy hook) waits a step;</item>
 /// <item>routines: every routine whose wait is over resumes, oldest first;</item>
 /// <item>destruction: delayed destructions that came due, then every destruction requested during the frame.</item>
 /// </list>
 /// The screen widgets are laid out at most once between two steps, when the window draws them
-/// or the next step's pointer events need them (<see cref="UiSystem.EnsureLayout"/>).
+/// or the next step's pointer events need them (<see cref="UiSystem.EnsureLayout"/>); each
+/// pointer event is hit-tested once against that layout, and hover only when the pointer moved or
+/// a layout or a click came since (again after a click, whose listeners may open or close panels).
 /// Objects created after the start phase (by updates, routines, destroy hooks) get their start hook
 /// in the next frame's start phase; those made by input handlers start in the same frame.
 /// </summary>
