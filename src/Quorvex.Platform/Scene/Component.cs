@@ -23,6 +23,15 @@ public abstract class Component
     internal bool Destroyed;
     // Routines of this component still in the world's list (ended ones leave it at the end of the routine phase).
     internal int RoutineCount;
+    // In the world's update lists; a destroyed one leaves them when the step compacts them.
+    internal bool Listed;
+
+    /// <summary>A destroyed component of a clone that is reused: its hooks run again as a new one's.</summary>
+    internal void ResetForReuse(bool enabled)
+    {
+        _enabled = enabled;
+        Created = Started = Live = StartQueued = Destroyed = false;
+    }
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;

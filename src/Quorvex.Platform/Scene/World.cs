@@ -46,8 +46,10 @@ public sealed class World : IDisposable
 {
     private static volatile World? _current;
     private readonly List<SceneObject> _roots = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<(SceneObject obj, double due)> _delayedDestroys = new();
+    // With the life each was asked of: a clone reused since is not the object that was to go.
+    private readonly List<(SceneObject obj, int lives)> _destroyQueue = new();
+    private readonly List<(SceneObject obj, double due, int lives)> _delayedDestroys = new();
+    private readonly ClonePool _pool = new();
     private double _fixedAccumulator;
     private SeedSequence _seeds;
     private double? _nextTime;
@@ -195,6 +197,7 @@ public sealed class World : IDisposable
         Routines.ResumeAll();
         FlushDestroys();
         Lifecycle.Compact();
+        _pool.Settle();
         UI.StepEnded();
     }
 
@@ -209,10 +212,10 @@ public sealed class World : IDisposable
     public void Destroy(SceneObject? obj, float delay = 0)
     {
         if (obj == null || obj.IsDestroyed || obj.World != this) return;
-        if (delay > 0) _delayedDestroys.Add((obj, DueTime(delay)));
+        if (delay > 0) _delayedDestroys.Add((obj, DueTime(delay), obj.Lives));
         else
         {
-            _destroyQueue.Add(obj);
+            _destroyQueue.Add((obj, obj.Lives));
             obj.DestroyRequested = true;
         }
     }
@@ -225,6 +228,7 @@ public sealed class World : IDisposable
         obj.Transform.Parent?.DetachChild(obj.Transform);
         obj.Transform.ClearParentLink();
         _roots.Remove(obj);
+        if (obj.Template != null) _pool.Returned(obj);
     }
 
     private void Tear(SceneObject obj)
@@ -244,22 +248,59 @@ public sealed class World : IDisposable
         {
             for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
-                var (obj, due) = _delayedDestroys[i];
-                if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
-                if (Time >= due) { _destroyQueue.Add(obj); _delayedDestroys.RemoveAt(i); }
+                var (obj, due, lives) = _delayedDestroys[i];
+                if (obj.IsDestroyed || obj.Lives != lives) { _delayedDestroys.RemoveAt(i); continue; }
+                if (Time >= due) { _destroyQueue.Add((obj, lives)); _delayedDestroys.RemoveAt(i); }
             }
         }
         // Destroy hooks may ask for more destructions; they happen in this same pass.
-        for (var i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            var (obj, lives) = _destroyQueue[i];
+            if (obj.Lives == lives) DestroyImmediate(obj);
+        }
         _destroyQueue.Clear();
     }
 
-    /// <summary>Clones a live object or a template prototype, with all its children and components.</summary>
+    /// <summary>
+    /// Clones a live object or a template prototype, with all its children and components. A
+    /// template's clone that was destroyed whole comes back instead of a new one, once the world is
+    /// done with it: the template's values put back, the rest of each component as new, its hooks
+    /// run again from <see cref="Component.OnCreate"/> (see <see cref="KeptOnReuseAttribute"/>).
+    /// </summary>
     public SceneObject Instantiate(SceneObject source, Transform? parent = null)
     {
-        var clone = Cloner.Clone(source, this, parent);
-        return clone;
+        if (!source.IsPrototype || source.Transform.Parent != null)
+        {
+            ClonesMade++;
+            return Cloner.Clone(source, this, parent);
+        }
+        if (!Stepping)
+        {
+            // Between steps nothing walks the update lists: what waits for them to be compacted may come back now.
+            Lifecycle.Compact();
+            _pool.Settle();
+        }
+        var reused = _pool.Take(source);
+        if (reused == null)
+        {
+            ClonesMade++;
+            var clone = Cloner.Clone(source, this, parent);
+            ClonePool.Made(clone, source);
+            return clone;
+        }
+        // Still destroyed while it is placed, so placing it runs no hooks.
+        if (parent != null) reused.Transform.SetParent(parent, keepWorld: false);
+        reused.Revive(asRoot: parent == null);
+        reused.ActivateTree(parent == null || parent.SceneObject.ActiveInHierarchy);
+        return reused;
     }
+
+    /// <summary>Clones <see cref="Instantiate"/> has made anew so far (its reused ones not counted).</summary>
+    public long ClonesMade { get; private set; }
+
+    /// <summary>Template clones reused by <see cref="Instantiate"/> instead of made anew, so far.</summary>
+    public long ClonesReused => _pool.Reused;
 
     /// <summary>Clones the template stored under an asset path; null when there is none.</summary>
     public SceneObject? InstantiateTemplate(string assetPath)
@@ -313,6 +354,7 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         for (var i = _roots.Count - 1; i >= 0; i--) DestroyImmediate(_roots[i]);
+        _pool.Clear();
         if (_current == this) _current = null;
     }
 
