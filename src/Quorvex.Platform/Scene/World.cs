@@ -16,6 +16,8 @@ public sealed class WorldOptions
     public int? Seed { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>Whether <see cref="World.Instantiate"/> reuses a template's destroyed clones; off only to compare with.</summary>
+    public bool ReuseTemplateClones { get; init; } = true;
 }
 
 /// <summary>
@@ -50,6 +52,7 @@ public sealed class World : IDisposable
     private readonly List<(SceneObject obj, int lives)> _destroyQueue = new();
     private readonly List<(SceneObject obj, double due, int lives)> _delayedDestroys = new();
     private readonly ClonePool _pool = new();
+    private readonly bool _reuseClones;
     private double _fixedAccumulator;
     private SeedSequence _seeds;
     private double? _nextTime;
@@ -75,6 +78,7 @@ public sealed class World : IDisposable
         UI = new UiSystem(this);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
+        _reuseClones = options.ReuseTemplateClones;
         _current = this;
     }
 
@@ -270,7 +274,7 @@ public sealed class World : IDisposable
     /// </summary>
     public SceneObject Instantiate(SceneObject source, Transform? parent = null)
     {
-        if (!source.IsPrototype || source.Transform.Parent != null)
+        if (!source.IsPrototype || source.Transform.Parent != null || !_reuseClones)
         {
             ClonesMade++;
             return Cloner.Clone(source, this, parent);
