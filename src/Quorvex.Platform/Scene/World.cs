@@ -279,7 +279,7 @@ public sealed class World : IDisposable
             ClonesMade++;
             return Cloner.Clone(source, this, parent);
         }
-        if (!Stepping)
+        if (!Stepping && _pool.Waiting(source))
         {
             // Between steps nothing walks the update lists: what waits for them to be compacted may come back now.
             Lifecycle.Compact();

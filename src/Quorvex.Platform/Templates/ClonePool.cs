@@ -27,7 +27,7 @@ internal sealed class ClonePool
     /// <summary>Clones kept per template; more are let go.</summary>
     public const int PerTemplate = 32;
 
-    private readonly Dictionary<SceneObject, Stack<SceneObject>> _free = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Bin> _bins = new(ReferenceEqualityComparer.Instance);
     // Destroyed clones waiting for their routines to leave and their updates to be compacted.
     private readonly List<SceneObject> _returning = new();
     private static readonly ConditionalWeakTable<SceneObject, Shape> Shapes = new();
@@ -48,8 +48,12 @@ internal sealed class ClonePool
     public void Returned(SceneObject clone)
     {
         var template = clone.Template;
-        if (template == null || !SameShape(clone, template)) return;
-        if (_free.TryGetValue(template, out var free) && free.Count >= PerTemplate) return;
+        // One destroyed before its first start would wait for a step's start phase to let go of it.
+        if (template == null || !SameShape(clone, template) || !Started(clone)) return;
+        if (!_bins.TryGetValue(template, out var bin)) _bins[template] = bin = new Bin();
+        // Those waiting count too: a template cloned and destroyed between steps never piles up.
+        if (bin.Free.Count + bin.Returning >= PerTemplate) return;
+        bin.Returning++;
         _returning.Add(clone);
     }
 
@@ -61,16 +65,17 @@ internal sealed class ClonePool
             var clone = _returning[i];
             if (!Quiet(clone)) continue;
             _returning.RemoveAt(i);
-            if (!_free.TryGetValue(clone.Template!, out var free)) _free[clone.Template!] = free = new Stack<SceneObject>(4);
-            if (free.Count < PerTemplate) free.Push(clone);
+            var bin = _bins[clone.Template!];
+            bin.Returning--;
+            bin.Free.Push(clone);
         }
     }
 
     /// <summary>A free clone of the template, put back as the template stands; null for none.</summary>
     public SceneObject? Take(SceneObject template)
     {
-        if (!_free.TryGetValue(template, out var free) || free.Count == 0) return null;
-        var clone = free.Pop();
+        if (!_bins.TryGetValue(template, out var bin) || bin.Free.Count == 0) return null;
+        var clone = bin.Free.Pop();
         var shape = ShapeOf(template);
         var nodes = clone.PoolNodes!;
         var comps = clone.PoolComponents!;
@@ -82,8 +87,28 @@ internal sealed class ClonePool
 
     public void Clear()
     {
-        _free.Clear();
+        _bins.Clear();
         _returning.Clear();
+    }
+
+    private sealed class Bin
+    {
+        public readonly Stack<SceneObject> Free = new(PerTemplate);
+        public int Returning;
+    }
+
+    /// <summary>Whether clones of the template wait for the world's lists to let go of them.</summary>
+    public bool Waiting(SceneObject template) => _bins.TryGetValue(template, out var bin) && bin.Returning > 0;
+
+    private static bool Started(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i].StartQueued) return false;
+        var children = o.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            if (!Started(children[i].SceneObject)) return false;
+        return true;
     }
 
     private static bool Quiet(SceneObject o)
