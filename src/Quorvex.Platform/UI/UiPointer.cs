@@ -27,7 +27,7 @@ public sealed class UiPointer
     private float _dragThisStep;
     private Vector2 _hoverAt;
     private bool _hoverKnown;
-    // The last hit test: where, in which layout, after how many clicks.
+    // The last hit test: where, in which layout (as hit tests see it), after how many clicks.
     private UiHit _lastHit;
     private Vector2 _lastHitAt;
     private long _lastHitStamp;
@@ -70,7 +70,8 @@ public sealed class UiPointer
         if (_dragging) Follow(dt);
         Fling(dt);
         // Hover follows the last layout: a panel that opened under a still mouse lights up once
-        // drawn. Tested again only when the pointer moved or a layout (or a click) came since.
+        // drawn. Tested again only when the pointer moved, or a click or a layout that may answer
+        // otherwise (UiSystem.HitLayoutVersion) came since.
         SetLooks(_hoverKnown ? HitTest(_hoverAt, forEvent: false).Button : null);
     }
 
@@ -87,12 +88,12 @@ public sealed class UiPointer
             _clicked = false;
             _ui.EnsureLayout();
         }
-        if (_lastHitKnown && _lastHitAt == pixels && _lastHitStamp == _ui.LayoutStamp && _lastHitClicks == _clicks
+        if (_lastHitKnown && _lastHitAt == pixels && _lastHitStamp == _ui.HitLayoutVersion && _lastHitClicks == _clicks
             && _lastHit.Button is not { IsClickable: false })
             return _lastHit;
         HitTests++;
         _lastHit = _ui.HitTest(pixels);
-        (_lastHitAt, _lastHitStamp, _lastHitClicks, _lastHitKnown) = (pixels, _ui.LayoutStamp, _clicks, true);
+        (_lastHitAt, _lastHitStamp, _lastHitClicks, _lastHitKnown) = (pixels, _ui.HitLayoutVersion, _clicks, true);
         return _lastHit;
     }
 

@@ -316,6 +316,7 @@ public sealed class InputTests
         Assert.Equal(220, presses); // one a round: the tap on the field
         Assert.Equal(0, allocated);
     }
+
     [Fact]
     public void A_step_lays_out_once_and_tests_each_event_once_and_a_still_pointer_not_at_all()
     {
@@ -336,7 +337,8 @@ public sealed class InputTests
         // Laid out for the button's place already, and no step since; the hover at the press's point reuses its test.
         Assert.Equal((0, 1), Run(() => world.Pointers.Post(PointerEvent.Down(0, field))));
         Assert.Equal((0, 0), Run(() => { }, steps: 30)); // nothing moved, nothing laid out: hover stays
-        Assert.Equal((1, 1), Run(() => world.Pointers.Post(PointerEvent.Up(0, field))));
+        // Laid out again, and nothing a hit test reads has changed: the release at the same point is not tested again.
+        Assert.Equal((1, 0), Run(() => world.Pointers.Post(PointerEvent.Up(0, field))));
         // A quick tap: the release at the press's point, in the same layout, reuses the press's test;
         // the click's listeners may have changed what is under the pointer, so the hover looks again.
         Assert.Equal((1, 2), Run(() =>
@@ -347,7 +349,7 @@ public sealed class InputTests
         Assert.Equal(1, clicks);
         Assert.True(button.Hovered);
         // An event after a click is tested against a new layout: what the listeners opened counts for it.
-        Assert.Equal((2, 2), Run(() =>
+        Assert.Equal((2, 1), Run(() =>
         {
             world.Pointers.Post(PointerEvent.Down(0, at));
             world.Pointers.Post(PointerEvent.Up(0, at));
@@ -355,8 +357,19 @@ public sealed class InputTests
         }));
         Assert.Equal(2, clicks);
         Assert.False(button.Hovered);
-        // A layout the window made (a drawn frame) is what a still pointer's hover is tested against again, once.
+        Assert.Equal((1, 1), Run(() =>
+        {
+            world.Pointers.Post(PointerEvent.Up(0, field));
+            world.Pointers.Post(PointerEvent.Moved(0, at));
+        }));
+        Assert.True(button.Hovered);
+        // The window lays out after every step; a still pointer is tested again only when a layout
+        // may answer otherwise: here a veil opens over the button.
+        world.UI.EnsureLayout();
+        Assert.Equal((0, 0), Run(() => { }, steps: 3));
+        Box(root, "veil", 540, 960).SceneObject.AddComponent<Image>();
         world.UI.EnsureLayout();
         Assert.Equal((0, 1), Run(() => { }, steps: 3));
+        Assert.False(button.Hovered);
     }
 }
