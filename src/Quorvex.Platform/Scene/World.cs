@@ -39,8 +39,9 @@ public sealed class WorldOptions
 /// </list>
 /// The screen widgets are laid out at most once between two steps, when the window draws them
 /// or the next step's pointer events need them (<see cref="UiSystem.EnsureLayout"/>); each
-/// pointer event is hit-tested once against that layout, and hover only when the pointer moved or
-/// a layout or a click came since (again after a click, whose listeners may open or close panels).
+/// pointer event is hit-tested once against that layout (again after a click, whose listeners may
+/// open or close panels), and hover only when the pointer moved, a click ran or a layout came that
+/// may answer otherwise (<see cref="UiSystem.HitLayoutVersion"/>).
 /// Objects created after the start phase (by updates, routines, destroy hooks) get their start hook
 /// in the next frame's start phase; those made by input handlers start in the same frame.
 /// </summary>
