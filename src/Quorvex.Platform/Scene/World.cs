@@ -232,7 +232,9 @@ public sealed class World : IDisposable
     /// </summary>
     public void DestroyDelayedNow()
     {
-        foreach (var (obj, _) in _delayedDestroys) Destroy(obj);
+        // A clone that came back since its destroy was asked is another life: leave it be.
+        foreach (var (obj, _, lives) in _delayedDestroys)
+            if (!obj.IsDestroyed && obj.Lives == lives) Destroy(obj);
         _delayedDestroys.Clear();
     }
 
