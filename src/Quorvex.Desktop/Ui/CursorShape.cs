@@ -33,7 +33,8 @@ internal sealed class CursorShape
         var hit = world.UI.HitTest(pixels);
         if (hit.Button is { IsClickable: true })
             return PointerLook.Hand;
-        if (hit.Blocks || Global.Inst is not { IsGaming: true } || world.MainCamera is not { } cam)
+        // A watched play strikes nothing of the player's own: no hammer over it.
+        if (hit.Blocks || Global.Inst is not { IsGaming: true, IsWatching: false } || world.MainCamera is not { } cam)
             return PointerLook.Arrow;
         return world.Physics.Raycast(cam.ScreenPointToRay(pixels), 1000f, out _) ? PointerLook.Hammer : PointerLook.Arrow;
     }
