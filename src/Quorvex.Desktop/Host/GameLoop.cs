@@ -3,8 +3,6 @@ using System.Runtime.InteropServices;
 using Quorvex.Desktop.Audio;
 using Quorvex.Desktop.Input;
 using Quorvex.Desktop.Rendering;
-using Quorvex.Desktop.Screen;
-using Quorvex.Desktop.Text;
 using Quorvex.Desktop.Ui;
 using Quorvex.Desktop.Window;
 using Quorvex.Platform;

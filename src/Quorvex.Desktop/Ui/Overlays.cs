@@ -1,12 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Quorvex.Desktop.Text;
-using Quorvex.Desktop.Ui;
 using Quorvex.Platform;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
-namespace Quorvex.Desktop.Screen;
+namespace Quorvex.Desktop.Ui;
 
 /// <summary>
 /// What the window draws over the game: the "paused" veil, the simulated ad's card
