@@ -78,8 +78,7 @@ internal sealed class GameLoop
         _clock = new FrameClock(parts.Options.TimeScale);
         _adCard = new AdCardCover(parts.Ads, () => new Vector2(parts.Window.Width, parts.Window.Height));
         _veil = new PauseVeil(() => Paused, () => new Vector2(parts.Window.Width, parts.Window.Height), GoOn, Quit);
-        // Topmost first: the ad card shows over the veil.
-        _router = new PointerRouter(_adCard, _veil);
+        _router = PointerRouter.ForWindow(_adCard, _veil);
     }
 
     /// <summary>The pause of a running play (Esc, the play's pause button): the game clock stops under the veil.</summary>

@@ -173,7 +173,7 @@ public sealed class LoopGame : IDisposable
         VideoAds.Current = new SimulatedVideoAdService(timing, Screen, _videoWorker);
         World.LoadScene("Scenes/Main");
         AdCard = new AdCardCover(Screen, () => new System.Numerics.Vector2(Width, Height));
-        Router = new PointerRouter(AdCard, new Veil(() => Paused));
+        Router = PointerRouter.ForWindow(AdCard, new Veil(() => Paused));
     }
 
     public const double AdSeconds = 5;
