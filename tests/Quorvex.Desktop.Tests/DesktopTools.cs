@@ -102,10 +102,10 @@ internal static partial class DesktopTools
     }
 
     /// <summary>SIGTERM, as a desktop's close or `kill` sends it (Process.Kill sends SIGKILL).</summary>
-    public static void Terminate(Process p) => kill(p.Id, 15);
+    public static void Terminate(Process p) => _ = kill(p.Id, 15);
 
     /// <summary>SIGINT, as Ctrl+C in the terminal sends it.</summary>
-    public static void Interrupt(Process p) => kill(p.Id, 2);
+    public static void Interrupt(Process p) => _ = kill(p.Id, 2);
 
     /// <summary>CPU seconds (user + system) the process has used so far, from /proc.</summary>
     public static double CpuSeconds(Process p)

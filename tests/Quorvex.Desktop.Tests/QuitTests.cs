@@ -88,11 +88,11 @@ public partial class QuitTests
             BitConverter.TryWriteBytes(e.AsSpan(48), 32);     // format
             BitConverter.TryWriteBytes(e.AsSpan(56), delete); // data.l[0]
             Assert.NotEqual(0, XSendEvent(display, id, 0, 0, e));
-            XFlush(display);
+            _ = XFlush(display);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 

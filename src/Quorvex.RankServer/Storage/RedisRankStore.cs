@@ -553,7 +553,7 @@ internal sealed partial class RedisRankStore : IRankStore
         }
         if (_writeFault is { } fault) throw new StoreUnavailableException(fault);
         var op = new ScriptOp(script, args);
-        if (!_writes.Writer.TryWrite(op)) throw new ObjectDisposedException(nameof(RedisRankStore));
+        ObjectDisposedException.ThrowIf(!_writes.Writer.TryWrite(op), this);
         return await op.Done.Task.ConfigureAwait(false);
     }
 
@@ -710,7 +710,7 @@ internal sealed partial class RedisRankStore : IRankStore
         await previous.ConfigureAwait(false);
         try
         {
-            if (_closed) throw new ObjectDisposedException(nameof(RedisRankStore));
+            ObjectDisposedException.ThrowIf(_closed, this);
             if (!await TryServeAsync(probe).ConfigureAwait(false)) await CatchUpAsync().ConfigureAwait(false);
             round.TrySetResult();
         }

@@ -66,7 +66,7 @@ public sealed class AdsTestBed : IDisposable
         });
         t.Start();
         t.Join();
-        if (failure != null) throw new Exception("the other thread failed", failure);
+        if (failure != null) throw new InvalidOperationException("the other thread failed", failure);
     }
 
     public void Dispose() => _rig.Dispose();

@@ -301,7 +301,7 @@ public sealed class LoopGame : IDisposable
         }) { IsBackground = true, Name = "ad sdk" };
         t.Start();
         t.Join();
-        if (failure != null) throw new Exception("the ad SDK's thread failed", failure);
+        if (failure != null) throw new InvalidOperationException("the ad SDK's thread failed", failure);
     }
 
     public void Dispose()

@@ -177,7 +177,7 @@ public sealed class HoleTests : PlayfieldTest
         Assert.Equal(score, GameData.Score);
         var fx = World.FindAll<ScoreEffect>().Single();
         Assert.Equal(text, fx.mText!.text);
-        Color.TryParseHex(color, out var expected);
+        Assert.True(Color.TryParseHex(color, out var expected), color);
         Assert.Equal(expected, fx.mText.color);
         Assert.Null(fx.Transform.Parent);
         Assert.Equal(hole.Transform.Position + new Vector3(1, 1, -3), fx.Transform.Position, new Vec3Near(1e-4f));
