@@ -10,7 +10,7 @@ namespace Quorvex.Desktop.Ui;
 /// What the window draws over the game: the "paused" veil, the simulated ad's card
 /// with its countdown and the close and skip buttons that are available now, captioned in the
 /// panels' language (<see cref="Global.currLanguage"/>), and the mute sign while the sound is off.
-/// Presses on them are the covers' own (<see cref="AdCardCover"/>, <see cref="Veil"/>): this only
+/// Presses on them are the covers' own (<see cref="AdCardCover"/>, <see cref="PauseVeil"/>): this only
 /// draws, a held button darker.
 /// </summary>
 internal sealed class Overlays
