@@ -110,9 +110,6 @@ internal sealed class AudioOutput : IDisposable
         LoadAll(Now);
     }
 
-    /// <summary>True after the device stopped mixing, until it is open again.</summary>
-    public bool IsLost => _state is DeviceState.Lost or DeviceState.Opening;
-
     public bool IsMuted
     {
         get => _muted;
