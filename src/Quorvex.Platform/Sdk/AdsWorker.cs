@@ -26,7 +26,6 @@ public sealed class AdsWorker : IDisposable
     }
 
     public IRealClock Clock => _clock;
-    public bool HasOwnThread => _thread != null;
 
     /// <summary>Actions not yet run, due or not.</summary>
     public int Pending
