@@ -355,7 +355,8 @@ internal sealed class AudioOutput : IDisposable
         {
             ForgetStreams();
             Raylib.CloseAudioDevice();
-        }) { IsBackground = true, Name = "sound close" };
+        })
+        { IsBackground = true, Name = "sound close" };
         close.Start();
         if (!close.Join(CloseDeadline))
             _log.Error($"sound: the device did not close within {CloseDeadline.TotalSeconds:0.0} s; the process's exit closes it");

@@ -194,9 +194,15 @@ public sealed class UiRenderer : IDisposable
         var width = label.DisplayWidth * k;
         var (ax, ay) = label.alignment switch
         {
-            TextAlign.UpperLeft => (0f, 0f), TextAlign.UpperCenter => (0.5f, 0f), TextAlign.UpperRight => (1f, 0f),
-            TextAlign.MiddleLeft => (0f, 0.5f), TextAlign.MiddleCenter => (0.5f, 0.5f), TextAlign.MiddleRight => (1f, 0.5f),
-            TextAlign.LowerLeft => (0f, 1f), TextAlign.LowerCenter => (0.5f, 1f), _ => (1f, 1f),
+            TextAlign.UpperLeft => (0f, 0f),
+            TextAlign.UpperCenter => (0.5f, 0f),
+            TextAlign.UpperRight => (1f, 0f),
+            TextAlign.MiddleLeft => (0f, 0.5f),
+            TextAlign.MiddleCenter => (0.5f, 0.5f),
+            TextAlign.MiddleRight => (1f, 0.5f),
+            TextAlign.LowerLeft => (0f, 1f),
+            TextAlign.LowerCenter => (0.5f, 1f),
+            _ => (1f, 1f),
         };
         var x = r.x + (r.width - width) * ax;
         var y = r.y + (r.height - size) * ay;

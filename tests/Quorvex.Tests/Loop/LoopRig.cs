@@ -298,7 +298,8 @@ public sealed class LoopGame : IDisposable
         {
             try { action(); }
             catch (Exception e) { failure = e; }
-        }) { IsBackground = true, Name = "ad sdk" };
+        })
+        { IsBackground = true, Name = "ad sdk" };
         t.Start();
         t.Join();
         if (failure != null) throw new InvalidOperationException("the ad SDK's thread failed", failure);
