@@ -213,6 +213,17 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// Every delayed destruction happens at the end of this frame instead of when it is due: what
+    /// one play left falling or fading is gone before another starts on a clock set back
+    /// (<see cref="ResumeClockAt"/>), where its due time would come only late in that play.
+    /// </summary>
+    public void DestroyDelayedNow()
+    {
+        foreach (var (obj, _) in _delayedDestroys) Destroy(obj);
+        _delayedDestroys.Clear();
+    }
+
     /// <summary>Destroys the object and its children now.</summary>
     public void DestroyImmediate(SceneObject obj)
     {
