@@ -73,6 +73,14 @@ internal sealed unsafe class XHand : IDisposable
     private const string Xtst = "libXtst.so.6";
     private readonly nint _display;
 
+    // Xlib's own answer to a protocol error is exit(): a window that closes between listing the
+    // windows and asking after one (BadWindow) would end the whole test run. The calls here read
+    // their status instead, so the error itself needs no answer.
+    static XHand() => _ = XSetErrorHandler(&IgnoreError);
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(nint display, nint error) => 0;
+
     public XHand(string display)
     {
         _display = XOpenDisplay(display);
@@ -237,6 +245,7 @@ internal sealed unsafe class XHand : IDisposable
     [DllImport(X11)] private static extern ulong XInternAtom(nint display, string name, bool onlyIfExists);
     [DllImport(X11)] private static extern int XSendEvent(nint display, ulong window, bool propagate, long mask, ref XClientMessageEvent e);
     [DllImport(X11)] private static extern nint XOpenDisplay(string name);
+    [DllImport(X11)] private static extern nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
     [DllImport(X11)] private static extern int XCloseDisplay(nint display);
     [DllImport(X11)] private static extern ulong XDefaultRootWindow(nint display);
     [DllImport(X11)] private static extern int XQueryTree(nint display, ulong w, out ulong root, out ulong parent, out nint children, out uint count);
