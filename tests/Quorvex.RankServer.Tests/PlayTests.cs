@@ -10,8 +10,6 @@ namespace Quorvex.RankServer.Tests;
 /// </summary>
 public class PlayTests
 {
-    public static TheoryData<string> Stores => new() { TestStore.Sqlite, TestStore.Redis };
-
     private static readonly TemplateStore Templates = TemplateStore.ForAssets();
     // The game keeps its play in statics: one recording at a time in this process.
     private static readonly SemaphoreSlim Recording = new(1, 1);
@@ -110,7 +108,7 @@ public class PlayTests
         return copy;
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_play_is_ranked_at_what_its_replay_scored_and_a_typed_score_goes_no_higher(string kind)
     {
         await using var server = await VerifiedAsync(kind);
@@ -147,7 +145,7 @@ public class PlayTests
         Assert.Contains("quorvex_plays_submitted_total{outcome=\"ranked\"} 2", await server.MetricsAsync());
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_claim_or_an_edited_press_is_ranked_at_what_the_record_plays(string kind)
     {
         await using var server = await VerifiedAsync(kind);
@@ -176,7 +174,7 @@ public class PlayTests
         Assert.Equal((1, Math.Max(shown, expected)), await RankAsync(http, player));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Every_bad_submit_gets_its_4xx_and_stores_nothing(string kind)
     {
         await using var server = await VerifiedAsync(kind);
@@ -242,7 +240,7 @@ public class PlayTests
         return copy;
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_record_the_replay_refuses_spends_its_stage_of_the_ticket(string kind)
     {
         await using var server = await VerifiedAsync(kind);
@@ -281,7 +279,7 @@ public class PlayTests
 
     private static (int Status, string Error) Error(Wire.Reply reply) => (reply.Status, reply.Json.GetProperty("error").GetString()!);
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_player_has_a_replay_budget_that_fresh_addresses_do_not_refill(string kind)
     {
         await using var server = await TestServer.StartAsync(kind, s =>
@@ -327,7 +325,7 @@ public class PlayTests
         Assert.Equal(409, (await FromAnotherAddressAsync(records[2])).Status);
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_player_holds_a_few_tickets_and_a_newer_one_pushes_the_oldest_out(string kind)
     {
         await using var server = await VerifiedAsync(kind);

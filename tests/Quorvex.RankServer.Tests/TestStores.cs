@@ -1,4 +1,6 @@
+using System.Reflection;
 using Quorvex.RankServer.Storage;
+using Xunit.Sdk;
 
 namespace Quorvex.RankServer.Tests;
 
@@ -10,6 +12,9 @@ internal sealed class TestStore : IAsyncDisposable
 {
     public const string Sqlite = "sqlite";
     public const string Redis = "redis";
+
+    /// <summary>Every kind of store the server opens: what runs "on each store" runs on these.</summary>
+    public static IReadOnlyList<string> All { get; } = [Sqlite, Redis];
 
     private readonly string _kind;
     private readonly string _location;
@@ -46,6 +51,10 @@ internal sealed class TestStore : IAsyncDisposable
         Redis => ("redis:" + RedisEndpoint, "quorvex-test:" + Guid.NewGuid().ToString("N") + ":"),
         _ => throw new ArgumentException(kind),
     };
+
+    /// <summary>The folder a SQLite setting of <see cref="NewSetting"/> made its file in; null for Redis.</summary>
+    public static string? FolderOf(string store) =>
+        store.StartsWith("sqlite:", StringComparison.Ordinal) ? Path.GetDirectoryName(store["sqlite:".Length..]) : null;
 
     /// <param name="claims">The claim window and the clock it runs on; the server's default when null.</param>
     public static async Task<TestStore> OpenAsync(string kind, ClaimPolicy? claims = null)
@@ -94,4 +103,11 @@ internal sealed class TestStore : IAsyncDisposable
     {
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>A theory's cases: one for each store of <see cref="TestStore.All"/>, its kind the argument.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+internal sealed class EachStoreAttribute : DataAttribute
+{
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => TestStore.All.Select(kind => new object[] { kind });
 }
