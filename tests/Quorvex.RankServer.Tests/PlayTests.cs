@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Quorvex.Platform;
+using static Quorvex.Testing.RecordEdits;
 
 namespace Quorvex.RankServer.Tests;
 
@@ -96,15 +97,6 @@ public class PlayTests
     {
         Assert.True(PlayRecord.TryParse(r.ToJson(), out var copy, out _));
         edit?.Invoke(copy);
-        return copy;
-    }
-
-    /// <summary>The normal play alone, as the game submits it when the normal play ends.</summary>
-    private static PlayRecord NormalPart(PlayRecord r)
-    {
-        var copy = new PlayRecord();
-        copy.Begin(r.Play, r.Seed, r.Width, r.Height, r.T0);
-        for (var i = 0; i < r.PressCount && r.PressStep(i) < r.Extra; i++) copy.AddPress(r.PressStep(i), r.PressAt(i), r.Width, r.Height);
         return copy;
     }
 
@@ -226,18 +218,6 @@ public class PlayTests
         var expired = await SubmitAsync(http, player, lateRecord);
         Assert.Equal((410, "the play's ticket has expired"), (expired.Status, expired.Json.GetProperty("error").GetString()));
         Assert.Equal(before, await RankAsync(http, player));
-    }
-
-    // The costly record: the whole play, then one press after it ended, which the replay refuses.
-    private static PlayRecord PressAfterTheEnd(PlayRecord r)
-    {
-        var copy = new PlayRecord();
-        copy.Begin(r.Play, r.Seed, r.Width, r.Height, r.T0);
-        for (var i = 0; i < r.PressCount; i++) copy.AddPress(r.PressStep(i), r.PressAt(i), r.Width, r.Height);
-        copy.AddPress(PlayRecord.MaxSteps - 1, r.PressAt(r.PressCount - 1), r.Width, r.Height);
-        copy.Extra = r.Extra;
-        copy.Score = r.Score;
-        return copy;
     }
 
     [Theory, EachStore]
