@@ -6,11 +6,7 @@ namespace Quorvex.RankServer.Tests;
 /// <summary>What the board's page reads from a store: how many are ranked, and a player with its neighbours.</summary>
 public class BoardStoreTests
 {
-    private static async Task<(TestStore Store, RankService Service)> OpenAsync(string kind)
-    {
-        var store = await TestStore.OpenAsync(kind);
-        return (store, await RankService.CreateAsync(store.Store));
-    }
+    private static Task<(TestStore Store, RankService Service)> OpenAsync(string kind) => TestStore.OpenWithServiceAsync(kind);
 
     // Players with scores that tie in places; returned in board order (score, then who got there first).
     private static async Task<List<PlayerCredential>> SeedAsync(TestStore t, RankService service, int count)

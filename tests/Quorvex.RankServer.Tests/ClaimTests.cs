@@ -26,8 +26,8 @@ public class ClaimTests
     private static async Task<Rig> OpenAsync(string kind)
     {
         var clock = new FakeTimeProvider(TestServer.Start);
-        var store = await TestStore.OpenAsync(kind, new ClaimPolicy(Window, clock));
-        return new Rig(store, await RankService.CreateAsync(store.Store), clock);
+        var (store, service) = await TestStore.OpenWithServiceAsync(kind, new ClaimPolicy(Window, clock));
+        return new Rig(store, service, clock);
     }
 
     public static TheoryData<string, string, int, bool> FirstUses()

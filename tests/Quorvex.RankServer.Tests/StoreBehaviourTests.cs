@@ -7,11 +7,7 @@ namespace Quorvex.RankServer.Tests;
 /// <summary>The behaviour every store must show; each case runs on SQLite and on Redis.</summary>
 public class StoreBehaviourTests
 {
-    private static async Task<(TestStore Store, RankService Service)> OpenAsync(string kind)
-    {
-        var store = await TestStore.OpenAsync(kind);
-        return (store, await RankService.CreateAsync(store.Store));
-    }
+    private static Task<(TestStore Store, RankService Service)> OpenAsync(string kind) => TestStore.OpenWithServiceAsync(kind);
 
     private static async Task<PlayerCredential> NewPlayerAsync(RankService service, string? device = null)
     {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Quorvex.RankServer.Ranking;
 using Quorvex.RankServer.Storage;
 using Xunit.Sdk;
 
@@ -66,6 +67,13 @@ internal sealed class TestStore : IAsyncDisposable
         }
         var prefix = "quorvex-test:" + Guid.NewGuid().ToString("N") + ":";
         return new TestStore(kind, prefix, await RedisRankStore.ConnectAsync(RedisEndpoint, prefix, claims), claims);
+    }
+
+    /// <summary>A fresh store of this kind and the rank service over it, as the server makes them.</summary>
+    public static async Task<(TestStore Store, RankService Service)> OpenWithServiceAsync(string kind, ClaimPolicy? claims = null)
+    {
+        var store = await OpenAsync(kind, claims);
+        return (store, await RankService.CreateAsync(store.Store));
     }
 
     /// <summary>The file or key prefix the data lives under.</summary>

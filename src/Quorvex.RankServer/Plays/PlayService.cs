@@ -35,6 +35,9 @@ internal readonly record struct SubmitResult(SubmitOutcome Outcome, RankReply Re
 internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ticketTime, TimeProvider clock,
     Limits.IRateLimiter limiter, Limits.RatePolicy playerReplays)
 {
+    // Every store keeps tickets: IRankStore takes in IPlayStore, so no store can lack them.
+    private IPlayStore Plays => store;
+
     public TimeSpan TicketTime => ticketTime;
 
     public ReplayPool Pool => pool;
@@ -49,7 +52,7 @@ internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ti
         var now = NowMs;
         var ticket = new PlayTicket(Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16)),
             RandomNumberGenerator.GetInt32(int.MaxValue), now + (long)ticketTime.TotalMilliseconds, TicketState.Fresh);
-        await store.AddTicketAsync(player.Nickname, ticket, now, ct).ConfigureAwait(false);
+        await Plays.AddTicketAsync(player.Nickname, ticket, now, ct).ConfigureAwait(false);
         return (PlayerStatus.Ok, ticket);
     }
 
@@ -59,7 +62,7 @@ internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ti
     public async Task<SubmitResult> SubmitAsync(PlayerCredential player, PlayRecord record, string line, (int Min, int Max) bounds, CancellationToken ct)
     {
         var whole = record.Extra != null;
-        var ticket = await store.FindTicketAsync(player.Nickname, record.Play!, ct).ConfigureAwait(false);
+        var ticket = await Plays.FindTicketAsync(player.Nickname, record.Play!, ct).ConfigureAwait(false);
         if (ticket is not { } t) return Fail(SubmitOutcome.UnknownTicket);
         if (t.ExpiresMs <= NowMs) return Fail(SubmitOutcome.Expired);
         if (!t.Takes(whole)) return Fail(SubmitOutcome.Used);
@@ -75,12 +78,12 @@ internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ti
             case ReplayStatus.Failed: return Fail(SubmitOutcome.Failed, replay.Why);
             case ReplayStatus.Refused:
                 // The replay ran: that stage of the ticket is spent, though nothing is ranked.
-                await store.TakeTicketAsync(player.Nickname, t.Token, whole, null, NowMs, ct).ConfigureAwait(false);
+                await Plays.TakeTicketAsync(player.Nickname, t.Token, whole, null, NowMs, ct).ConfigureAwait(false);
                 return Fail(SubmitOutcome.Refused, replay.Why);
         }
         var played = Math.Clamp(replay.Score, bounds.Min, bounds.Max);
         // Taken only now: a replay that could not run leaves the ticket for the game to try again.
-        switch (await store.TakeTicketAsync(player.Nickname, t.Token, whole, played, NowMs, ct).ConfigureAwait(false))
+        switch (await Plays.TakeTicketAsync(player.Nickname, t.Token, whole, played, NowMs, ct).ConfigureAwait(false))
         {
             case TakeOutcome.Unknown: return Fail(SubmitOutcome.UnknownTicket);
             case TakeOutcome.Expired: return Fail(SubmitOutcome.Expired);
@@ -93,7 +96,7 @@ internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ti
     /// <summary>update_score in verified mode: the score, but never above the player's verified best.</summary>
     public async Task<RankReply> UpdateVerifiedAsync(PlayerCredential player, int score, CancellationToken ct)
     {
-        var best = await store.GetVerifiedBestAsync(player.Nickname, ct).ConfigureAwait(false);
+        var best = await Plays.GetVerifiedBestAsync(player.Nickname, ct).ConfigureAwait(false);
         // Without a verified play nothing is raised; the reply is the player's standing, as get_rank gives it.
         return best is int verified
             ? await store.SubmitScoreAsync(player, Math.Min(score, verified), ct).ConfigureAwait(false)
