@@ -46,12 +46,22 @@ internal sealed class TestStore : IAsyncDisposable
     });
 
     /// <summary>The --store setting for a fresh store of this kind (the caller cleans a Redis prefix with <see cref="Cleanup"/>).</summary>
-    public static (string Store, string RedisPrefix) NewSetting(string kind) => kind switch
+    public static (string Store, string RedisPrefix) NewSetting(string kind)
     {
-        Sqlite => ("sqlite:" + Path.Combine(NewDir(), "rank.db"), ""),
-        Redis => ("redis:" + RedisEndpoint, "quorvex-test:" + Guid.NewGuid().ToString("N") + ":"),
-        _ => throw new ArgumentException(kind),
+        var location = NewLocation(kind);
+        return kind == Sqlite ? ("sqlite:" + location, "") : ("redis:" + RedisEndpoint, location);
+    }
+
+    // Where a fresh store of this kind keeps its data: a file in a folder of its own, or a key prefix of its own.
+    private static string NewLocation(string kind) => kind switch
+    {
+        Sqlite => Path.Combine(NewDir(), "rank.db"),
+        Redis => "quorvex-test:" + Guid.NewGuid().ToString("N") + ":",
+        _ => throw new ArgumentException("no such store kind: " + kind, nameof(kind)),
     };
+
+    private static async Task<IRankStore> OpenAtAsync(string kind, string location, ClaimPolicy? claims) =>
+        kind == Sqlite ? SqliteRankStore.Open(location, claims) : await RedisRankStore.ConnectAsync(RedisEndpoint, location, claims);
 
     /// <summary>The folder a SQLite setting of <see cref="NewSetting"/> made its file in; null for Redis.</summary>
     public static string? FolderOf(string store) =>
@@ -60,13 +70,8 @@ internal sealed class TestStore : IAsyncDisposable
     /// <param name="claims">The claim window and the clock it runs on; the server's default when null.</param>
     public static async Task<TestStore> OpenAsync(string kind, ClaimPolicy? claims = null)
     {
-        if (kind == Sqlite)
-        {
-            var path = Path.Combine(NewDir(), "rank.db");
-            return new TestStore(kind, path, SqliteRankStore.Open(path, claims), claims);
-        }
-        var prefix = "quorvex-test:" + Guid.NewGuid().ToString("N") + ":";
-        return new TestStore(kind, prefix, await RedisRankStore.ConnectAsync(RedisEndpoint, prefix, claims), claims);
+        var location = NewLocation(kind);
+        return new TestStore(kind, location, await OpenAtAsync(kind, location, claims), claims);
     }
 
     /// <summary>A fresh store of this kind and the rank service over it, as the server makes them.</summary>
@@ -83,7 +88,7 @@ internal sealed class TestStore : IAsyncDisposable
     public async Task ReopenAsync()
     {
         await Store.DisposeAsync();
-        Store = _kind == Sqlite ? SqliteRankStore.Open(_location, _claims) : await RedisRankStore.ConnectAsync(RedisEndpoint, _location, _claims);
+        Store = await OpenAtAsync(_kind, _location, _claims);
     }
 
     public async ValueTask DisposeAsync()
