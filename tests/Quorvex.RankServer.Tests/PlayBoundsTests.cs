@@ -22,13 +22,23 @@ public class PlayBoundsTests
     [Fact]
     public void The_figures_are_the_games_own_tuning()
     {
-        LevelDataConfig.Reset();
-        Assert.Equal(PlayBounds.NormalPlayMs, Ms(LevelDataConfig.oneTurnGameTime));
-        Assert.Equal(PlayBounds.AdditionalPlayMs, Ms(LevelDataConfig.additionalGameTime));
-        var normal = (Ms(LevelDataConfig.minGenerateInterval), Ms(LevelDataConfig.maxStayTime));
-        LevelDataConfig.SetCrazyMode();
-        var crazy = (Ms(LevelDataConfig.minGenerateInterval), Ms(LevelDataConfig.maxStayTime));
-        LevelDataConfig.Reset();
+        // Retuning the game's statics while a play records beside this would change that play.
+        (int, int) normal, crazy;
+        GameStatics.Lock.Wait();
+        try
+        {
+            LevelDataConfig.Reset();
+            Assert.Equal(PlayBounds.NormalPlayMs, Ms(LevelDataConfig.oneTurnGameTime));
+            Assert.Equal(PlayBounds.AdditionalPlayMs, Ms(LevelDataConfig.additionalGameTime));
+            normal = (Ms(LevelDataConfig.minGenerateInterval), Ms(LevelDataConfig.maxStayTime));
+            LevelDataConfig.SetCrazyMode();
+            crazy = (Ms(LevelDataConfig.minGenerateInterval), Ms(LevelDataConfig.maxStayTime));
+        }
+        finally
+        {
+            LevelDataConfig.Reset();
+            GameStatics.Lock.Release();
+        }
 
         // The fastest pause between spawns, and the longest stay, over both presets.
         Assert.Equal(PlayBounds.FastestSpawnMs, Math.Min(normal.Item1, crazy.Item1));

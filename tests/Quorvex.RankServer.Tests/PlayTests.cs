@@ -12,8 +12,7 @@ namespace Quorvex.RankServer.Tests;
 public class PlayTests
 {
     private static readonly TemplateStore Templates = TemplateStore.ForAssets();
-    // The game keeps its play in statics: one recording at a time in this process.
-    private static readonly SemaphoreSlim Recording = new(1, 1);
+    private static SemaphoreSlim Recording => GameStatics.Lock;
 
     /// <summary>A play of the automatic player on this ticket; with <paramref name="gap"/>, the additional play too.</summary>
     internal static async Task<(PlayRecord Record, int Shown)> PlayAsync(string token, int seed, int? gap = null)
