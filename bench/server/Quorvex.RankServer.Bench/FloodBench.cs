@@ -62,7 +62,8 @@ static class FloodBench
         // The flood's record: the whole play, then one press long after its end.
         var attacker = await PlayerAsync(0);
         var (_, whole) = await RecordAsync(attacker, 0);
-        var floodBody = Quorvex.Testing.RecordEdits.PressAfterTheEnd(whole).ToJson();
+        var costly = Quorvex.Testing.RecordEdits.PressAfterTheEnd(whole);
+        var floodBody = costly.ToJson();
 
         // Honest players, two plays each on tickets of their own, recorded beforehand.
         const int honestPlayers = 12;
