@@ -46,6 +46,7 @@ internal static class CommandLine
         new("replay-seconds", "S", "seconds one replay may take", s => Number(s.ReplaySeconds)),
         new("replay-memory", "MB", "managed heap a worker may use", s => Number(s.ReplayMemoryMb)),
         new("replay-idle", "S", "seconds an idle worker stays up", s => Number(s.ReplayIdleSeconds)),
+        new("keep-plays", "N", "players per board whose best verified play is kept to watch (0: none)", s => Number(s.KeepPlays)),
         new("replay-command", "\"PROGRAM ARGS\"", "the program that replays plays", _ => "this program"),
         new("demo", "true|false", "a server for tests and demos: the game's automatic player submits its plays only to one", _ => "false"),
         new("bench-floor", "true|false", "serve the benchmark's constant /bench/floor reply", _ => "false"),

@@ -36,7 +36,7 @@ internal static partial class RankEndpoints
 
     /// <summary>What the handlers share.</summary>
     internal sealed record Api(RankService Service, RankServerSettings Settings, IRateLimiter Limiter,
-        RatePolicy NicknamePolicy, ServerMetrics Metrics, ILogger Log, PlayService Plays, RatePolicy PlayPolicy, StoreOutage Outage);
+        RatePolicy NicknamePolicy, ServerMetrics Metrics, ILogger Log, PlayService Plays, RatePolicy PlayPolicy, StoreOutage Outage, DailyBoards Daily);
 
     public static void Map(WebApplication app, Api api)
     {
@@ -45,6 +45,7 @@ internal static partial class RankEndpoints
         app.Map("/update_score/{id}/{score}", Readable(ctx => UpdateScore(ctx, api)));
         app.Map("/get_ranklist/{count}", Readable(ctx => GetRankList(ctx, api)));
         MapPlays(app, api);
+        MapDaily(app, api);
         app.Map("/healthz", Readable(ctx => Health(ctx, api)));
         if (api.Settings.BenchFloor)
         {

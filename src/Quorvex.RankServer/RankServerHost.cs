@@ -87,13 +87,14 @@ public sealed class RankServerHost : IAsyncDisposable
             var service = await RankService.CreateAsync(store, hashKey, candidateIsSetting: hashKey is not null, ct: ct).ConfigureAwait(false);
             var metrics = new ServerMetrics(store);
             var outage = new StoreOutage(storeLog, TimeProvider.System);
-            replays = Configure(app, settings, service, metrics, outage);
+            var daily = new DailyBoards(store, service, settings.Clock, settings.KeepPlays);
+            replays = Configure(app, settings, service, metrics, outage, daily);
             if (settings.MetricsUrls.Length > 0) metricsApp = BuildMetrics(settings, metrics);
             await app.StartAsync(ct).ConfigureAwait(false);
             if (metricsApp is not null) await metricsApp.StartAsync(ct).ConfigureAwait(false);
             var stopping = new CancellationTokenSource();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
-            var releases = ReleaseLoop(store, claims, log, outage, stopping.Token);
+            var releases = ReleaseLoop(store, claims, log, outage, daily, stopping.Token);
             var watch = outage.WatchAsync(store, TimeSpan.FromMilliseconds(250), stopping.Token);
             return new RankServerHost(app, metricsApp, store, replays!, stopping, releases, watch);
         }
@@ -187,8 +188,9 @@ public sealed class RankServerHost : IAsyncDisposable
     internal static TimeSpan ReleaseInterval(TimeSpan window) =>
         TimeSpan.FromSeconds(Math.Clamp(window.TotalSeconds / 10, 1, 60));
 
-    // Deletes names nobody used in time, so a flood of get_nickname leaves nothing lasting behind.
-    private static async Task ReleaseLoop(IRankStore store, ClaimPolicy claims, ILogger log, StoreOutage outage, CancellationToken ct)
+    // Deletes names nobody used in time, so a flood of get_nickname leaves nothing lasting behind; then
+    // the days that left the window, and the kept plays of players a typed score pushed out.
+    private static async Task ReleaseLoop(IRankStore store, ClaimPolicy claims, ILogger log, StoreOutage outage, DailyBoards daily, CancellationToken ct)
     {
         var interval = ReleaseInterval(claims.Window);
         while (!ct.IsCancellationRequested)
@@ -198,6 +200,9 @@ public sealed class RankServerHost : IAsyncDisposable
                 await Task.Delay(interval, claims.Clock, ct).ConfigureAwait(false);
                 long released = await store.ReleaseUnclaimedAsync(ct).ConfigureAwait(false);
                 if (released > 0) log.LogInformation("Released {Count} nicknames nobody used in time", released);
+                // The day boards that have left the window go too, whether or not anyone asks for a day.
+                await daily.DeleteOldDaysAsync(ct).ConfigureAwait(false);
+                await daily.DropPushedOutAsync(ct).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
             {
@@ -210,7 +215,7 @@ public sealed class RankServerHost : IAsyncDisposable
             }
             catch (Exception e)
             {
-                log.LogError(e, "Could not release unused nicknames");
+                log.LogError(e, "Could not release unused nicknames, delete old days or drop kept plays");
             }
         }
     }
@@ -276,7 +281,7 @@ public sealed class RankServerHost : IAsyncDisposable
     }
 
     /// <summary>The routes and what they share; the pool of replay workers is the caller's to dispose.</summary>
-    private static ReplayPool Configure(WebApplication app, RankServerSettings settings, RankService service, ServerMetrics metrics, StoreOutage outage)
+    private static ReplayPool Configure(WebApplication app, RankServerSettings settings, RankService service, ServerMetrics metrics, StoreOutage outage, DailyBoards daily)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvex.RankServer");
         // Servers on one Redis share the allowances there; a lone SQLite server keeps them in memory.
@@ -287,7 +292,7 @@ public sealed class RankServerHost : IAsyncDisposable
         var pool = new ReplayPool(settings.ReplayCommand ?? ReplayCommand.ServerProgram(), settings.ReplayWorkers, settings.ReplayQueue, TimeSpan.FromSeconds(settings.ReplaySeconds),
             settings.ReplayMemoryMb, TimeSpan.FromSeconds(settings.ReplayIdleSeconds), log);
         var playerReplays = new RatePolicy("player_replay", settings.PlayerReplayLimitPerMinute, TimeSpan.FromMinutes(1), settings.PlayerReplayBurst);
-        var playService = new PlayService(service.Store, pool, TimeSpan.FromSeconds(settings.TicketSeconds), settings.Clock, limiter, playerReplays);
+        var playService = new PlayService(service.Store, pool, TimeSpan.FromSeconds(settings.TicketSeconds), settings.Clock, limiter, playerReplays, daily);
 
         app.Use(async (ctx, next) =>
         {
@@ -304,8 +309,8 @@ public sealed class RankServerHost : IAsyncDisposable
             if (allowed.Allowed) await next(ctx);
             else await RankEndpoints.TooMany(ctx, metrics, requests, allowed);
         });
-        RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log, playService, plays, outage));
-        new BoardPage(service, settings.Clock, outage).Map(app, RankEndpoints.Readable);
+        RankEndpoints.Map(app, new RankEndpoints.Api(service, settings, limiter, nicknames, metrics, log, playService, plays, outage, daily));
+        new BoardPage(service, settings.Clock, outage, daily).Map(app, RankEndpoints.Readable);
         return pool;
     }
 

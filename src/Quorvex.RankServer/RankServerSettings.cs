@@ -148,6 +148,9 @@ public sealed class RankServerSettings
     /// <summary>Where the server logs; the console when not set.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
+    /// <summary>How many of each board's best players have their best verified play kept to watch (0: none).</summary>
+    public int KeepPlays { get; set; } = 1000;
+
     /// <summary>The server's clock: claim windows and rate limits run on it (tests step their own).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -184,6 +187,7 @@ public sealed class RankServerSettings
         s.ReplaySeconds = ReadInt(config, "replay-seconds", s.ReplaySeconds);
         s.ReplayMemoryMb = ReadInt(config, "replay-memory", s.ReplayMemoryMb);
         s.ReplayIdleSeconds = ReadInt(config, "replay-idle", s.ReplayIdleSeconds);
+        s.KeepPlays = ReadInt(config, "keep-plays", s.KeepPlays);
         if (config["replay-command"] is { Length: > 0 } command)
             s.ReplayCommand = Plays.ReplayCommand.Of(command.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         return s;
@@ -211,6 +215,8 @@ public sealed class RankServerSettings
             throw new ArgumentException("setting ticket-seconds must be at least 60, play-limit, play-burst, player-replay-limit and player-replay-burst at least 0");
         if (ReplayWorkers < 1 || ReplayQueue < 0 || ReplaySeconds < 1 || ReplayMemoryMb < 64 || ReplayIdleSeconds < 1)
             throw new ArgumentException("settings replay-workers, replay-seconds and replay-idle must be at least 1, replay-memory at least 64, replay-queue at least 0");
+        if (KeepPlays < 0)
+            throw new ArgumentException("setting keep-plays must be a whole number >= 0");
     }
 
     private static bool ReadBool(IConfiguration config, string key) => config[key] switch

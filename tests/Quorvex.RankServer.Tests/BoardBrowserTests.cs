@@ -140,14 +140,18 @@ public class BoardBrowserTests
     {
         var seeded = default(BoardSeed.Seeded)!;
         await using var server = await TestServer.StartAsync(TestStore.Sqlite,
-            seed: async (store, service) => seeded = await BoardSeed.PlayersAsync(store, service, 600, markupScore: 450));
+            seed: async (store, service) =>
+            {
+                seeded = await BoardSeed.PlayersAsync(store, service, 600, markupScore: 450);
+                await BoardSeed.DaysAsync(store, service, ("2030-01-01", 40), ("2029-12-29", 2));
+            });
         await using var browser = await HeadlessChromium.StartAsync();
         var page = await browser.NewPageAsync();
         var axe = AxeScript;
         var found = new List<string>();
         foreach (var lang in new[] { "zh", "en" })
         {
-            foreach (var view in new[] { "", "&name=" + Uri.EscapeDataString(seeded.At(500).Nickname), "&name=Nobody" })
+            foreach (var view in new[] { "", "&name=" + Uri.EscapeDataString(seeded.At(500).Nickname), "&name=Nobody", "&view=today" })
             {
                 foreach (var width in new[] { 320, 768, 1280 })
                 {
@@ -158,6 +162,13 @@ public class BoardBrowserTests
                         "return new Set([...r.getClientRects()].map(x => Math.round(x.top))).size; })");
                     Assert.All(lines.EnumerateArray(), l => Assert.True(l.GetInt32() == 1, $"{lang} {width} px{view}: a header on {l.GetInt32()} lines"));
                     if (width == 320 && view.Length == 0) await SaveAsync(page, $"board-320-{lang}.png", 320, 800);
+                    if (width == 768 && view == "&view=today")
+                    {
+                        await SaveAsync(page, $"board-today-{lang}.png", 768, 800);
+                        await page.EvaluateAsync("document.querySelector('h2.days').scrollIntoView(); true");
+                        await SaveAsync(page, $"board-today-days-{lang}.png", 768, 800);
+                        await page.EvaluateAsync("window.scrollTo(0, 0); true");
+                    }
                     await page.EvaluateAsync(axe + "; true");
                     foreach (var v in (await page.EvaluateAsync(RunAxe)).EnumerateArray())
                         found.Add($"{lang} {width} px{view}: {v.GetString()}");

@@ -164,6 +164,48 @@ public class BoardPageTests
         Assert.DoesNotContain("class=\"found\"", (await GetAsync(server, "/board?lang=en&name=+")).Body);
     }
 
+    [Theory, EachStore]
+    public async Task The_today_view_lists_todays_best_and_each_kept_days_top_three_as_the_daily_lists_do(string kind)
+    {
+        await using var server = await TestServer.StartAsync(kind, seed: (store, service) =>
+            BoardSeed.DaysAsync(store, service, ("2030-01-01", 110), ("2029-12-30", 2), ("2029-12-26", 5), ("2029-12-25", 4)));
+        async Task<List<BoardSeed.Row>> ListedAsync(string path)
+        {
+            var data = (await GetAsync(server, path)).Json.GetProperty("data").EnumerateArray().Select(e => e.GetString()!).ToList();
+            return Enumerable.Range(0, data.Count / 2).Select(i => new BoardSeed.Row(i + 1, data[2 * i][..data[2 * i].IndexOf('_')], int.Parse(data[2 * i + 1]), false)).ToList();
+        }
+        var today = await ListedAsync("/get_daily_ranklist/99");
+        Assert.Equal(99, today.Count);
+        string[] kept = ["2030-01-01", "2029-12-31", "2029-12-30", "2029-12-29", "2029-12-28", "2029-12-27", "2029-12-26"];
+
+        foreach (var (lang, noRank, current) in new[] { ("en", "No rank", "Today"), ("zh", "暂无排名", "今日") })
+        {
+            var page = await GetAsync(server, $"/board?lang={lang}&view=today");
+            Assert.Equal(200, page.Status);
+            Assert.Equal(today, BoardSeed.Rows(page.Body, "today"));
+            Assert.Contains($"<a href=\"/board?lang={lang}&amp;view=today\" aria-current=\"page\">{current}</a>", page.Body);
+            Assert.Contains("&amp;view=today\" hreflang=", page.Body);
+            Assert.DoesNotContain("class=\"find\"", page.Body);
+            // Each kept day, today first, with its top three; the eighth day back is not among them.
+            var days = page.Body.Split("<section class=\"day\">")[1..];
+            Assert.Equal(kept, days.Select(d => Regex.Match(d, "<h3>(.*?)</h3>").Groups[1].Value));
+            for (int i = 0; i < kept.Length; i++)
+            {
+                var top = (await ListedAsync($"/get_daily_ranklist/3/{kept[i]}"));
+                var rows = BoardSeed.Rows("<section class=\"day\">" + days[i], "day");
+                Assert.Equal(top, rows);
+                if (top.Count == 0) Assert.Contains($"<p class=\"empty\">{noRank}</p>", days[i]);
+            }
+            Assert.Equal(today.Take(3), BoardSeed.Rows("<section class=\"day\">" + days[0], "day"));
+            Assert.Equal(2, BoardSeed.Rows("<section class=\"day\">" + days[2], "day").Count);
+            Assert.DoesNotContain("2029-12-25", page.Body);
+
+            var allTime = await GetAsync(server, $"/board?lang={lang}");
+            Assert.DoesNotContain("<section class=\"today\">", allTime.Body);
+            Assert.Contains($"<a href=\"/board?lang={lang}\" aria-current=\"page\">", allTime.Body);
+        }
+    }
+
     public static TheoryData<string?, string?, string> Languages => new()
     {
         // (lang switch, Accept-Language, the page's language)
@@ -220,8 +262,10 @@ public class BoardPageTests
         var missing = new BoardWindow(2, 0, 0, []);
         foreach (var text in new[] { BoardText.Chinese, BoardText.English })
         {
+            var days = new BoardDays(rows, [("2030-01-01", rows), ("2029-12-31", [])]);
             foreach (var view in new[] { new BoardView(2, rows, null, missing), new BoardView(2, rows, "Bolt", found),
-                         new BoardView(2, rows, "Nobody", missing), new BoardView(0, [], null, missing) })
+                         new BoardView(2, rows, "Nobody", missing), new BoardView(0, [], null, missing),
+                         new BoardView(0, [], null, missing, days), new BoardView(0, [], null, missing, new BoardDays([], [])) })
             {
                 var html = Encoding.UTF8.GetString(BoardHtml.Render(text, view, BoardAssets.Instance));
                 var lacking = html.EnumerateRunes().Where(r => r.Value > 0x7E && !font.Contains(r.Value)).Select(r => r.ToString()).Distinct();

@@ -42,6 +42,22 @@ internal static partial class BoardSeed
         return new Seeded(seeded.OrderBy(p => p.Item4).ToList());
     }
 
+    /// <summary>Players on day boards: for each day, <c>Count</c> new players with scores from 300 down, tied in places.</summary>
+    public static async Task DaysAsync(IRankStore store, RankService service, params (string Day, int Count)[] days)
+    {
+        IDailyStore daily = store;
+        foreach (var (day, count) in days)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var nickname = await service.IssueNicknameAsync(default);
+                var player = service.Credential(nickname!, "day-seed-" + Guid.NewGuid().ToString("N"));
+                Assert.Equal(PlayerStatus.Ok, (await store.GetRankAsync(player, default)).Status);
+                await daily.RaiseDayAsync(day, player, 300 - i * 2 / 3, default);
+            }
+        }
+    }
+
     public sealed record Row(int Rank, string Name, int Score, bool Marked);
 
     [GeneratedRegex("""<tr(?<me> class="me" aria-current="true")?><td class="rank(?: far)?">(?<rank>\d+)</td><td class="name"><img class="icon" src="[^"]+" alt="" width="36" height="36"><span>(?<name>[^<]*)</span></td><td class="score">(?<score>-?\d+)</td></tr>""")]

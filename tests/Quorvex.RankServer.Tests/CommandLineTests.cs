@@ -50,6 +50,7 @@ public class CommandLineTests
         { ["--scores", "trusted"], "setting scores must be open or verified" },
         { ["--bench-floor", "maybe"], "setting bench-floor must be true or false" },
         { ["--min-score", "10", "--max-score", "5"], "settings min-score and max-score must satisfy" },
+        { ["--keep-plays", "-1"], "setting keep-plays must be a whole number >= 0, got \"-1\"" },
     };
 
     [Theory, MemberData(nameof(Mistakes))]
@@ -80,9 +81,10 @@ public class CommandLineTests
         {
             var run = await RunAsync(dir, "--help");
             Assert.Equal((0, ""), (run.Code, run.Err));
-            foreach (var name in new[] { "--urls", "--store", "--redis-wait", "--rate-limit", "--claim-window", "--scores", "--player-replay-limit", "--replay-workers" })
+            foreach (var name in new[] { "--urls", "--store", "--redis-wait", "--rate-limit", "--claim-window", "--scores", "--player-replay-limit", "--replay-workers", "--keep-plays" })
                 Assert.Contains(name, run.Out, StringComparison.Ordinal);
             Assert.Contains("(default: sqlite:quorvex-rank.db)", run.Out, StringComparison.Ordinal);
+            Assert.Matches(@"--keep-plays N +players per board .*\(default: 1000\)", run.Out);
             Assert.Empty(Directory.EnumerateFileSystemEntries(dir));
         }
         finally

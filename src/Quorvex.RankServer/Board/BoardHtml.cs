@@ -11,7 +11,11 @@ namespace Quorvex.RankServer.Board;
 /// <param name="Top">The best players, best first, as the rank list gives them.</param>
 /// <param name="Query">The nickname searched for, as the visitor wrote it (trimmed, cut short); null without a search.</param>
 /// <param name="Found">The searched player with its neighbours; rank 0 when nobody of that name is on the board.</param>
-internal sealed record BoardView(long Ranked, IReadOnlyList<BoardEntry> Top, string? Query, BoardWindow Found);
+/// <param name="Days">For the "Today" view: today's best, then each kept day (yyyy-mm-dd, today first) with its top three; null for the all-time view.</param>
+internal sealed record BoardView(long Ranked, IReadOnlyList<BoardEntry> Top, string? Query, BoardWindow Found, BoardDays? Days = null);
+
+/// <summary>The day boards as the "Today" view shows them.</summary>
+internal sealed record BoardDays(IReadOnlyList<BoardEntry> Today, IReadOnlyList<(string Day, IReadOnlyList<BoardEntry> Top)> Recent);
 
 /// <summary>
 /// Writes the page: plain HTML, its stylesheet, the game's font and icons from this server, no
@@ -52,9 +56,19 @@ internal static class BoardHtml
             .Append("</head>\n<body>\n<main class=\"card\">\n<header class=\"head\">\n<h1>").Append(t.Title).Append("</h1>\n");
 
         var other = t.Other;
-        b.Append("<a class=\"lang\" href=\"").Append(Link(other, view.Query)).Append("\" hreflang=\"").Append(other.HtmlLang)
+        bool today = view.Days is not null;
+        b.Append("<a class=\"lang\" href=\"").Append(Link(other, view.Query, today)).Append("\" hreflang=\"").Append(other.HtmlLang)
             .Append("\" lang=\"").Append(other.HtmlLang).Append("\">").Append(t.OtherLanguage)
             .Append("</a>\n</header>\n");
+        b.Append("<nav class=\"tabs\" aria-label=\"").Append(t.Boards).Append("\">\n")
+            .Append("<a href=\"").Append(Link(t, null)).Append(today ? "\">" : "\" aria-current=\"page\">").Append(t.AllTime).Append("</a>\n")
+            .Append("<a href=\"").Append(Link(t, null, true)).Append(today ? "\" aria-current=\"page\">" : "\">").Append(t.Today).Append("</a>\n</nav>\n");
+        if (view.Days is { } days)
+        {
+            RenderDays(b, t, days, assets);
+            b.Append("</main>\n</body>\n</html>\n");
+            return Encoding.UTF8.GetBytes(b.ToString());
+        }
         b.Append("<p class=\"ranked\">").Append(t.RankedBefore).Append("<strong>").Append(Decimal(view.Ranked)).Append("</strong>")
             .Append(t.RankedAfter).Append("</p>\n");
 
@@ -91,6 +105,22 @@ internal static class BoardHtml
         return Encoding.UTF8.GetBytes(b.ToString());
     }
 
+    // The "Today" view: today's best 99, then the top three of each kept day.
+    private static void RenderDays(StringBuilder b, BoardText t, BoardDays days, BoardAssets assets)
+    {
+        b.Append("<section class=\"today\">\n<h2>").Append(t.TodayBest).Append("</h2>\n");
+        if (days.Today.Count == 0) b.Append("<p class=\"empty\">").Append(t.NoRank).Append("</p>\n");
+        else Rows(b, t, days.Today, 1, null, assets);
+        b.Append("</section>\n<h2 class=\"days\">").Append(t.LastDays).Append("</h2>\n");
+        foreach (var (day, top) in days.Recent)
+        {
+            b.Append("<section class=\"day\">\n<h3>").Append(Html.Encode(day)).Append("</h3>\n");
+            if (top.Count == 0) b.Append("<p class=\"empty\">").Append(t.NoRank).Append("</p>\n");
+            else Rows(b, t, top, 1, null, assets);
+            b.Append("</section>\n");
+        }
+    }
+
     /// <summary>The page while the store cannot answer: the title and a line saying to come back soon.</summary>
     public static byte[] RenderClosed(BoardText t, BoardAssets assets)
     {
@@ -122,10 +152,10 @@ internal static class BoardHtml
         b.Append("</tbody>\n</table>\n");
     }
 
-    // The page again in a language, with the same search.
-    private static string Link(BoardText t, string? query)
+    // The page again in a language, with the same search or view.
+    private static string Link(BoardText t, string? query, bool today = false)
     {
-        var link = Path + "?lang=" + t.Code;
+        var link = Path + "?lang=" + t.Code + (today ? "&view=today" : "");
         if (!string.IsNullOrEmpty(query)) link += "&name=" + UrlEncoder.Default.Encode(query);
         return Html.Encode(link);
     }

@@ -8,7 +8,8 @@ namespace Quorvex.RankServer.Board;
 /// <summary>
 /// The board on the web, at "/" and "/board": the best 99 as the game lists them, how many players
 /// are ranked, and a search by nickname ("?name=") that shows the player's rank between the players
-/// just above and below. "?lang=zh|en" is the page's language switch; without it the browser's
+/// just above and below; "?view=today" is the day boards instead: today's best 99 and the top three
+/// of each kept day. "?lang=zh|en" is the page's language switch; without it the browser's
 /// Accept-Language decides. It reads the store through the same service as the game's requests,
 /// and its requests pass the same rate limit.
 ///
@@ -36,11 +37,13 @@ internal sealed class BoardPage
     private readonly TimeProvider _clock;
     private readonly Operations.StoreOutage _outage;
     private readonly BoardAssets _assets = BoardAssets.Instance;
-    private readonly ConcurrentDictionary<(string Lang, string Query), Rendering> _cache = new();
+    private readonly ConcurrentDictionary<(string Lang, string Query, bool Today), Rendering> _cache = new();
+    private readonly DailyBoards _daily;
     private readonly long _cacheTicks;
 
-    public BoardPage(RankService service, TimeProvider clock, Operations.StoreOutage outage)
+    public BoardPage(RankService service, TimeProvider clock, Operations.StoreOutage outage, DailyBoards daily)
     {
+        _daily = daily;
         _service = service;
         _clock = clock;
         _outage = outage;
@@ -59,12 +62,13 @@ internal sealed class BoardPage
     {
         var query = ctx.Request.Query;
         var text = BoardText.Choose(query["lang"], ctx.Request.Headers.AcceptLanguage);
-        var search = SearchText(query["name"]);
+        var today = query["view"] == "today";
+        var search = today ? null : SearchText(query["name"]);
         byte[] page;
         var headers = ctx.Response.Headers;
         try
         {
-            page = await Rendered(text, search);
+            page = await Rendered(text, search, today);
         }
         catch (Exception e) when (Operations.StoreOutage.IsStoreFailure(e) && !ctx.RequestAborted.IsCancellationRequested)
         {
@@ -110,15 +114,15 @@ internal sealed class BoardPage
         return text.Length <= InputRules.MaxNickname ? text : text[..InputRules.MaxNickname] + "…";
     }
 
-    private Task<byte[]> Rendered(BoardText text, string? search)
+    private Task<byte[]> Rendered(BoardText text, string? search, bool today)
     {
-        var key = (text.Code, search ?? "");
+        var key = (text.Code, search ?? "", today);
         long now = _clock.GetTimestamp();
         if (_cache.TryGetValue(key, out var kept) && now < kept.Expires && !kept.Page.IsFaulted && !kept.Page.IsCanceled)
             return kept.Page;
         if (_cache.Count >= MaxCached) _cache.Clear();
         // Two requests may both find the copy old and both render: harmless, and rare.
-        var fresh = new Rendering(now + _cacheTicks, RenderAsync(text, search));
+        var fresh = new Rendering(now + _cacheTicks, today ? RenderDaysAsync(text) : RenderAsync(text, search));
         _cache[key] = fresh;
         return fresh.Page;
     }
@@ -132,5 +136,16 @@ internal sealed class BoardPage
             ? await store.GetAroundAsync(search, Around, CancellationToken.None).ConfigureAwait(false)
             : new BoardWindow(await store.CountRankedAsync(CancellationToken.None).ConfigureAwait(false), 0, 0, []);
         return BoardHtml.Render(text, new BoardView(found.Ranked, top, search, found), _assets);
+    }
+
+    private async Task<byte[]> RenderDaysAsync(BoardText text)
+    {
+        await _daily.DeleteOldDaysAsync(CancellationToken.None).ConfigureAwait(false);
+        var days = _daily.KeptDays();
+        var today = await _daily.Store.GetDayTopAsync(days[0], InputRules.MaxCount, CancellationToken.None).ConfigureAwait(false);
+        var recent = new (string, IReadOnlyList<BoardEntry>)[days.Count];
+        for (int i = 0; i < days.Count; i++)
+            recent[i] = (days[i], i == 0 ? today.Take(3).ToArray() : await _daily.Store.GetDayTopAsync(days[i], 3, CancellationToken.None).ConfigureAwait(false));
+        return BoardHtml.Render(text, new BoardView(0, [], null, default, new BoardDays(today, recent)), _assets);
     }
 }

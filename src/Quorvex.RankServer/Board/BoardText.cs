@@ -26,7 +26,12 @@ internal sealed record BoardText(
     string NotFound,
     string Back,
     string OtherLanguage,
-    string Closed)
+    string Closed,
+    string Boards,
+    string AllTime,
+    string Today,
+    string TodayBest,
+    string LastDays)
 {
     public static readonly BoardText Chinese = new(
         Code: "zh",
@@ -46,7 +51,12 @@ internal sealed record BoardText(
         NotFound: "没有找到这位玩家：",
         Back: "返回排行榜",
         OtherLanguage: "English",
-        Closed: "排行榜暂时关闭，请稍等再试。");
+        Closed: "排行榜暂时关闭，请稍等再试。",
+        Boards: "排行榜",
+        AllTime: "总榜",
+        Today: "今日",
+        TodayBest: "今日前 99 名",
+        LastDays: "最近 7 天的前三名");
 
     public static readonly BoardText English = new(
         Code: "en",
@@ -66,7 +76,12 @@ internal sealed record BoardText(
         NotFound: "No player of that name on the board: ",
         Back: "Back to the board",
         OtherLanguage: "中文",
-        Closed: "The leaderboard is closed for a moment. Please try again shortly.");
+        Closed: "The leaderboard is closed for a moment. Please try again shortly.",
+        Boards: "Boards",
+        AllTime: "All time",
+        Today: "Today",
+        TodayBest: "Today's best 99",
+        LastDays: "The last 7 days' top three");
 
     public BoardText Other => ReferenceEquals(this, Chinese) ? English : Chinese;
 

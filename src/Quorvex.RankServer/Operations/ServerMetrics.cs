@@ -10,7 +10,7 @@ namespace Quorvex.RankServer.Operations;
 internal sealed class ServerMetrics
 {
     /// <summary>The routes the counters know; anything else is "other".</summary>
-    public static readonly string[] Routes = ["get_nickname", "get_rank", "update_score", "get_ranklist", "new_play", "submit_play", "healthz", "board"];
+    public static readonly string[] Routes = ["get_nickname", "get_rank", "update_score", "get_ranklist", "new_play", "submit_play", "new_daily_play", "get_daily_rank", "get_daily_ranklist", "get_play", "get_kept_plays", "healthz", "board"];
 
     public CollectorRegistry Registry { get; } = Metrics.NewCustomRegistry();
 

@@ -33,7 +33,7 @@ internal readonly record struct SubmitResult(SubmitOutcome Outcome, RankReply Re
 /// taken only for a record that reaches the replay.
 /// </summary>
 internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ticketTime, TimeProvider clock,
-    Limits.IRateLimiter limiter, Limits.RatePolicy playerReplays)
+    Limits.IRateLimiter limiter, Limits.RatePolicy playerReplays, Ranking.DailyBoards daily)
 {
     // Every store keeps tickets: IRankStore takes in IPlayStore, so no store can lack them.
     private IPlayStore Plays => store;
@@ -56,6 +56,18 @@ internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ti
         return (PlayerStatus.Ok, ticket);
     }
 
+    /// <summary>A ticket on the day's seed, which ranks on the day's board; the player is checked as for any ticket.</summary>
+    public async Task<(PlayerStatus Status, PlayTicket Ticket)> IssueDailyAsync(PlayerCredential player, string day, CancellationToken ct)
+    {
+        var standing = await store.GetRankAsync(player, ct).ConfigureAwait(false);
+        if (standing.Status != PlayerStatus.Ok) return (standing.Status, default);
+        var now = NowMs;
+        var token = Ranking.DailyBoards.Token(day, Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16)));
+        var ticket = new PlayTicket(token, daily.Seed(day), now + (long)ticketTime.TotalMilliseconds, TicketState.Fresh);
+        await Plays.AddTicketAsync(player.Nickname, ticket, now, ct).ConfigureAwait(false);
+        return (PlayerStatus.Ok, ticket);
+    }
+
     /// <param name="record">Parsed and checked already, with its token.</param>
     /// <param name="line">The record's compact form, as the worker reads it.</param>
     /// <param name="bounds">The scores the board takes; a replayed score is held inside them.</param>
@@ -67,6 +79,9 @@ internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ti
         if (t.ExpiresMs <= NowMs) return Fail(SubmitOutcome.Expired);
         if (!t.Takes(whole)) return Fail(SubmitOutcome.Used);
         if (t.Seed != record.Seed) return Fail(SubmitOutcome.WrongSeed);
+        // A day that has left the window takes no more plays: its board is gone.
+        var day = Ranking.DailyBoards.DayOf(t.Token);
+        if (day != null && !daily.StillKept(day)) return Fail(SubmitOutcome.Expired);
         // By the player, not its address: many addresses of one player share one budget.
         var budget = await limiter.AcquireAsync(playerReplays, "player:" + player.Nickname, ct).ConfigureAwait(false);
         if (!budget.Allowed) return new SubmitResult(SubmitOutcome.Limited, default, 0, null, RetryAfterSeconds: budget.RetryAfterSeconds);
@@ -83,14 +98,29 @@ internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ti
         }
         var played = Math.Clamp(replay.Score, bounds.Min, bounds.Max);
         // Taken only now: a replay that could not run leaves the ticket for the game to try again.
-        switch (await Plays.TakeTicketAsync(player.Nickname, t.Token, whole, played, NowMs, ct).ConfigureAwait(false))
+        // A daily play raises no all-time verified best: its score belongs to its day.
+        switch (await Plays.TakeTicketAsync(player.Nickname, t.Token, whole, day == null ? played : null, NowMs, ct).ConfigureAwait(false))
         {
             case TakeOutcome.Unknown: return Fail(SubmitOutcome.UnknownTicket);
             case TakeOutcome.Expired: return Fail(SubmitOutcome.Expired);
             case TakeOutcome.Used: return Fail(SubmitOutcome.Used);
         }
-        var reply = await store.SubmitScoreAsync(player, played, ct).ConfigureAwait(false);
+        var reply = day == null
+            ? await store.SubmitScoreAsync(player, played, ct).ConfigureAwait(false)
+            : await daily.Store.RaiseDayAsync(day, player, played, ct).ConfigureAwait(false);
+        if (reply.Status == PlayerStatus.Ok)
+            await daily.Store.KeepPlayAsync(day ?? IDailyStore.AllTime, player, played, Watchable(line, played), daily.KeepPlays, ct).ConfigureAwait(false);
         return new SubmitResult(SubmitOutcome.Ranked, reply, replay.Score, null, replay.Digest);
+    }
+
+    // The record as others may watch it: its ticket's token left out (nothing but the nickname names
+    // the player), and the score what the replay made of it rather than what was claimed.
+    private static string Watchable(string line, int played)
+    {
+        if (!PlayRecord.TryParse(line, out var copy, out var why)) throw new InvalidOperationException("a replayed record no longer parses: " + why);
+        copy.Play = null;
+        copy.Score = played;
+        return copy.ToJson();
     }
 
     /// <summary>update_score in verified mode: the score, but never above the player's verified best.</summary>

@@ -24,6 +24,18 @@ internal sealed record NewPlayResponse(
     [property: JsonPropertyName("ttl")] int Ttl,
     [property: JsonPropertyName("demo"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] bool Demo = false);
 
+/// <summary>A ticket on the day's seed: new_play's reply and the day (yyyy-mm-dd) whose board the play ranks on.</summary>
+internal sealed record NewDailyPlayResponse(
+    [property: JsonPropertyName("code")] int Code,
+    [property: JsonPropertyName("play")] string Play,
+    [property: JsonPropertyName("seed")] int Seed,
+    [property: JsonPropertyName("ttl")] int Ttl,
+    [property: JsonPropertyName("demo"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] bool Demo,
+    [property: JsonPropertyName("day")] string Day);
+
+/// <summary>Which of a board's best players have a play kept to watch.</summary>
+internal sealed record KeptPlaysResponse([property: JsonPropertyName("nicknames")] string[] Nicknames);
+
 /// <summary>A submitted play's reply: as update_score's, what the replay scored, and the digest of the world it ended in.</summary>
 internal sealed record SubmitPlayResponse(
     [property: JsonPropertyName("rank")] int Rank,
@@ -53,4 +65,6 @@ internal sealed record HealthFailure(
 [JsonSerializable(typeof(HealthResponse))]
 [JsonSerializable(typeof(NewPlayResponse))]
 [JsonSerializable(typeof(SubmitPlayResponse))]
+[JsonSerializable(typeof(NewDailyPlayResponse))]
+[JsonSerializable(typeof(KeptPlaysResponse))]
 internal sealed partial class ReplyJson : JsonSerializerContext;

@@ -55,6 +55,14 @@ internal sealed class RankService
         return new PlayerCredential(nickname, verifier[..16].ToArray(), Convert.ToHexStringLower(tag[..4]));
     }
 
+    /// <summary>The seed of a day's challenge (yyyy-mm-dd): a keyed hash of the date, so only the store's key holders know it early.</summary>
+    public int DaySeed(string day)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        Hash("daily", day, "", hash);
+        return (int)(System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(hash) % int.MaxValue);
+    }
+
     private void Hash(string purpose, string nickname, string device, Span<byte> into)
     {
         // purpose, nickname and device never hold a NUL, so the joined text is unambiguous.

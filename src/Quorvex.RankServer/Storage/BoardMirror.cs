@@ -64,6 +64,16 @@ internal sealed class BoardMirror<T> where T : BoardMember
         lock (Gate) return _index.Count;
     }
 
+    /// <summary>The nicknames of the best <paramref name="count"/> players, for more than the list shows.</summary>
+    public HashSet<string> TopNicknames(int count)
+    {
+        var best = new List<T>(Math.Min(count, 4096));
+        lock (Gate) _index.CopyTop(count, best);
+        var names = new HashSet<string>(best.Count, StringComparer.Ordinal);
+        foreach (var m in best) names.Add(m.Nickname);
+        return names;
+    }
+
     public IReadOnlyList<BoardEntry> Top(int count)
     {
         BoardEntry[] top;

@@ -319,7 +319,11 @@ internal sealed partial class RedisRankStore : IRankStore
     }
 
     /// <summary>Deletes every key of this store (tests use a prefix of their own).</summary>
-    internal Task DeleteAllAsync() => _wdb.KeyDeleteAsync([_nick, _board, _seq, _log, _meta, _marker, _unclaimed, _released, .. PlayKeys]);
+    internal async Task DeleteAllAsync()
+    {
+        await DeleteDailyAsync().ConfigureAwait(false);
+        await _wdb.KeyDeleteAsync([_nick, _board, _seq, _log, _meta, _marker, _unclaimed, _released, .. PlayKeys]).ConfigureAwait(false);
+    }
 
     public async ValueTask DisposeAsync()
     {
