@@ -8,7 +8,7 @@
 #                                Each store's figures end with their ratios to the floor of the same run.
 #   bench/server/run.sh scale    get_rank cost at 1,000 and at 1,000,000 players (the rank index alone,
 #                                each store in-process, and over HTTP: a fresh server's first DURATION,
-#                                then the same server warm)
+#                                then the same server warm, then its /bench/floor)
 #   bench/server/run.sh startup  time from a server's start to its first reply with 1,000,000 players on SQLite
 # Every run draws a fresh seed (SEED to repeat one): new players, new scores, new update requests.
 # The server runs with --rate-limit 0 (limit off), --max-score 100000 (the updates' random scores go
@@ -17,7 +17,8 @@
 # PORT+1), REDIS_PORT (6391), REDIS_AOF (off; "always" or "everysec" turns on Redis's append-only
 # file with that fsync policy), REDIS_WAIT (none; aof or replica, see the server's redis-wait),
 # STORES ("sqlite redis"), CASES ("floor get_rank get_ranklist board update_score"), TWO (1: the
-# two-server case on Redis), PIN (1: Redis on a core of its own).
+# two-server case on Redis), PIN (1: Redis on a core of its own); for scale: INPROC (1: the rank
+# index and the stores in-process too; 0: only over HTTP), SCALE_SIZES ("1000 1000000").
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -33,6 +34,8 @@ MODE=${1:-cases}
 STORES=${STORES:-sqlite redis}
 CASES=${CASES:-floor get_rank get_ranklist board update_score}
 TWO=${TWO:-1}
+INPROC=${INPROC:-1}
+SCALE_SIZES=${SCALE_SIZES:-1000 1000000}
 PIN=${PIN:-1}
 SEED=${SEED:-$(od -An -N3 -tu4 /dev/urandom | tr -d ' ')}
 
@@ -67,6 +70,7 @@ server_pids=()
 cleanup() {
   for p in "${server_pids[@]}"; do kill "$p" 2>/dev/null || true; done
   [ -n "$redis_pid" ] && kill "$redis_pid" 2>/dev/null || true
+  if [ -n "${SERVER_LOGS:-}" ]; then mkdir -p "$SERVER_LOGS" && cp "$work"/server-*.log "$SERVER_LOGS"/ 2>/dev/null || true; fi
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -138,19 +142,24 @@ echo "machine: $cores cores (redis: ${pin_redis[*]:-not pinned}; servers and wrk
 echo "wrk -t$THREADS -c$CONNECTIONS -d$DURATION; server rate limit off; redis AOF $REDIS_AOF, redis-wait $REDIS_WAIT; seed $SEED"
 
 if [ "$MODE" = scale ]; then
-  dotnet "$bench_dll" index --sizes 1000,1000000 --seed "$SEED"
+  if [ "$INPROC" = 1 ]; then
+    dotnet "$bench_dll" index --sizes 1000,1000000 --seed "$SEED"
+    for kind in $STORES; do
+      dotnet "$bench_dll" scale --store "$(store_for $kind scale)" --redis-prefix "{bench-scale}:" --sizes 1000,1000000 --seed "$SEED"
+      redis-cli -p "$REDIS_PORT" flushall >/dev/null
+    done
+  fi
   for kind in $STORES; do
-    dotnet "$bench_dll" scale --store "$(store_for $kind scale)" --redis-prefix "{bench-scale}:" --sizes 1000,1000000 --seed "$SEED"
-    redis-cli -p "$REDIS_PORT" flushall >/dev/null
-  done
-  for kind in $STORES; do
-    for n in 1000 1000000; do
+    for n in $SCALE_SIZES; do
       store=$(store_for $kind "http$n")
       dotnet "$bench_dll" seed --store "$store" --redis-prefix "{bench-$n}:" --players "$n" --ids "$work/ids.txt" --seed "$SEED"
       start_server "$store" "{bench-$n}:" "$PORT"
       # A fresh server first, as a restart meets its players, then the same server once warm.
       echo "$kind $n players, fresh server, its first $DURATION: $(run_wrk get_rank "$DURATION") (load $(cut -d' ' -f1 /proc/loadavg))"
       echo "$kind $n players, warm: $(run_wrk get_rank "$DURATION") (load $(cut -d' ' -f1 /proc/loadavg))"
+      # The same server's constant route: what the machine's load alone leaves of the tail.
+      echo "$kind $n players, the floor: $(run_wrk floor "$DURATION") (load $(cut -d' ' -f1 /proc/loadavg))"
+      grep -o 'Read [0-9]* bindings at start in [0-9.]* s' "$work/server-$PORT.log" || true
       stop_servers
       redis-cli -p "$REDIS_PORT" flushall >/dev/null
     done

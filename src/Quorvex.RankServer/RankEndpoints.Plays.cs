@@ -70,7 +70,9 @@ internal static partial class RankEndpoints
     {
         if (await PlayRequestAsync(ctx, api) is not { } request) return;
         var (nickname, player) = request;
-        var body = await ReadBodyAsync(ctx.Request, PlayRecord.MaxBytes, ctx.RequestAborted);
+        // The body in a pooled buffer: a flood of records costs no new array each. Read before a
+        // lane is taken, so a body that trickles in holds none.
+        var (body, length) = await ReadBodyAsync(ctx.Request, PlayRecord.MaxBytes, ctx.RequestAborted);
         if (body == null)
         {
             api.Metrics.Refused(RecordTooLarge);
@@ -78,20 +80,27 @@ internal static partial class RankEndpoints
                 string.Create(CultureInfo.InvariantCulture, $"a record is at most {PlayRecord.MaxBytes} bytes"));
             return;
         }
-        if (!PlayRecord.TryParse(body, out var record, out var why) || record.Play == null)
+        PlayRecord record;
+        try
         {
-            await Refuse(ctx, api, BadRecord, "bad record: " + (record == null ? why : "it names no ticket (\"play\")"));
-            return;
+            await api.SubmitLanes.WaitAsync(ctx.RequestAborted);
+            try
+            {
+                if (await ReadCheckedAsync(ctx, api, nickname, player, body.AsMemory(0, length)) is not { } read) return;
+                record = read;
+            }
+            finally
+            {
+                api.SubmitLanes.Release();
+            }
         }
-        var standing = await api.Service.Store.CheckAsync(player, ctx.RequestAborted);
-        if (standing != PlayerStatus.Ok)
+        finally
         {
-            await WriteRank(ctx, new RankReply(standing, 0, 0), nickname, api.Log);
-            return;
+            System.Buffers.ArrayPool<byte>.Shared.Return(body);
         }
 
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var result = await api.Plays.SubmitAsync(player, record, record.ToJson(), (api.Settings.MinScore, api.Settings.MaxScore), ctx.RequestAborted);
+        var result = await api.Plays.SubmitAsync(player, record, (api.Settings.MinScore, api.Settings.MaxScore), ctx.RequestAborted);
         api.Metrics.Replayed(result.Outcome, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
         switch (result.Outcome)
         {
@@ -109,17 +118,8 @@ internal static partial class RankEndpoints
                 await ctx.Response.WriteAsJsonAsync(new SubmitPlayResponse(result.Reply.Rank, result.Reply.Score, result.Played, result.Digest),
                     ReplyJson.Default.SubmitPlayResponse, cancellationToken: ctx.RequestAborted);
                 return;
-            case SubmitOutcome.UnknownTicket:
-                await Error(ctx, StatusCodes.Status404NotFound, "no such play");
-                return;
-            case SubmitOutcome.Expired:
-                await Error(ctx, StatusCodes.Status410Gone, "the play's ticket has expired");
-                return;
-            case SubmitOutcome.Used:
-                await Error(ctx, StatusCodes.Status409Conflict, "this play was submitted already");
-                return;
-            case SubmitOutcome.WrongSeed:
-                await Refuse(ctx, api, BadRecord, "bad record: its seed is not its ticket's");
+            case SubmitOutcome.UnknownTicket or SubmitOutcome.Expired or SubmitOutcome.Used or SubmitOutcome.WrongSeed:
+                await RefuseSubmit(ctx, api, result.Outcome);
                 return;
             case SubmitOutcome.Refused:
                 await Refuse(ctx, api, BadRecord, "bad record: " + result.Why);
@@ -141,23 +141,81 @@ internal static partial class RankEndpoints
         }
     }
 
-    /// <summary>The whole body, or null when it is longer than <paramref name="max"/> bytes.</summary>
-    private static async Task<byte[]?> ReadBodyAsync(HttpRequest request, int max, CancellationToken ct)
+    /// <summary>The submitted record, read and checked against its player and ticket; null when refused (the answer is sent).</summary>
+    private static async Task<PlayRecord?> ReadCheckedAsync(HttpContext ctx, Api api, string nickname, PlayerCredential player, ReadOnlyMemory<byte> body)
     {
-        if (request.ContentLength > max) return null;
-        var buffer = new byte[Math.Min(max + 1, (int)(request.ContentLength ?? 16 * 1024) + 1)];
-        var n = 0;
-        while (true)
+        PlayRecord? record = null;
+        string why = "";
+        var standing = (PlayerStatus?)null;
+        // A record on a ticket that cannot take it is refused on the ticket's members alone
+        // (as it would be after a full read): a flood of spent records costs no reading of their presses.
+        if (TicketPeek.TryRead(body.Span, out var claim))
         {
-            if (n == buffer.Length)
+            standing = await api.Service.Store.CheckAsync(player, ctx.RequestAborted);
+            if (standing == PlayerStatus.Ok && (await api.Plays.FindTicketAsync(player, claim, ctx.RequestAborted)).Refusal is { } early)
             {
-                if (buffer.Length > max) return null;
-                Array.Resize(ref buffer, Math.Min(max + 1, buffer.Length * 2));
+                api.Metrics.Replayed(early, 0);
+                await RefuseSubmit(ctx, api, early);
+                return null;
             }
-            var read = await request.Body.ReadAsync(buffer.AsMemory(n), ct);
-            if (read == 0) break;
-            n += read;
         }
-        return n > max ? null : buffer[..n];
+        if (standing is null or PlayerStatus.Ok && !PlayRecord.TryParse(body.Span, out record, out why)) record = null;
+        standing ??= record?.Play == null ? null : await api.Service.Store.CheckAsync(player, ctx.RequestAborted);
+        if (standing is { } status && status != PlayerStatus.Ok)
+        {
+            await WriteRank(ctx, new RankReply(status, 0, 0), nickname, api.Log);
+            return null;
+        }
+        if (record?.Play == null)
+        {
+            await Refuse(ctx, api, BadRecord, "bad record: " + (record == null ? why : "it names no ticket (\"play\")"));
+            return null;
+        }
+        return record;
+    }
+
+    // The refusals on the ticket, before any replay.
+    private static Task RefuseSubmit(HttpContext ctx, Api api, SubmitOutcome outcome) => outcome switch
+    {
+        SubmitOutcome.UnknownTicket => Error(ctx, StatusCodes.Status404NotFound, "no such play"),
+        SubmitOutcome.Expired => Error(ctx, StatusCodes.Status410Gone, "the play's ticket has expired"),
+        SubmitOutcome.Used => Error(ctx, StatusCodes.Status409Conflict, "this play was submitted already"),
+        _ => Refuse(ctx, api, BadRecord, "bad record: its seed is not its ticket's"),
+    };
+
+    /// <summary>The whole body in a buffer from the shared pool (the caller returns it), or null when it is longer than <paramref name="max"/> bytes.</summary>
+    private static async Task<(byte[]? Buffer, int Length)> ReadBodyAsync(HttpRequest request, int max, CancellationToken ct)
+    {
+        if (request.ContentLength > max) return (null, 0);
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var buffer = pool.Rent(Math.Min(max + 1, (int)(request.ContentLength ?? 16 * 1024) + 1));
+        var n = 0;
+        try
+        {
+            while (true)
+            {
+                // A pooled buffer may be larger than asked: never read past one byte beyond the most.
+                var room = Math.Min(buffer.Length, max + 1);
+                if (n == room)
+                {
+                    if (room > max) break;
+                    var larger = pool.Rent(Math.Min(max + 1, buffer.Length * 2));
+                    buffer.AsSpan(0, n).CopyTo(larger);
+                    pool.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await request.Body.ReadAsync(buffer.AsMemory(n, Math.Min(buffer.Length, max + 1) - n), ct);
+                if (read == 0) break;
+                n += read;
+            }
+        }
+        catch
+        {
+            pool.Return(buffer);
+            throw;
+        }
+        if (n <= max) return (buffer, n);
+        pool.Return(buffer);
+        return (null, 0);
     }
 }

@@ -36,7 +36,15 @@ internal static partial class RankEndpoints
 
     /// <summary>What the handlers share.</summary>
     internal sealed record Api(RankService Service, RankServerSettings Settings, IRateLimiter Limiter,
-        RatePolicy NicknamePolicy, ServerMetrics Metrics, ILogger Log, PlayService Plays, RatePolicy PlayPolicy, StoreOutage Outage, DailyBoards Daily);
+        RatePolicy NicknamePolicy, ServerMetrics Metrics, ILogger Log, PlayService Plays, RatePolicy PlayPolicy, StoreOutage Outage, DailyBoards Daily)
+    {
+        /// <summary>
+        /// Submitted records being read and checked at once, a quarter of the cores: a flood of
+        /// records waits its turn here, parked, instead of taking every thread from the readers.
+        /// The replay itself runs outside, bounded by the pool.
+        /// </summary>
+        public SemaphoreSlim SubmitLanes { get; } = new(Math.Max(2, Environment.ProcessorCount / 4));
+    }
 
     public static void Map(WebApplication app, Api api)
     {

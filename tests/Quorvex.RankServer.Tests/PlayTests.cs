@@ -219,6 +219,44 @@ public class PlayTests
         Assert.Equal(before, await RankAsync(http, player));
     }
 
+    // The server reads and checks a few records at a time; a body still on its way must not hold
+    // one of those places, or a handful of slow clients would stop everyone's plays.
+    [Fact]
+    public async Task Bodies_that_trickle_in_hold_back_no_other_play()
+    {
+        await using var server = await VerifiedAsync(TestStore.Sqlite);
+        using var http = server.Client();
+        var player = await PlayerAsync(server, http);
+        // A first play starts the replay worker, so the one measured below is a replay alone.
+        var (first, firstSeed) = await TicketAsync(http, player);
+        Assert.Equal(200, (await SubmitAsync(http, player, (await PlayAsync(first, firstSeed)).Record)).Status);
+        var (token, seed) = await TicketAsync(http, player);
+        var (record, _) = await PlayAsync(token, seed);
+        var stalled = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            // More of them than the server's places (a quarter of the cores, at least 2), each one
+            // byte into the thousand it promised.
+            for (int i = 0; i < Math.Max(2, Environment.ProcessorCount / 4) + 2; i++)
+            {
+                var tcp = new System.Net.Sockets.TcpClient();
+                stalled.Add(tcp);
+                await tcp.ConnectAsync(server.Address.Host, server.Address.Port);
+                await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes(
+                    $"POST /submit_play/{player.Id} HTTP/1.1\r\nHost: {server.Address.Authority}\r\nContent-Type: application/json\r\nContent-Length: 1000\r\n\r\n{{"));
+            }
+            await Task.Delay(300);
+            var reply = await SubmitAsync(http, player, record);
+            Assert.True(reply.Status == 200, reply.Body);
+            // Answered while every slow one still waits for the rest of its body (its 408 comes seconds later).
+            Assert.All(stalled, tcp => Assert.Equal(0, tcp.Available));
+        }
+        finally
+        {
+            foreach (var tcp in stalled) tcp.Dispose();
+        }
+    }
+
     [Theory, EachStore]
     public async Task A_record_the_replay_refuses_spends_its_stage_of_the_ticket(string kind)
     {

@@ -62,6 +62,88 @@ public class SqliteStoreTests
         }
     }
 
+    private static uint? WalSequence(string wal)
+    {
+        try
+        {
+            using var f = new FileStream(wal, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var header = new byte[16];
+            if (f.Read(header, 0, 16) < 16) return null;
+            return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(12));
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    [Fact]
+    public async Task Under_steady_writes_the_log_starts_over_and_stays_small_and_every_update_is_in_the_file()
+    {
+        var dir = TestStore.NewDir();
+        var db = Path.Combine(dir, "rank.db");
+        // A log limit of 64 pages (256 KB): the writes below fill it many times over.
+        const long limit = 64;
+        try
+        {
+            long largest = 0;
+            var restarts = new HashSet<uint>();
+            int players = 2000, updates = 0;
+            var names = new string[players];
+            var best = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+            await using (var store = SqliteRankStore.Open(db, logLimit: limit))
+            {
+                var service = await RankService.CreateAsync(store);
+                for (int i = 0; i < players; i += 500)
+                {
+                    var some = await Task.WhenAll(Enumerable.Range(0, 500).Select(_ => service.IssueNicknameAsync(default)));
+                    some.CopyTo(names, i);
+                }
+                // Writers that never pause, as under a flood of updates: no gap for a passive
+                // checkpoint to reach the log's end by itself.
+                using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(4));
+                var writers = Enumerable.Range(0, 16).Select(w => Task.Run(async () =>
+                {
+                    var random = new Random(w);
+                    while (!stop.IsCancellationRequested)
+                    {
+                        int p = random.Next(players), score = random.Next(10_000);
+                        await store.SubmitScoreAsync(service.Credential(names[p]!, "dev" + p), score, default);
+                        best.AddOrUpdate(names[p]!, score, (_, was) => Math.Max(was, score));
+                        Interlocked.Increment(ref updates);
+                    }
+                })).ToArray();
+                while (!stop.IsCancellationRequested)
+                {
+                    var wal = new FileInfo(db + "-wal");
+                    if (wal.Exists) largest = Math.Max(largest, wal.Length);
+                    // The log's header counts the times it started over (its checkpoint sequence number).
+                    if (WalSequence(db + "-wal") is uint sequence) restarts.Add(sequence);
+                    await Task.Delay(20);
+                }
+                await Task.WhenAll(writers);
+            }
+            Assert.True(updates > 2000, $"only {updates} updates in 4 s");
+            // The log starts over again and again; between two times it may overrun the limit by
+            // what the writer adds during a round of the checkpoints, never grow with all the writes.
+            Assert.True(restarts.Count >= 5, $"the log started over {restarts.Count - 1} times in 4 s ({updates} updates, {largest} bytes)");
+            Assert.True(largest < 16 << 20, $"the log grew to {largest} bytes over {updates} updates");
+            // Every acknowledged update is in the file, through all the times the log started over.
+            using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT nickname, score FROM players WHERE score IS NOT NULL";
+            var stored = new Dictionary<string, int>();
+            using (var r = cmd.ExecuteReader())
+                while (r.Read()) stored[r.GetString(0)] = r.GetInt32(1);
+            Assert.Equal(best.OrderBy(b => b.Key), stored.OrderBy(b => b.Key));
+        }
+        finally
+        {
+            TestStore.TryDelete(dir);
+        }
+    }
+
     [Fact]
     public void A_read_only_folder_is_called_read_only_not_in_use()
     {

@@ -16,12 +16,14 @@ using Quorvex.RankServer.Storage;
 //         on the server's tickets, replayed by its worker processes
 //   flood [--store sqlite:TEMP/rank.db|redis:HOST:PORT] [--floods N] [--attackers N] [--port P]
 //         honest submits and get_rank, quiet and then under a flood of costly refused records
-//         from rotating addresses, on a verified-mode server with its default limits
+//         from rotating addresses, on a verified-mode server with its default limits; [--apart true]
+//         sends the flood from a child process (flood-attack), so its clients do not share this
+//         process's threads and heap with the server, as attackers on other machines would not
 var opts = new Dictionary<string, string>();
 for (int i = 1; i + 1 < args.Length; i += 2) opts[args[i].TrimStart('-')] = args[i + 1];
 string Opt(string key, string fallback) => opts.TryGetValue(key, out var v) ? v : fallback;
 
-if (args.Length == 0 || args[0] is not ("seed" or "scale" or "index" or "plays" or "flood"))
+if (args.Length == 0 || args[0] is not ("seed" or "scale" or "index" or "plays" or "flood" or "flood-attack"))
 {
     Console.Error.WriteLine("usage: seed|scale|index|plays|flood --store sqlite:PATH|redis:HOST:PORT [options]");
     return 2;
@@ -31,7 +33,10 @@ if (args[0] == "plays") return await PlaysBench.RunAsync(Opt("store", "sqlite:TE
     int.Parse(Opt("plays", "200")), int.Parse(Opt("workers", Math.Max(1, Environment.ProcessorCount / 2).ToString())), int.Parse(Opt("port", "3192")));
 
 if (args[0] == "flood") return await FloodBench.RunAsync(Opt("store", "sqlite:TEMP/rank.db"), Opt("redis-prefix", "quorvex-bench-flood:"),
-    int.Parse(Opt("floods", "12000")), int.Parse(Opt("attackers", "32")), int.Parse(Opt("port", "3193")));
+    int.Parse(Opt("floods", "12000")), int.Parse(Opt("attackers", "32")), int.Parse(Opt("port", "3193")), Opt("apart", "false") == "true");
+
+if (args[0] == "flood-attack") return await FloodBench.AttackFromHereAsync(Opt("url", ""), Opt("id", ""), Opt("body", ""),
+    int.Parse(Opt("floods", "12000")), int.Parse(Opt("attackers", "32")));
 
 if (args[0] == "index") return IndexBench.Run(
     Opt("sizes", "1000,1000000").Split(',').Select(int.Parse).ToArray(), int.Parse(Opt("lookups", "2000000")), int.Parse(Opt("seed", "2024")));

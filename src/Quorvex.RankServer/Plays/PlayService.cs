@@ -69,23 +69,20 @@ internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ti
     }
 
     /// <param name="record">Parsed and checked already, with its token.</param>
-    /// <param name="line">The record's compact form, as the worker reads it.</param>
     /// <param name="bounds">The scores the board takes; a replayed score is held inside them.</param>
-    public async Task<SubmitResult> SubmitAsync(PlayerCredential player, PlayRecord record, string line, (int Min, int Max) bounds, CancellationToken ct)
+    public async Task<SubmitResult> SubmitAsync(PlayerCredential player, PlayRecord record, (int Min, int Max) bounds, CancellationToken ct)
     {
         var whole = record.Extra != null;
-        var ticket = await Plays.FindTicketAsync(player.Nickname, record.Play!, ct).ConfigureAwait(false);
-        if (ticket is not { } t) return Fail(SubmitOutcome.UnknownTicket);
-        if (t.ExpiresMs <= NowMs) return Fail(SubmitOutcome.Expired);
-        if (!t.Takes(whole)) return Fail(SubmitOutcome.Used);
-        if (t.Seed != record.Seed) return Fail(SubmitOutcome.WrongSeed);
-        // A day that has left the window takes no more plays: its board is gone.
+        var (refusal, ticket) = await FindTicketAsync(player, new TicketPeek(record.Play!, record.Seed, whole), ct).ConfigureAwait(false);
+        if (refusal is { } outcome) return Fail(outcome);
+        var t = ticket!.Value;
         var day = Ranking.DailyBoards.DayOf(t.Token);
-        if (day != null && !daily.StillKept(day)) return Fail(SubmitOutcome.Expired);
         // By the player, not its address: many addresses of one player share one budget.
         var budget = await limiter.AcquireAsync(playerReplays, "player:" + player.Nickname, ct).ConfigureAwait(false);
         if (!budget.Allowed) return new SubmitResult(SubmitOutcome.Limited, default, 0, null, RetryAfterSeconds: budget.RetryAfterSeconds);
 
+        // Written out for the worker only now: a refusal above costs no copy of the record.
+        var line = record.ToJson();
         var replay = await pool.ReplayAsync(line).ConfigureAwait(false);
         switch (replay.Status)
         {
@@ -111,6 +108,23 @@ internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ti
         if (reply.Status == PlayerStatus.Ok)
             await daily.Store.KeepPlayAsync(day ?? IDailyStore.AllTime, player, played, Watchable(line, played), daily.KeepPlays, ct).ConfigureAwait(false);
         return new SubmitResult(SubmitOutcome.Ranked, reply, replay.Score, null, replay.Digest);
+    }
+
+    /// <summary>
+    /// Why a record on this ticket would be refused before its replay (unknown, expired or of a day
+    /// gone from the window, spent, another seed), or null and the ticket when it may go on.
+    /// </summary>
+    public async Task<(SubmitOutcome? Refusal, PlayTicket? Ticket)> FindTicketAsync(PlayerCredential player, TicketPeek claim, CancellationToken ct)
+    {
+        var ticket = await Plays.FindTicketAsync(player.Nickname, claim.Token, ct).ConfigureAwait(false);
+        if (ticket is not { } t) return (SubmitOutcome.UnknownTicket, null);
+        if (t.ExpiresMs <= NowMs) return (SubmitOutcome.Expired, null);
+        if (!t.Takes(claim.Whole)) return (SubmitOutcome.Used, null);
+        if (t.Seed != claim.Seed) return (SubmitOutcome.WrongSeed, null);
+        // A day that has left the window takes no more plays: its board is gone.
+        var day = Ranking.DailyBoards.DayOf(t.Token);
+        if (day != null && !daily.StillKept(day)) return (SubmitOutcome.Expired, null);
+        return (null, t);
     }
 
     // The record as others may watch it: its ticket's token left out (nothing but the nickname names

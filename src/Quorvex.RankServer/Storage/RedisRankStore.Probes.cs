@@ -9,19 +9,21 @@ namespace Quorvex.RankServer.Storage;
 // the bindings read at start.
 internal sealed partial class RedisRankStore
 {
-    // Every binding at start, in the background while requests are answered, as the SQLite store
-    // reads its players before it serves: otherwise each player not seen yet costs a round trip and
-    // a new entry in the copy, and a fresh server at a million players ran at a fraction of its pace.
-    // A binding never changes once made; a reload that forgets them (another Redis) stops the read.
-    private async Task LoadBindingsAsync()
+    // Every binding at start, as the SQLite store reads its players before it serves: otherwise
+    // each player not seen yet costs a round trip and a new entry in the copy, and a fresh server
+    // at a million players ran at a fraction of its pace. A binding never changes once made; a
+    // reload that forgets them (another Redis) stops the read. Answers how many it read.
+    private async Task<long> LoadBindingsAsync()
     {
         int reloads = Volatile.Read(ref _reloads);
         var chunk = new List<(string Nickname, byte[] Verifier)>(BindingChunk);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long read = 0;
         try
         {
             await foreach (var entry in _rdb.HashScanAsync(_nick, pageSize: BindingChunk, flags: Primary).ConfigureAwait(false))
             {
-                if (_closed) return;
+                if (_closed) return read;
                 var hex = (string?)entry.Value;
                 if (string.IsNullOrEmpty(hex) || hex.Length % 2 != 0) continue;
                 byte[] verifier;
@@ -34,15 +36,16 @@ internal sealed partial class RedisRankStore
                     continue;
                 }
                 chunk.Add(((string)entry.Name!, verifier));
-                if (chunk.Count == BindingChunk && !Keep()) return;
+                if (chunk.Count == BindingChunk && !Keep()) return read;
             }
-            Keep();
+            if (Keep()) _logger.LogInformation("Read {Count} bindings at start in {Seconds:F1} s", read, clock.Elapsed.TotalSeconds);
         }
         catch (Exception e) when (e is RedisException or ObjectDisposedException or TimeoutException)
         {
             // Only a head start: a binding not read here is read when its player first asks.
             _logger.LogDebug("Reading the bindings at start stopped: {Reason}", e.Message);
         }
+        return read;
 
         bool Keep()
         {
@@ -56,6 +59,7 @@ internal sealed partial class RedisRankStore
                     m.Verifier ??= verifier;
                 }
             }
+            read += chunk.Count;
             chunk.Clear();
             return true;
         }

@@ -42,6 +42,8 @@ internal sealed partial class RedisRankStore : IRankStore
     private const int ReadChunk = 4096;
     private const int LoadChunk = 20_000;
     private const int BindingChunk = 4096;
+    // Bindings read at start past which the start compacts the heap.
+    private const long CompactAfter = 100_000;
 
     public const string DefaultPrefix = "{quorvex}:";
 
@@ -138,7 +140,18 @@ internal sealed partial class RedisRankStore : IRankStore
                 await store.DateUnclaimedNamesAsync().ConfigureAwait(false);
                 // Load the board now, so the first request does not wait for it.
                 await store.FenceAsync().ConfigureAwait(false);
-                store.BindingsLoaded = Task.Run(store.LoadBindingsAsync);
+                // Every binding before the first request, as the SQLite store reads its players: a
+                // fresh server answers from the copy at once (about 4 s more start at a million).
+                var bindings = store.LoadBindingsAsync();
+                store.BindingsLoaded = bindings;
+                if (await bindings.ConfigureAwait(false) >= CompactAfter)
+                {
+                    // What the start read stays for good; moved to the oldest generation now, in
+                    // one pause before the port opens, instead of being promoted through the young
+                    // ones by the collections of the first requests (pauses of a third of a second
+                    // at a million players).
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                }
                 return store;
             }
             catch

@@ -28,10 +28,11 @@ internal sealed partial class SqliteRankStore : IRankStore
     }
 
     /// <summary>Opens (or creates) the store file and rebuilds the players in memory from it.</summary>
-    public static SqliteRankStore Open(string path, ClaimPolicy? claims = null)
+    /// <param name="logLimit">The write-ahead log's size in pages past which it starts over (tests make it small).</param>
+    public static SqliteRankStore Open(string path, ClaimPolicy? claims = null, long logLimit = SqliteWriter.DefaultLogLimit)
     {
         claims ??= ClaimPolicy.Default;
-        var writer = SqliteWriter.Open(path);
+        var writer = SqliteWriter.Open(path, logLimit);
         try
         {
             var tables = SqliteTables.Create(writer, claims.NowMs);

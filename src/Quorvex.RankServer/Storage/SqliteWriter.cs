@@ -55,12 +55,17 @@ internal interface IBatchState
 internal sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MaxBatch = 2048;
-    private const long LogLimit = 16_384; // pages
+    /// <summary>The log's size, in pages, past which it is folded in whole and starts over.</summary>
+    public const long DefaultLogLimit = 16_384;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
 
     private readonly SqliteConnection _db;
     private readonly SqliteConnection _checkpoints;
     private readonly FileStream _owner;
+    // The store file itself, held open for the writer's life (closing a descriptor of it would drop
+    // SQLite's locks on it in this process), to sync it ahead of a checkpoint that ends the log.
+    private readonly FileStream _file;
+    private readonly long _logLimit;
     private readonly List<SqliteCommand> _commands = new();
     private readonly Channel<WriteOp> _queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
     // Released by the writer after a commit; the checkpoint loop takes it as "the log grew".
@@ -74,11 +79,13 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private volatile string? _failure;
     private long _failedAt;
 
-    private SqliteWriter(SqliteConnection db, SqliteConnection checkpoints, FileStream owner, string connectionString)
+    private SqliteWriter(SqliteConnection db, SqliteConnection checkpoints, FileStream owner, FileStream file, long logLimit, string connectionString)
     {
+        _logLimit = logLimit;
         _db = db;
         _checkpoints = checkpoints;
         _owner = owner;
+        _file = file;
         ConnectionString = connectionString;
     }
 
@@ -95,7 +102,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         e is UnauthorizedAccessException || (e is IOException && !OperatingSystem.IsWindows() && (e.HResult & 0xFFFF) is 13 or 30);
 
     /// <summary>Opens (or creates) the file as its only writer; nothing is written until <see cref="Start"/>.</summary>
-    public static SqliteWriter Open(string path)
+    public static SqliteWriter Open(string path, long logLimit = DefaultLogLimit)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
@@ -126,6 +133,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }.ToString();
         var db = new SqliteConnection(cs);
         SqliteConnection? checkpoints = null;
+        FileStream? file = null;
         try
         {
             db.Open();
@@ -138,12 +146,14 @@ internal sealed class SqliteWriter : IAsyncDisposable
             checkpoints = new SqliteConnection(cs);
             checkpoints.Open();
             checkpoints.Exec("PRAGMA synchronous = FULL");
-            return new SqliteWriter(db, checkpoints, owner, cs);
+            file = new FileStream(full, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+            return new SqliteWriter(db, checkpoints, owner, file, logLimit, cs);
         }
         catch
         {
             checkpoints?.Dispose();
             db.Dispose();
+            file?.Dispose();
             owner.Dispose();
             throw;
         }
@@ -215,6 +225,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
         await _checkpoints.DisposeAsync().ConfigureAwait(false);
         await _db.DisposeAsync().ConfigureAwait(false);
+        await _file.DisposeAsync().ConfigureAwait(false);
         _closing.Dispose();
         _committed.Dispose();
         _fileGate.Dispose();
@@ -283,14 +294,18 @@ internal sealed class SqliteWriter : IAsyncDisposable
     // WAL pages wait in the log until a checkpoint copies them into the file. SQLite would do that
     // inside whichever commit crossed its threshold, syncing the whole file while every update in
     // that batch waits; here it happens on a connection of its own while the writer goes on.
-    // A passive checkpoint never blocks the writer, but under steady writes it never catches the
-    // log's end either, and the log only starts over once all of it is in the file. So when the
-    // log has grown past LogLimit, the loop takes the file from the writer between two batches
-    // (a handover in this process, not SQLite's sleeping busy handler) for a restarting checkpoint
-    // of the little the passive one left; the next batch then writes the log from its start.
+    // A passive checkpoint never blocks the writer and, while the writer keeps adding to the log,
+    // copies without syncing the file (the log still holds every page). The log only starts over
+    // once a checkpoint has copied all of it and synced the file, and that one must not race the
+    // writer. So when the log has grown past its limit, the loop syncs the file itself first, with
+    // the writer going on (the big sync: every page the passive ones copied), copies what came
+    // meanwhile, and only then takes the file from the writer between two batches (a handover in
+    // this process, not SQLite's sleeping busy handler) for a last checkpoint whose copy and sync
+    // are of the few pages of a batch or two. The next batch writes the log from its start.
     private async Task CheckpointLoop()
     {
         var ct = _closing.Token;
+        long copied = 0;
         while (!ct.IsCancellationRequested)
         {
             try
@@ -304,13 +319,20 @@ internal sealed class SqliteWriter : IAsyncDisposable
             }
             try
             {
-                var (log, _) = Checkpoint("PASSIVE");
-                if (log > LogLimit)
+                var (log, done) = Checkpoint("PASSIVE");
+                // What it copied is synced now, in the writer's stride, so the sync before the log
+                // starts over finds little left.
+                if (done != copied) _file.Flush(flushToDisk: true);
+                copied = done;
+                if (log > _logLimit)
                 {
+                    Checkpoint("PASSIVE");
+                    _file.Flush(flushToDisk: true);
                     await _fileGate.WaitAsync(ct).ConfigureAwait(false);
                     try
                     {
-                        Checkpoint("RESTART");
+                        Checkpoint("PASSIVE");
+                        copied = 0;
                     }
                     finally
                     {
@@ -318,7 +340,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                     }
                 }
             }
-            catch (SqliteException)
+            catch (Exception e) when (e is SqliteException or IOException)
             {
                 // Busy or failing now: the pages stay in the log, which is durable; try again later.
             }
