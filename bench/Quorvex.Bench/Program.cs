@@ -98,6 +98,9 @@ static class PlayBench
                                   $"{r.QuietBytes} bytes ({(double)r.QuietBytes / Math.Max(1, r.QuietFrames):F2}/frame, max {r.QuietMax})");
                 Console.WriteLine($"   busy frames: {r.Frames - r.QuietFrames}, {r.BusyBytes} bytes ({(double)r.BusyBytes / Math.Max(1, r.Frames - r.QuietFrames):F0}/frame); " +
                                   $"objects created {r.Created}, destroyed {r.Destroyed}; template files read: {filesAfterLoad} after load, {r.FilesAtEnd} now");
+                Console.WriteLine($"   strike frames (a hammer struck): {r.StrikeFrames}, {r.StrikeBytes} bytes ({(double)r.StrikeBytes / Math.Max(1, r.StrikeFrames):F0}/frame, max {r.StrikeMax}); " +
+                                  $"of them making no new clone: {r.WarmStrikeFrames}, {r.WarmStrikeBytes} bytes {string.Join(" ", r.WarmStrikeAllocs)}");
+                Console.WriteLine("   digests at the plays' ends: " + string.Join(", ", r.Digests));
                 if (r.FirstQuietAllocs.Count > 0)
                     Console.WriteLine("   allocating quiet frames: " + string.Join(", ", r.FirstQuietAllocs));
             }
@@ -110,9 +113,13 @@ static class PlayBench
         public int Frames, QuietFrames, QuietAllocFrames, Score, Taps, Presses, Gc0, Gc1, Gc2, FilesAtEnd;
         // -1: none in the session.
         public int FirstGc0Frame = -1;
-        public long QuietBytes, QuietMax, BusyBytes, Created, Destroyed;
+        public long QuietBytes, QuietMax, BusyBytes, Created, Destroyed, StrikeBytes, StrikeMax;
+        public int StrikeFrames, WarmStrikeFrames;
+        public long WarmStrikeBytes;
+        public readonly List<string> WarmStrikeAllocs = new();
         public double Seconds;
         public readonly List<string> FirstQuietAllocs = new();
+        public readonly List<string> Digests = new();
     }
 
     /// <summary>One normal play and the additional play that follows it, as the start button and the ad reward start them.</summary>
@@ -137,16 +144,29 @@ static class PlayBench
         var created0 = world.ObjectsCreated; var destroyed0 = world.ObjectsDestroyed;
         var sw = Stopwatch.StartNew();
         var additionalStarted = false;
+        var lastEnd = Global.Inst.LastPlayEnd;
+        var hammer = world.FindAll<HammerController>().FirstOrDefault();
+        var strikes = new bool[frames];
+        var warm = new bool[frames];
         for (var f = 0; f < frames; f++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var ev = world.ObjectsCreated + world.ObjectsDestroyed;
             var collections = GC.CollectionCount(0);
+            var hits = hammer?.AcceptedHits ?? 0;
+            var made = world.ClonesMade;
             world.Step(Dt);
+            strikes[f] = (hammer?.AcceptedHits ?? 0) != hits;
+            warm[f] = world.ClonesMade == made;
             allocs[f] = GC.GetAllocatedBytesForCurrentThread() - before;
             // The play's own start empties the nursery in its first frame: any later one counts.
             if (r.FirstGc0Frame < 0 && f > 0 && GC.CollectionCount(0) != collections) r.FirstGc0Frame = f;
             events[f] = world.ObjectsCreated + world.ObjectsDestroyed - ev;
+            if (Global.Inst.LastPlayEnd is { } end && !ReferenceEquals(end, lastEnd))
+            {
+                lastEnd = end;
+                r.Digests.Add((end.Additional ? "additional " : "normal ") + end.Digest[..16]);
+            }
             // The ad's reward arrives at once: the additional play follows the normal one.
             if (!additionalStarted && !Global.Inst.IsGaming && Global.Inst.PrevStep == Global.GameStep.NormalEnd)
             {
@@ -173,6 +193,18 @@ static class PlayBench
                 r.QuietMax = Math.Max(r.QuietMax, allocs[f]);
             }
             else r.BusyBytes += allocs[f];
+            if (strikes[f])
+            {
+                r.StrikeFrames++;
+                r.StrikeBytes += allocs[f];
+                r.StrikeMax = Math.Max(r.StrikeMax, allocs[f]);
+                if (warm[f])
+                {
+                    r.WarmStrikeFrames++;
+                    r.WarmStrikeBytes += allocs[f];
+                    if (allocs[f] > 0 && r.WarmStrikeAllocs.Count < 12) r.WarmStrikeAllocs.Add($"#{f}:{allocs[f]}B");
+                }
+            }
         }
         r.Score = GameData.Score;
         if (Global.Inst.Record.Spoiled || Global.Inst.Record.Play != "bench") throw new InvalidOperationException("the bench's play was not recorded");

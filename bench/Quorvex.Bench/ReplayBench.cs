@@ -27,6 +27,8 @@ static class ReplayBench
         Console.WriteLine($"recorded in {clock.Elapsed.TotalSeconds:F1} s: {records.Average(r => r.PressCount):F0} presses and {sizes.Average():F0} bytes " +
                           $"a record on average (largest {sizes.Max()}), scores {records.Min(r => r.Score)} to {records.Max(r => r.Score)}");
 
+        // The replays' ends, for comparing two builds: the same records must end in the same worlds.
+        foreach (var r in records) Console.WriteLine($"   {r.Play}: score {r.Score}, {r.PressCount} presses, digest {PlayReplay.Run(r, templates).Digest}");
         foreach (var r in records) Check(templates, r); // warm: every code path has run once
         long steps = 0;
         var times = new List<double>();

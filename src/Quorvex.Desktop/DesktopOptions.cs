@@ -31,6 +31,8 @@ internal sealed record DesktopOptions
           --shot-every S            also save a picture every S seconds of game time into DIR
           --shot-scale F            scale the pictures by F (0.1 to 1) before saving
           --loops N                 with --autoplay: quit after N whole plays
+          --daily                   with --autoplay: play today's challenge (the daily button),
+                                    then show today's board and stay there
           --bench                   an automatic whole play with the frame rate uncapped, then an
                                     empty scene; prints frame times, start time and peak memory
           --target-fps N            with --bench: frames paced at N a second instead (no vsync);
@@ -64,6 +66,8 @@ internal sealed record DesktopOptions
     public float? ShotEvery { get; init; }
     public float ShotScale { get; init; } = 1f;
     public int? Loops { get; init; }
+    /// <summary>The demo plays the daily challenge and then waits on today's board.</summary>
+    public bool Daily { get; init; }
     public bool Bench { get; init; }
     /// <summary>The bench paced at this rate instead of uncapped.</summary>
     public int? TargetFps { get; init; }
@@ -171,6 +175,7 @@ internal sealed record DesktopOptions
                 case "--shot-every": o = o with { ShotEvery = Float(Value(args, ref i), a, 0.1f, 3600f) }; break;
                 case "--shot-scale": o = o with { ShotScale = Float(Value(args, ref i), a, 0.1f, 1f) }; break;
                 case "--loops": o = o with { Loops = Int(Value(args, ref i), a, 1, 1000) }; break;
+                case "--daily": o = o with { Daily = true }; break;
                 case "--bench": o = o with { Bench = true }; break;
                 case "--target-fps": o = o with { TargetFps = Int(Value(args, ref i), a, 10, 1000) }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
@@ -188,6 +193,8 @@ internal sealed record DesktopOptions
             o = o with { Frames = 1 };
         if (o.ShotEvery != null && o.ShotsDir == null)
             throw new ArgumentException("--shot-every needs --shots DIR");
+        if (o.Daily && !o.Autoplay)
+            throw new ArgumentException("--daily needs --autoplay");
         if (o.TargetFps != null && !o.Bench)
             throw new ArgumentException("--target-fps needs --bench");
         // The bench is a whole automatic play; --frames then bounds it.

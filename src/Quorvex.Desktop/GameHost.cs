@@ -126,7 +126,7 @@ internal sealed class GameHost
         var pacer = new FramePacer(rate, neverWait: _options.Uncapped, vsync: vsync) { Log = _log.Info };
         _log.Info(string.Create(CultureInfo.InvariantCulture, $"display: {(rate > 0 ? $"{rate} frames a second" : "uncapped")}, vsync {(vsync ? "asked for" : "off")}, scale {GameWindow.ContentScale:0.##}, {window.Width}x{window.Height} pixels"));
         var loop = new GameLoop(new LoopParts(_options, _log, window, world, scene, worldRenderer, screens, font, overlays, output, switches, ads, input,
-            frameTime, main && _options.Autoplay ? new DemoDriver(ads.Clock, shots) : null, shots, bench, pacer));
+            frameTime, main && _options.Autoplay ? new DemoDriver(ads.Clock, shots, _options.Daily) : null, shots, bench, pacer));
         loop.Run(() => quit.Received);
 
         if (_options.Bench)

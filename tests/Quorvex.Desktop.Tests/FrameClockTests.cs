@@ -30,6 +30,17 @@ public class FrameClockTests
         Assert.Equal(steps, Steps(scale, frames));
     }
 
+    [Theory]
+    // A watched play at 2× and 4×: as many times the steps, the time scale on top, the stall cap on the real time.
+    [InlineData(1f, 2, new[] { Sixtieth, 0.008f, 0.008f }, new[] { 2, 0, 1 })]
+    [InlineData(1f, 4, new[] { Sixtieth, 1f / 30 }, new[] { 4, 8 })]
+    [InlineData(4f, 4, new[] { Sixtieth, 5f }, new[] { 16, 96 })]
+    public void A_watched_play_runs_speed_times_the_steps(float scale, int speed, float[] frames, int[] steps)
+    {
+        var clock = new FrameClock(scale);
+        Assert.Equal(steps, frames.Select(f => clock.AdvanceAt(f, speed)).ToArray());
+    }
+
     [Fact]
     public void A_display_of_any_rate_runs_the_game_at_sixty_steps_a_second()
     {

@@ -50,6 +50,18 @@ CAPTIONS = {
     "unsent": ("未上榜", "Not on the board yet"),
     "quit": ("退出", "Quit"),
     "bombs": ("别敲炸弹：敲到一个扣1分", "Leave the bombs: each one struck costs a point"),
+    "daily": ("每日挑战", "Daily challenge"),
+    # {0} today's best, {1} the rank on today's board
+    "daily_best": ("今日最高 {0} · 第 {1} 名", "Today: best {0}, rank {1}"),
+    "daily_none": ("今天的星球，人人相同", "Today's planet, the same for all"),
+    "daily_offline": ("每日挑战需要连接排行榜", "Needs the leaderboard"),
+    "daily_waiting": ("正在取得今天的星球…", "Getting today's planet…"),
+    "all_time": ("总榜", "All time"),
+    "today": ("今日", "Today"),
+    "watch": ("观看", "Watch"),
+    "watching": ("正在观看", "Watching"),
+    "pause": ("暂停", "Pause"),
+    "final": ("最终得分", "Final score"),
 }
 
 # Each language's name as its readers write it, the same in both panels.
@@ -191,6 +203,12 @@ def main_panel(t):
         "R_Offline": "@Offline",
         "R_Unsent": "@Stats/Best/Unsent",
         "R_Quit_Button": "@QuitButton",
+        "R_Daily_Button": "@DailyButton",
+        "R_DailyInfo_Text": "@DailyButton/Info",
+        "dailyBestFormat": t("daily_best"),
+        "dailyNoneText": t("daily_none"),
+        "dailyOfflineText": t("daily_offline"),
+        "dailyWaitingText": t("daily_waiting"),
     }, [
         text_node("Title", top(0, 30, 520, 100), "QUORVEX", 78, GOLD, shadow=INK, shadow_offset=(0, 6)),
         node("MoleBuddy", top(-212, 44, 70, 70), image(picture="Images/Icon1")),
@@ -216,11 +234,23 @@ def main_panel(t):
         node("Offline", top(0, 340, 380, 44), image("#2b2160e6", 22, outline="#ffb3c0", outline_width=3),
              children=[text_node("Caption", stretch(16, 0, 16, 0), t("board_offline"), 26, "#ffb3c0")],
              active=False),
+        daily_button(t),
         button("StartButton", bottom(0, -180, 380, 108), t("start"), 46, GREEN, GREEN_SHADE, 36),
         button("RankButton", bottom(-140, -66, 220, 86), t("ranking"), 32, ORANGE, ORANGE_SHADE, 30),
         button("OptionsButton", bottom(55, -66, 160, 86), t("options"), 30, VIOLET, VIOLET_SHADE, 30),
         button("QuitButton", bottom(196, -66, 108, 86), t("quit"), 30, RED, RED_SHADE, 30),
     ], modal=False)
+
+
+def daily_button(t):
+    # the caption on the upper line, today's best and rank (or why there is none) on the lower
+    return node("DailyButton", bottom(0, -306, 380, 100),
+                image("#2fb7c9", 30, outline="#ffffff59", outline_width=3, shadow="#17707d", shadow_offset=(0, 8)),
+                {"type": "Button"},
+                children=[
+                    text_node("Caption", stretch(12, 8, 12, 44), t("daily"), 36, shadow="#00000055", shadow_offset=(0, 3)),
+                    text_node("Info", stretch(12, 56, 12, 8), t("daily_none"), 22, "#eafcff", min_size=22),
+                ])
 
 
 def pulse():
@@ -310,20 +340,35 @@ def game_over_panel(t):
     ], height=680)], modal=True)
 
 
-def rank_row(at):
+def rank_row(at, t):
     """The row template; references start at the file's root, so they carry the row's path."""
     return node("Row", rect((0, 0), (1, 0), (0.5, 0), (0, 72)),
                 image("#3a2f80", 20),
                 {"type": "UIRankItem", "R_Rank_Text": at + "/Rank", "R_Icon_Image": at + "/Icon",
-                 "R_Name_Text": at + "/Name", "R_Score_Text": at + "/Score", "myObj": at + "/Mine"},
+                 "R_Name_Text": at + "/Name", "R_Score_Text": at + "/Score", "myObj": at + "/Mine",
+                 "R_Watch_Button": at + "/WatchButton"},
                 children=[
                     node("Mine", stretch(), image("#ffd84d2e", 20, outline=GOLD, outline_width=3)),
                     text_node("Rank", left(14, 0, 64, 48), "1", 30, GOLD, shadow=INK, shadow_offset=(0, 2)),
                     node("Icon", left(84, 0, 54, 54), image(picture=ICONS[0])),
                     # never under 12 px, down to a 960 x 540 window (a scale of 0.5625)
-                    text_node("Name", row_between(150, 118, 0, 44), "Player", 28, align="MiddleLeft", min_size=22),
-                    text_node("Score", right(-16, 0, 110, 44), "0", 30, align="MiddleRight"),
+                    text_node("Name", row_between(150, 206, 0, 44), "Player", 28, align="MiddleLeft", min_size=22),
+                    text_node("Score", right(-104, 0, 96, 44), "0", 30, align="MiddleRight"),
+                    # shown when the server keeps this player's play to watch
+                    node("WatchButton", right(-10, 0, 86, 48),
+                         image(VIOLET, 16, outline="#ffffff59", outline_width=2),
+                         {"type": "Button"},
+                         children=[text_node("Caption", stretch(4, 0, 4, 0), t("watch"), 22, min_size=22)],
+                         active=False),
                 ], active=False)
+
+
+def tab(name, layout, caption):
+    """A tab of the rank panel: its "On" part shows while its board is the one shown."""
+    return node(name, layout, image("#3a2f80", 18), {"type": "Button"}, children=[
+        node("On", stretch(), image(ORANGE, 18, outline="#ffffff59", outline_width=3), active=False),
+        text_node("Caption", stretch(8, 0, 8, 0), caption, 26, shadow="#00000055", shadow_offset=(0, 2)),
+    ])
 
 
 def rank_panel(t):
@@ -342,18 +387,26 @@ def rank_panel(t):
         "R_Offline": "@Card/List/Offline",
         "R_Retry_Button": "@Card/List/Offline/RetryButton",
         "R_Partial": "@Card/List/Content/Partial",
+        "R_AllTime_Button": "@Card/Tabs/AllTime",
+        "R_Today_Button": "@Card/Tabs/Today",
+        "R_AllTime_On": "@Card/Tabs/AllTime/On",
+        "R_Today_On": "@Card/Tabs/Today/On",
         "icons": ICONS,
     }, [node("Card", rect((0.5, 0), (0.5, 1), (0.5, 0), (504, -100), (0, 36)),  # ends above the mute sign
              image(CARD, 40, outline=GOLD, outline_width=5, shadow="#00000066", shadow_offset=(0, 12)),
              children=[
                  text_node("Title", top(0, 24, 300, 62), t("ranking"), 44, GOLD, shadow=INK, shadow_offset=(0, 5)),
                  button("CloseButton", rect((1, 0), (1, 0), (1, 0), (112, 58), (-18, 26)), t("close"), 26, RED, RED_SHADE, 29),
-                 node("Header", rect((0, 0), (1, 0), (0.5, 0), (-32, 30), (0, 100)), children=[
+                 node("Tabs", rect((0, 0), (1, 0), (0.5, 0), (-32, 48), (0, 92)), children=[
+                     tab("AllTime", rect((0, 0), (0.5, 1), (0, 0), (-6, 0), (0, 0)), t("all_time")),
+                     tab("Today", rect((0.5, 0), (1, 1), (0, 0), (-6, 0), (6, 0)), t("today")),
+                 ]),
+                 node("Header", rect((0, 0), (1, 0), (0.5, 0), (-32, 30), (0, 146)), children=[
                      text_node("Rank", left(22, 0, 64, 30), t("rank"), 22, "#9d96e0"),
                      text_node("Player", left(158, 0, 200, 30), t("player"), 22, "#9d96e0", "MiddleLeft"),
-                     text_node("Score", right(-24, 0, 110, 30), t("score"), 22, "#9d96e0", "MiddleRight"),
+                     text_node("Score", right(-112, 0, 110, 30), t("score"), 22, "#9d96e0", "MiddleRight"),
                  ]),
-                 node("List", stretch(16, 136, 16, 196),
+                 node("List", stretch(16, 180, 16, 196),
                       image(WELL, 24),
                       {"type": "ScrollView", "content": "@Card/List/Content"},
                       children=[
@@ -365,7 +418,7 @@ def rank_panel(t):
                                    node("Partial", rect((0, 0), (1, 0), (0.5, 0), (0, 44)), image("#4a2450", 16),
                                         children=[text_node("Caption", stretch(12, 0, 12, 0), t("partial"), 22, "#ffb3c0")],
                                         active=False),
-                                   rank_row("@Card/List/Content/Row"),
+                                   rank_row("@Card/List/Content/Row", t),
                                ]),
                           node("Loading", center(240, 190), children=[
                               node("Spinner", rect((0.5, 0), (0.5, 0), (0.5, 0.5), (104, 104), (0, 62)),  # turns about its centre
@@ -390,6 +443,45 @@ def rank_panel(t):
                           text_node("Score", right(-20, 34, 160, 50), "0", 38, align="MiddleRight", shadow=INK),
                       ]),
              ])], modal=True)
+
+
+def watch_panel(t):
+    """The bar over a watched play: whose play, the speeds, pause and close; the marks where its
+    presses land; the final score at its end. Only the bar takes presses: the play is the record's."""
+    speed = lambda name, x, caption: button(name, bottom(x, -76, 76, 68), caption, 28, VIOLET, VIOLET_SHADE, 22)
+    return {"name": "UIWatchPanel", "components": [{"type": "Canvas"}, stretch(), {
+        "type": "UIWatchPanel",
+        "R_Name_Text": "@Column/Who/Name",
+        "R_Speed1_Button": "@Column/Speed1",
+        "R_Speed2_Button": "@Column/Speed2",
+        "R_Speed4_Button": "@Column/Speed4",
+        "R_Pause_Button": "@Column/PauseButton",
+        "R_Close_Button": "@Column/CloseButton",
+        "R_End": "@Column/End",
+        "R_EndScore_Text": "@Column/End/Score",
+        "R_Marks": "@Marks",
+    }], "children": [
+        # a ring where each press landed, fading; placed in screen pixels by the panel
+        node("Marks", stretch(), children=[
+            node(f"Mark{i}", rect((0, 0), (0, 0), (0.5, 0.5), (64, 64), (270, 480)),
+                 image("#ffffff00", 32, outline="#ffe066", outline_width=5, raycast=False), active=False)
+            for i in range(16)]),
+        node("Column", column(), children=[
+            node("Who", top(0, 132, 380, 40), image("#140f36cc", 20, raycast=False), children=[
+                text_node("Caption", left(14, 0, 130, 40), t("watching"), 22, "#c9c3ff", "MiddleLeft"),
+                text_node("Name", row_between(144, 14, 0, 40), "Player", 24, GOLD, "MiddleLeft", min_size=22),
+            ]),
+            speed("Speed1", -208, "1×"),
+            speed("Speed2", -124, "2×"),
+            speed("Speed4", -40, "4×"),
+            button("PauseButton", bottom(68, -76, 116, 68), t("pause"), 26, ORANGE, ORANGE_SHADE, 22),
+            button("CloseButton", bottom(198, -76, 128, 68), t("close"), 26, RED, RED_SHADE, 22),
+            node("End", center(360, 150, 0, -40), image(CARD, 30, outline=GOLD, outline_width=4, raycast=False), children=[
+                text_node("Caption", top(0, 16, 320, 40), t("final"), 30, SOFT),
+                text_node("Score", top(0, 58, 320, 76), "0", 64, GOLD, shadow=INK),
+            ], active=False),
+        ]),
+    ]}
 
 
 def options_panel(t):
@@ -459,6 +551,7 @@ PANELS = [
     ("UIGameOverPanel", game_over_panel),
     ("UIRankPanel", rank_panel),
     ("UIOptionsPanel", options_panel),
+    ("UIWatchPanel", watch_panel),
 ]
 
 HEADER = "// Made by tools/ui/make_panels.py: change the script and run it again, not this file.\n"

@@ -12,9 +12,11 @@ namespace Quorvex.Desktop.Host;
 /// the options once (and closes them, changing nothing), starts a play, asks for the ad after it,
 /// closes the ad when it has paid, starts the additional play,
 /// looks at the rank list after it and plays again. With a <see cref="ShotWriter"/> it takes a
-/// picture of each panel just before it presses, and of the play in both modes.
+/// picture of each panel just before it presses, and of the play in both modes. With
+/// <paramref name="daily"/> it plays today's challenge instead, and after it shows today's board
+/// and stays there (a hand may watch a play from it); a watched play gets its picture too.
 /// </summary>
-internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
+internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots, bool daily = false)
 {
     /// <summary>How long a panel is looked at before its button is pressed (seconds of the demo's clock).</summary>
     public const double LookSeconds = 1.5;
@@ -64,6 +66,12 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
                 {
                     if (!_optionsSeen && main.R_Options_Button != null)
                         _optionsSeen = TryClick(events, world, main.R_Options_Button, "main", now);
+                    else if (daily && main.R_Daily_Button != null)
+                    {
+                        // Today's planet only on the day's ticket: a press without one would only say it needs the board.
+                        if (global.HasDailyTicket)
+                            TryClick(events, world, main.R_Daily_Button, "main-daily", now);
+                    }
                     else
                         TryClick(events, world, main.startButton, "main", now);
                 }
@@ -103,10 +111,28 @@ internal sealed class DemoDriver(IRealClock clock, ShotWriter? shots)
                     LoopsDone++;
                 }
                 break;
+            case UIRankPanel rank when daily:
+                Look(rank, rank.Daily ? 1 : 0, now);
+                if (!rank.Daily)
+                {
+                    if (Looked(now, LookSeconds) && (!rank.R_Loading.ActiveSelf || WaitedForAnswer) && rank.R_Today_Button != null)
+                        TryClick(events, world, rank.R_Today_Button, "rank", now);
+                }
+                else if (Looked(now, LookSeconds) && !rank.R_Loading.ActiveSelf)
+                {
+                    shots?.Request("rank-today");
+                }
+                break;
             case UIRankPanel rank:
                 Look(rank, 0, now);
                 if (Looked(now, LookSeconds) && (!rank.R_Loading.ActiveSelf || WaitedForAnswer))
                     TryClick(events, world, rank.R_Close_Button, "rank", now);
+                break;
+            case UIWatchPanel:
+                // The hand leaves a watched play alone: a picture of it as it runs.
+                Look(top, 0, now);
+                if (Looked(now, 3))
+                    shots?.Request("watch");
                 break;
             default:
                 Look(top, 0, now);

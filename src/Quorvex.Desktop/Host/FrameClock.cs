@@ -26,12 +26,15 @@ internal sealed class FrameClock(float scale)
     public double Owed => _owed;
 
     /// <summary>How many steps this frame's real time runs.</summary>
-    public int Advance(float realSeconds)
+    public int Advance(float realSeconds) => AdvanceAt(realSeconds, 1);
+
+    /// <summary>How many steps this frame's real time runs, <paramref name="speed"/> times as many (a watched play at 2× or 4×).</summary>
+    public int AdvanceAt(float realSeconds, int speed)
     {
         double real = Math.Clamp(float.IsFinite(realSeconds) ? realSeconds : 0f, 0f, MaxFrame);
         double whole = Math.Round(real / Step);
         if (whole >= 1 && Math.Abs(real - whole * Step) <= Snap) real = whole * Step;
-        _owed += real * Scale;
+        _owed += real * Scale * Math.Max(1, speed);
         // A hair under a whole step is float rounding, not a step short.
         int steps = (int)Math.Floor(_owed / Step + 1e-6);
         _owed = Math.Max(0, _owed - steps * (double)Step);

@@ -66,6 +66,8 @@ internal sealed class GameLoop
     private readonly PauseVeil _veil;
     private readonly CursorShape _cursor = new();
     private readonly PointerRouter _router;
+    // A press on the field, not on a widget (made once: the frame allocates nothing).
+    private readonly Predicate<PointerEvent> _offTheBar;
     private float _frameSeconds;
     // Ctrl (Cmd on macOS) went down earlier in this frame's keys: a quick chord is let go before the frame reads it.
     private bool _quitModifier;
@@ -82,6 +84,7 @@ internal sealed class GameLoop
         _veil = new PauseVeil(() => Paused, () => new Vector2(parts.Window.Width, parts.Window.Height), GoOn, Quit);
         // Topmost first: the ad card shows over the veil.
         _router = new PointerRouter(_adCard, _veil);
+        _offTheBar = e => e.Kind == PointerEventKind.Press && !parts.World.UI.HitTest(e.Position).Blocks;
     }
 
     /// <summary>The pause of a running play (Esc, the play's pause button): the game clock stops under the veil.</summary>
@@ -185,6 +188,9 @@ internal sealed class GameLoop
         if (_p.Driver != null && !Paused && frame > 1)
             _p.Driver.Update(input.Events, world, _p.Ads);
         bool worldRuns = !_router.Covered && !_p.Window.IsMinimized;
+        // A watched play is its record's presses: the player's own reach only the watch bar's buttons.
+        if (worldRuns && _main && Global.Inst.IsWatching)
+            input.Events.RemoveAll(_offTheBar);
         _router.Route(CollectionsMarshal.AsSpan(input.Events), world.Pointers, worldRuns);
         return worldRuns;
     }
@@ -255,7 +261,7 @@ internal sealed class GameLoop
     private void Steps()
     {
         // Whole fixed steps only: a play is the same steps on any display, and its record replays.
-        int steps = _clock.Advance(_frameSeconds);
+        int steps = _clock.AdvanceAt(_frameSeconds, _main ? Global.Inst.WatchSpeed : 1);
         _steps = steps;
         for (int s = 0; s < steps; s++)
             _p.World.Step(FrameClock.Step);

@@ -51,17 +51,29 @@ public sealed class Animator : Component
 
     private AnimClip? _current;
     private float _time;
-    private Transform?[] _targets = Array.Empty<Transform?>();
+    [KeptOnReuse] private Transform?[] _targets = Array.Empty<Transform?>();
     // The objects each clip drives, found once when the animator is made: a trigger fired later
-    // (a hole's "Hide", a camera cue) then allocates nothing.
-    private Transform?[][]? _clipTargets;
+    // (a hole's "Hide", a camera cue) then allocates nothing. A reused clone's animator drives the
+    // same nodes, so what its first life found holds.
+    [KeptOnReuse] private Transform?[][]? _clipTargets;
 
     public string? CurrentClip => _current?.name;
     /// <summary>Seconds into the current clip.</summary>
     internal float ClipTime => _time;
     public bool IsPlaying => _current != null && (_current.loop || _time < _current.Length);
 
-    protected internal override void OnCreate() => ResolveTargets();
+    protected internal override void OnCreate()
+    {
+        if (!TargetsFit()) ResolveTargets();
+    }
+
+    private bool TargetsFit()
+    {
+        if (_clipTargets == null || _clipTargets.Length != clips.Count) return false;
+        for (var c = 0; c < clips.Count; c++)
+            if (_clipTargets[c].Length != clips[c].tracks.Count) return false;
+        return true;
+    }
 
     private void ResolveTargets()
     {

@@ -12,6 +12,10 @@ namespace Quorvex.Platform;
 /// <item><see cref="OnDestroyed"/>: once, when its object is destroyed at the end of a frame.</item>
 /// </list>
 /// All hooks run on the main thread, inside <see cref="World.Step"/> or inside the call that caused them.
+/// A template's clone destroyed whole may come back from a later <see cref="World.Instantiate"/> of
+/// the template: the same objects, with the template's stored fields and a new component's other
+/// fields, and the hooks again from OnCreate. A field whose object the component made itself and
+/// starts over in its hooks is kept with <see cref="KeptOnReuseAttribute"/>.
 /// </summary>
 public abstract class Component
 {
@@ -23,6 +27,15 @@ public abstract class Component
     internal bool Destroyed;
     // Routines of this component still in the world's list (ended ones leave it at the end of the routine phase).
     internal int RoutineCount;
+    // In the world's update lists; a destroyed one leaves them when the step compacts them.
+    internal bool Listed;
+
+    /// <summary>A destroyed component of a clone that is reused: its hooks run again as a new one's.</summary>
+    internal void ResetForReuse(bool enabled)
+    {
+        _enabled = enabled;
+        Created = Started = Live = StartQueued = Destroyed = false;
+    }
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;

@@ -73,6 +73,7 @@ internal sealed class Lifecycle
             var (update, fixedUpdate) = Overrides(c.GetType());
             if (update) _updatables.Add(c);
             if (fixedUpdate) _fixedUpdatables.Add(c);
+            c.Listed = update || fixedUpdate;
             Guard(c, static x => x.OnStart(), "OnStart");
         }
         _pendingStart.Clear();
@@ -106,8 +107,15 @@ internal sealed class Lifecycle
     {
         if (!_updatablesDirty) return;
         _updatablesDirty = false;
-        _updatables.RemoveAll(static c => c.Destroyed);
-        _fixedUpdatables.RemoveAll(static c => c.Destroyed);
+        _updatables.RemoveAll(static c => Unlist(c));
+        _fixedUpdatables.RemoveAll(static c => Unlist(c));
+    }
+
+    private static bool Unlist(Component c)
+    {
+        if (!c.Destroyed) return false;
+        c.Listed = false;
+        return true;
     }
 
     private static (bool, bool) Overrides(Type t) => OverrideCache.GetOrAdd(t, static type =>

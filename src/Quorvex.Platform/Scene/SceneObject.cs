@@ -188,5 +188,38 @@ public sealed class SceneObject
 
     internal void MarkInactiveForDestroy() => _activeInHierarchy = false;
 
+    /// <summary>The template this object was cloned from, when it is the top of such a clone: its tree may be reused.</summary>
+    internal SceneObject? Template { get; set; }
+    /// <summary>Counts the lives of a reused clone: what was asked of an earlier one never reaches it.</summary>
+    internal int Lives { get; private set; }
+    // The clone's nodes and components in its template's order, kept for its next reuses.
+    internal SceneObject[]? PoolNodes;
+    internal Component[]? PoolComponents;
+
+    /// <summary>A destroyed node of a clone, put back as its template's node stands; still destroyed until attached.</summary>
+    internal void ResetForReuse(SceneObject from)
+    {
+        Lives++;
+        Name = from.Name;
+        _activeSelf = from._activeSelf;
+        _activeInHierarchy = false;
+        DestroyRequested = false;
+        KeepAcrossLoads = false;
+        var t = from.Transform;
+        Transform.LocalPosition = t.LocalPosition;
+        Transform.LocalRotation = t.LocalRotation;
+        Transform.LocalScale = t.LocalScale;
+    }
+
+    /// <summary>A reused clone's nodes live again, as <see cref="AttachToWorld"/> makes a new clone's.</summary>
+    internal void Revive(bool asRoot)
+    {
+        IsDestroyed = false;
+        Transform.Jumped();
+        World!.ObjectsCreated++;
+        if (asRoot) World.AddRoot(this);
+        foreach (var child in Transform.ChildList) child.SceneObject.Revive(false);
+    }
+
     public override string ToString() => Name;
 }

@@ -16,6 +16,8 @@ public sealed class WorldOptions
     public int? Seed { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>Whether <see cref="World.Instantiate"/> reuses a template's destroyed clones; off only to compare with.</summary>
+    public bool ReuseTemplateClones { get; init; } = true;
 }
 
 /// <summary>
@@ -29,12 +31,17 @@ public sealed class WorldOptions
 /// manager raises "pointers pressed" for the presses no widget took;</item>
 /// <item>start: pending <see cref="Component.OnStart"/> hooks (including those of objects created by them);</item>
 /// <item>physics: zero or more fixed steps (rigid bodies, then OnFixedUpdate);</item>
-/// <item>update: <see cref="Component.OnUpdate"/> of every live, started component, in start order;</item>
+/// <item>update: <see cref="Component.OnUpdate"/> of every live, started component, in start order.
+/// The game's event bus is one of them: it delivers what was sent before its own update, in send
+/// order; a message sent after it (by a later update, a routine, a destroy hook) waits a step;</item>
 /// <item>routines: every routine whose wait is over resumes, oldest first;</item>
 /// <item>destruction: delayed destructions that came due, then every destruction requested during the frame.</item>
 /// </list>
 /// The screen widgets are laid out at most once between two steps, when the window draws them
-/// or the next step's pointer events need them (<see cref="UiSystem.EnsureLayout"/>).
+/// or the next step's pointer events need them (<see cref="UiSystem.EnsureLayout"/>); each
+/// pointer event is hit-tested once against that layout (again after a click, whose listeners may
+/// open or close panels), and hover only when the pointer moved, a click ran or a layout came that
+/// may answer otherwise (<see cref="UiSystem.HitLayoutVersion"/>).
 /// Objects created after the start phase (by updates, routines, destroy hooks) get their start hook
 /// in the next frame's start phase; those made by input handlers start in the same frame.
 /// </summary>
@@ -42,8 +49,11 @@ public sealed class World : IDisposable
 {
     private static volatile World? _current;
     private readonly List<SceneObject> _roots = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<(SceneObject obj, double due)> _delayedDestroys = new();
+    // With the life each was asked of: a clone reused since is not the object that was to go.
+    private readonly List<(SceneObject obj, int lives)> _destroyQueue = new();
+    private readonly List<(SceneObject obj, double due, int lives)> _delayedDestroys = new();
+    private readonly ClonePool _pool = new();
+    private readonly bool _reuseClones;
     private double _fixedAccumulator;
     private SeedSequence _seeds;
     private double? _nextTime;
@@ -69,6 +79,7 @@ public sealed class World : IDisposable
         UI = new UiSystem(this);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
+        _reuseClones = options.ReuseTemplateClones;
         _current = this;
     }
 
@@ -191,6 +202,7 @@ public sealed class World : IDisposable
         Routines.ResumeAll();
         FlushDestroys();
         Lifecycle.Compact();
+        _pool.Settle();
         UI.StepEnded();
     }
 
@@ -205,12 +217,25 @@ public sealed class World : IDisposable
     public void Destroy(SceneObject? obj, float delay = 0)
     {
         if (obj == null || obj.IsDestroyed || obj.World != this) return;
-        if (delay > 0) _delayedDestroys.Add((obj, DueTime(delay)));
+        if (delay > 0) _delayedDestroys.Add((obj, DueTime(delay), obj.Lives));
         else
         {
-            _destroyQueue.Add(obj);
+            _destroyQueue.Add((obj, obj.Lives));
             obj.DestroyRequested = true;
         }
+    }
+
+    /// <summary>
+    /// Every delayed destruction happens at the end of this frame instead of when it is due: what
+    /// one play left falling or fading is gone before another starts on a clock set back
+    /// (<see cref="ResumeClockAt"/>), where its due time would come only late in that play.
+    /// </summary>
+    public void DestroyDelayedNow()
+    {
+        // A clone that came back since its destroy was asked is another life: leave it be.
+        foreach (var (obj, _, lives) in _delayedDestroys)
+            if (!obj.IsDestroyed && obj.Lives == lives) Destroy(obj);
+        _delayedDestroys.Clear();
     }
 
     /// <summary>Destroys the object and its children now.</summary>
@@ -221,6 +246,7 @@ public sealed class World : IDisposable
         obj.Transform.Parent?.DetachChild(obj.Transform);
         obj.Transform.ClearParentLink();
         _roots.Remove(obj);
+        if (obj.Template != null) _pool.Returned(obj);
     }
 
     private void Tear(SceneObject obj)
@@ -240,22 +266,59 @@ public sealed class World : IDisposable
         {
             for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
-                var (obj, due) = _delayedDestroys[i];
-                if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
-                if (Time >= due) { _destroyQueue.Add(obj); _delayedDestroys.RemoveAt(i); }
+                var (obj, due, lives) = _delayedDestroys[i];
+                if (obj.IsDestroyed || obj.Lives != lives) { _delayedDestroys.RemoveAt(i); continue; }
+                if (Time >= due) { _destroyQueue.Add((obj, lives)); _delayedDestroys.RemoveAt(i); }
             }
         }
         // Destroy hooks may ask for more destructions; they happen in this same pass.
-        for (var i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            var (obj, lives) = _destroyQueue[i];
+            if (obj.Lives == lives) DestroyImmediate(obj);
+        }
         _destroyQueue.Clear();
     }
 
-    /// <summary>Clones a live object or a template prototype, with all its children and components.</summary>
+    /// <summary>
+    /// Clones a live object or a template prototype, with all its children and components. A
+    /// template's clone that was destroyed whole comes back instead of a new one, once the world is
+    /// done with it: the template's values put back, the rest of each component as new, its hooks
+    /// run again from <see cref="Component.OnCreate"/> (see <see cref="KeptOnReuseAttribute"/>).
+    /// </summary>
     public SceneObject Instantiate(SceneObject source, Transform? parent = null)
     {
-        var clone = Cloner.Clone(source, this, parent);
-        return clone;
+        if (!source.IsPrototype || source.Transform.Parent != null || !_reuseClones)
+        {
+            ClonesMade++;
+            return Cloner.Clone(source, this, parent);
+        }
+        if (!Stepping && _pool.Waiting(source))
+        {
+            // Between steps nothing walks the update lists: what waits for them to be compacted may come back now.
+            Lifecycle.Compact();
+            _pool.Settle();
+        }
+        var reused = _pool.Take(source);
+        if (reused == null)
+        {
+            ClonesMade++;
+            var clone = Cloner.Clone(source, this, parent);
+            ClonePool.Made(clone, source);
+            return clone;
+        }
+        // Still destroyed while it is placed, so placing it runs no hooks.
+        if (parent != null) reused.Transform.SetParent(parent, keepWorld: false);
+        reused.Revive(asRoot: parent == null);
+        reused.ActivateTree(parent == null || parent.SceneObject.ActiveInHierarchy);
+        return reused;
     }
+
+    /// <summary>Clones <see cref="Instantiate"/> has made anew so far (its reused ones not counted).</summary>
+    public long ClonesMade { get; private set; }
+
+    /// <summary>Template clones reused by <see cref="Instantiate"/> instead of made anew, so far.</summary>
+    public long ClonesReused => _pool.Reused;
 
     /// <summary>Clones the template stored under an asset path; null when there is none.</summary>
     public SceneObject? InstantiateTemplate(string assetPath)
@@ -309,6 +372,7 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         for (var i = _roots.Count - 1; i >= 0; i--) DestroyImmediate(_roots[i]);
+        _pool.Clear();
         if (_current == this) _current = null;
     }
 

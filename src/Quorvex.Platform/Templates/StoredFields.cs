@@ -25,7 +25,7 @@ internal sealed record StoredField(FieldInfo Info, FieldKind Kind, bool Required
     /// <summary>Copies the field from one object to another of its type, without boxing the value.</summary>
     public void CopyValue(object from, object to) => (_copy ??= MakeCopy(Info))(from, to);
 
-    private static Action<object, object> MakeCopy(FieldInfo f)
+    internal static Action<object, object> MakeCopy(FieldInfo f)
     {
         var from = System.Linq.Expressions.Expression.Parameter(typeof(object), "from");
         var to = System.Linq.Expressions.Expression.Parameter(typeof(object), "to");

@@ -27,8 +27,17 @@ public sealed class UiPointer
     private float _dragThisStep;
     private Vector2 _hoverAt;
     private bool _hoverKnown;
+    // The last hit test: where, in which layout (as hit tests see it), after how many clicks.
+    private UiHit _lastHit;
+    private Vector2 _lastHitAt;
+    private long _lastHitStamp;
+    private int _lastHitClicks, _clicks;
+    private bool _lastHitKnown, _clicked;
 
     internal UiPointer(UiSystem ui) => _ui = ui;
+
+    /// <summary>Hit tests run against the layout so far: one per event at most, none for a still pointer.</summary>
+    public long HitTests { get; private set; }
 
     /// <summary>The button a press is holding down now, if any.</summary>
     public Button? Held => _held;
@@ -36,7 +45,8 @@ public sealed class UiPointer
     internal void Route(PointerStream stream, float dt)
     {
         var events = stream.StepEvents;
-        // What the window drew last, unless a step has run since (headless) or a click changed it.
+        // One layout a step, the one the window drew unless a step has run since (headless); only
+        // a click's listeners (which may open or close panels) make the presses after it lay out again.
         if (events.Length > 0) _ui.EnsureLayout();
         _dragThisStep = 0;
         for (var i = 0; i < events.Length; i++)
@@ -59,14 +69,37 @@ public sealed class UiPointer
         }
         if (_dragging) Follow(dt);
         Fling(dt);
-        // Hover follows the last layout: a panel that opened under a still mouse lights up once drawn.
-        SetLooks(_hoverKnown ? _ui.HitTest(_hoverAt).Button : null);
+        // Hover follows the last layout: a panel that opened under a still mouse lights up once
+        // drawn. Tested again only when the pointer moved, or a click or a layout that may answer
+        // otherwise (UiSystem.HitLayoutVersion) came since.
+        SetLooks(_hoverKnown ? HitTest(_hoverAt, forEvent: false).Button : null);
+    }
+
+    /// <summary>
+    /// What lies under the point in the layout the step's events are tested against: each event is
+    /// tested once, and the hover at the same point in the same layout reuses the last answer
+    /// (unless its button has stopped taking clicks since). An event after a click is tested
+    /// against a new layout; the hover after one against the last.
+    /// </summary>
+    private UiHit HitTest(Vector2 pixels, bool forEvent = true)
+    {
+        if (_clicked && forEvent)
+        {
+            _clicked = false;
+            _ui.EnsureLayout();
+        }
+        if (_lastHitKnown && _lastHitAt == pixels && _lastHitStamp == _ui.HitLayoutVersion && _lastHitClicks == _clicks
+            && _lastHit.Button is not { IsClickable: false })
+            return _lastHit;
+        HitTests++;
+        _lastHit = _ui.HitTest(pixels);
+        (_lastHitAt, _lastHitStamp, _lastHitClicks, _lastHitKnown) = (pixels, _ui.HitLayoutVersion, _clicks, true);
+        return _lastHit;
     }
 
     private void Press(PointerStream stream, int index, in PointerEvent e)
     {
-        _ui.EnsureLayout();
-        var hit = _ui.HitTest(e.Position);
+        var hit = HitTest(e.Position);
         if (hit.Blocks) stream.Take(index, hit.Node);
         if (_active != NoPointer && _active != e.PointerId) return;
         _active = e.PointerId;
@@ -104,11 +137,7 @@ public sealed class UiPointer
     private void End(Vector2 pixels, float dt, bool click)
     {
         Button? clicked = null;
-        if (click && _held != null && !_dragging)
-        {
-            _ui.EnsureLayout();
-            if (_ui.HitTest(pixels).Button == _held && _held.IsClickable) clicked = _held;
-        }
+        if (click && _held != null && !_dragging && HitTest(pixels).Button == _held && _held.IsClickable) clicked = _held;
         if (_dragging && _pressScroll != null)
         {
             Follow(dt);
@@ -122,6 +151,9 @@ public sealed class UiPointer
         SetLooks(_lookHover);
         clicked.onClick.Invoke();
         _ui.Invalidate();
+        // What the listeners opened or closed counts for the events after it, and for the hover.
+        _clicks++;
+        _clicked = true;
     }
 
     // The list keeps the speed of the drag, for the fling when it is let go.
@@ -135,8 +167,7 @@ public sealed class UiPointer
     private void Wheel(in PointerEvent e)
     {
         if (e.Notches == 0 || !float.IsFinite(e.Notches)) return;
-        _ui.EnsureLayout();
-        var scroll = _ui.HitTest(e.Position).Scroll;
+        var scroll = HitTest(e.Position).Scroll;
         if (scroll == null) return;
         scroll.ScrollBy(-e.Notches * scroll.wheelStep);
         scroll.Velocity = 0;

@@ -65,6 +65,8 @@ public sealed class UiSystem
     private float _alpha;
     private bool _fresh;
     private int _laidOutWidth, _laidOutHeight;
+    private HashCode _signature;
+    private int _lastSignature;
     private IFontMetrics _metrics = FixedWidthFontMetrics.Instance;
 
     internal UiSystem(World world)
@@ -100,6 +102,12 @@ public sealed class UiSystem
 
     /// <summary>Counts layouts; a widget laid out in the last one carries the same stamp.</summary>
     public long LayoutStamp { get; private set; }
+
+    /// <summary>
+    /// Counts the layouts that may answer a hit test otherwise than the one before: another widget,
+    /// place, clip, scale or press target (a button that takes clicks now, a picture that takes presses).
+    /// </summary>
+    public long HitLayoutVersion { get; private set; }
 
     /// <summary>The widgets of the last layout, in drawing order.</summary>
     public IReadOnlyList<UiDrawItem> Items => _items;
@@ -142,8 +150,28 @@ public sealed class UiSystem
         CanvasSize = new Vector2(w / Scale, h / Scale);
         LayoutStamp++;
         _items.Clear();
+        _signature = new HashCode();
+        _signature.Add(Scale);
         SortCanvases();
         LayoutCanvases();
+        var signature = _signature.ToHashCode();
+        if (signature != _lastSignature || HitLayoutVersion == 0)
+        {
+            _lastSignature = signature;
+            HitLayoutVersion++;
+        }
+    }
+
+    // What a hit test reads of a widget, folded into the layout's signature.
+    private void Sign(RectTransform rt, UiRect screen, UiRect clip, Image? image, TextLabel? label, Button? button, ScrollView? scroll)
+    {
+        _signature.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(rt));
+        _signature.Add(screen);
+        _signature.Add(clip);
+        _signature.Add(image is { raycastTarget: true });
+        _signature.Add(label is { raycastTarget: true });
+        _signature.Add(button == null ? 0 : button.IsClickable ? 2 : button.Enabled ? 1 : 3);
+        _signature.Add(scroll != null);
     }
 
     /// <summary>
@@ -233,6 +261,7 @@ public sealed class UiSystem
         if (!_drawPass) label?.Refit(local.width, Metrics);
         var rotation = image?.picture == null ? 0f : ScreenRotation(_drawPass ? obj.Transform.DrawnRotation(_alpha) : obj.Transform.Rotation);
         (_drawPass ? _drawnItems : _items).Add(new UiDrawItem(rt, screen, clip, shift, t.sy, rotation, image, label, button, scroll, owner, canvas));
+        if (!_drawPass) Sign(rt, screen, clip, image, label, button, scroll);
 
         if (button != null && button.State == ButtonState.Pressed) shift += button.pressOffset * t.sy;
         var childClip = scroll != null ? clip.Intersect(screen) : clip;

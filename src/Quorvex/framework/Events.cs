@@ -16,6 +16,12 @@ public enum Events
     OnMaxScoreAndRankFailed = 8,
     /// <summary>A rank server answers at the address again (the window started its own after the one it used stopped).</summary>
     OnRankServerBack = 9,
+    /// <summary>Today's best and rank came (<see cref="GameData.DailyScore"/>), or the day's ticket changed (came, or could not be had).</summary>
+    OnDailyRankChanged = 10,
+    /// <summary>Which rows of the board last asked for have a play to watch (<see cref="Global.KeptPlays"/>).</summary>
+    OnGotKeptPlays = 11,
+    /// <summary>A play watched ended (or the watching stopped).</summary>
+    OnWatchChanged = 12,
 }
 
 /// <summary>Base of event parameters; the game's events carry none.</summary>

@@ -8,6 +8,7 @@ public enum UIPanel
     UIGameOverPanel = 3,
     UIRankPanel = 4,
     UIOptionsPanel = 5,
+    UIWatchPanel = 6,
 }
 
 public enum UILayer
@@ -52,7 +53,7 @@ public class UIData : KeloUIBaseConfig
     }
 }
 
-/// <summary>The game's five panels, and the options panel that the main panel opens.</summary>
+/// <summary>The game's five panels, the options panel that the main panel opens, and the bar over a watched play.</summary>
 public static class UIPanelConfig
 {
     public static readonly UIData UIMainPanel = Make(UIPanel.UIMainPanel, "UI/UIMainPanel");
@@ -62,6 +63,7 @@ public static class UIPanelConfig
     public static readonly UIData UIGameOverPanel = Make(UIPanel.UIGameOverPanel, "UI/UIGameOverPanel");
     public static readonly UIData UIRankPanel = Make(UIPanel.UIRankPanel, "UI/UIRankPanel");
     public static readonly UIData UIOptionsPanel = Make(UIPanel.UIOptionsPanel, "UI/UIOptionsPanel");
+    public static readonly UIData UIWatchPanel = Make(UIPanel.UIWatchPanel, "UI/UIWatchPanel");
 
     private static UIData Make(UIPanel panel, string path) => new(panel, UILayer.Panel, panel.ToString(), path);
 }

@@ -78,6 +78,11 @@ public static class GameData
     public static RankData[]? rankList;
     /// <summary>False when the last list held rows that could not be read (their slots in rankList stay empty).</summary>
     public static bool rankListComplete = true;
+    /// <summary>Whether <see cref="rankList"/> is (or will be) today's board rather than the all-time one.</summary>
+    public static bool rankListDaily;
+    /// <summary>The player's best and rank on today's board; 0 while none is known.</summary>
+    public static int DailyScore;
+    public static int DailyRank;
 
     public static int Score
     {
@@ -107,6 +112,16 @@ public static class GameData
         MaxRank = 0;
         rankList = null;
         rankListComplete = true;
+        rankListDaily = false;
+        DailyScore = 0;
+        DailyRank = 0;
+    }
+
+    public static void SetDailyScoreAndRank(int score, int rank)
+    {
+        DailyScore = score;
+        DailyRank = rank;
+        KeloEventManager.Inst.SendEvent((int)Events.OnDailyRankChanged, null);
     }
 }
 

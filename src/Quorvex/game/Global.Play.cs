@@ -153,9 +153,9 @@ public sealed partial class Global
     /// </summary>
     private void BeginRecordedPlay()
     {
-        var ticket = _ticket is { Usable: true } t ? t : null;
-        _ticket = null;
-        var seed = ticket?.Seed ?? World.NewClockSeededGenerator().Next();
+        // A watched play runs on its record's seed and leaves the tickets for the player's own plays.
+        var ticket = _watch != null ? null : TakeTicketForPlay();
+        var seed = _watch?.Record.Seed ?? ticket?.Seed ?? World.NewClockSeededGenerator().Next();
         _automaticPlay = AutoPlayer.IsActiveIn(World);
         RenewField(seed);
         _record.Begin(ticket?.Token, seed, World.ScreenWidth, World.ScreenHeight, World.Time);
@@ -246,6 +246,8 @@ public sealed partial class Global
             if (reply.digest != null && end != null)
                 Log.Info(reply.digest == end.Digest ? "The replay ended in the same world: digest {0}" : "The replay ended in another world: digest {0}, here {1}", reply.digest, end.Digest);
             if (_pendingRecord == json) _pendingRecord = null;
+            // A daily play ranks on today's board: the main panel shows where it stands there.
+            if (PlayDay != null) RequestDailyRank();
         }
         else if (call.Status is >= 400 and < 500 and not 408 and not 429)
         {

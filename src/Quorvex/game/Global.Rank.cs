@@ -217,10 +217,14 @@ public sealed partial class Global
         else AwaitNickName();
     }
 
-    public void RequestRankList()
+    public void RequestRankList() => RequestRankList(daily: false);
+
+    /// <summary>Asks for the top 99 of the all-time board or of today's (<see cref="GameData.rankListDaily"/> says which came).</summary>
+    public void RequestRankList(bool daily)
     {
         GameData.rankList = null;
-        StartRoutine(_RequestRankList(99));
+        GameData.rankListDaily = daily;
+        StartRoutine(_RequestRankList(99, daily));
     }
 
     /// <summary>
@@ -286,7 +290,12 @@ public sealed partial class Global
             _confirmedNickName = nickName;
             GameData.SetMaxScoreAndRank(reply.score, reply.rank);
             // The server knows the player now (a new name, or the one before a play): a ticket for the next play.
-            if (!IsGaming) RequestPlayTicket();
+            if (!IsGaming)
+            {
+                RequestPlayTicket();
+                // A server without the challenge is asked again only from the main panel, not after every rank.
+                if (!_dailyFailed) RequestDailyTicket();
+            }
             return;
         }
         if (call.Outcome == Outcome.Refused) ForgetNickName(nickName, call.Status);
@@ -421,11 +430,13 @@ public sealed partial class Global
     }
 
     [SuppressMessage("Style", "IDE1006", Justification = "the routine that makes a request carries the request's name after a \"_\"")]
-    private IEnumerator<Wait> _RequestRankList(int count)
+    private IEnumerator<Wait> _RequestRankList(int count, bool daily)
     {
         var call = new Call<RankListResponse>();
-        yield return Wait.For(Send(Fill(URL_GET_RANKLIST, count.ToString(CultureInfo.InvariantCulture)),
+        yield return Wait.For(Send(Fill(daily ? URL_GET_DAILY_RANKLIST : URL_GET_RANKLIST, count.ToString(CultureInfo.InvariantCulture)),
             "请求排行榜列表", "请求排行榜列表反序列化失败", call));
+        // A list of the other board, asked for after this one, is the one the screen waits for.
+        if (GameData.rankListDaily != daily) yield break;
         if (!call.Answered)
         {
             KeloEventManager.Inst.SendEvent(Events.OnRankListFailed);
@@ -460,8 +471,8 @@ public sealed partial class Global
             }
         }
         GameData.rankListComplete = complete;
-        FollowOwnRow(rows, complete);
-        Log.Info("Rank list: {0} rows", rows?.Length ?? 0);
+        if (!daily) FollowOwnRow(rows, complete);
+        Log.Info(daily ? "Today's rank list: {0} rows" : "Rank list: {0} rows", rows?.Length ?? 0);
         KeloEventManager.Inst.SendEvent((int)Events.OnGotRankList, null);
     }
 

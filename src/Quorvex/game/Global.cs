@@ -86,6 +86,7 @@ public sealed partial class Global : KeloSingleton<Global>
 
     protected override void OnUpdate()
     {
+        FeedWatch();
         if (!IsGaming)
         {
             // A ticket that grew old on a screen is replaced before a play would find it spent.
@@ -143,14 +144,17 @@ public sealed partial class Global : KeloSingleton<Global>
     {
         if (dataMode != GameDataMode.Normal) dataMode = GameDataMode.Normal;
         EndRecordedPlay(last: false);
-        KeloUIManager.Inst.OpenUI(UIPanelConfig.UIAdditionEndPanel);
+        // A watched play shows no end panel: no ad, no analytics, no score to send.
+        if (_watch != null) WatchedPlayEnded(last: false);
+        else KeloUIManager.Inst.OpenUI(UIPanelConfig.UIAdditionEndPanel);
     }
 
     private void OnAdditionalEnd()
     {
         if (dataMode != GameDataMode.Normal) dataMode = GameDataMode.Normal;
         EndRecordedPlay(last: true);
-        KeloUIManager.Inst.OpenUI(UIPanelConfig.UIGameOverPanel);
+        if (_watch != null) WatchedPlayEnded(last: true);
+        else KeloUIManager.Inst.OpenUI(UIPanelConfig.UIGameOverPanel);
     }
 
     private void OnSceneLoaded()

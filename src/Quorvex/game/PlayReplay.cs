@@ -22,7 +22,10 @@ public static class PlayReplay
     }
 
     /// <summary>Replays the record; the game's statics are put back to a fresh run's first.</summary>
-    public static Outcome Run(PlayRecord record, TemplateStore templates)
+    public static Outcome Run(PlayRecord record, TemplateStore templates) => Run(record, templates, reuseClones: true, out _);
+
+    /// <summary>Replays the record, its world reusing template clones or not; how many it reused comes back.</summary>
+    internal static Outcome Run(PlayRecord record, TemplateStore templates, bool reuseClones, out long clonesReused)
     {
         ResetStatics();
         QuietServices();
@@ -32,10 +35,13 @@ public static class PlayReplay
             Seed = 1,
             ScreenWidth = record.Width,
             ScreenHeight = record.Height,
+            ReuseTemplateClones = reuseClones,
         });
         try
         {
-            return Play(world, record);
+            var outcome = Play(world, record);
+            clonesReused = world.ClonesReused;
+            return outcome;
         }
         finally
         {

@@ -111,18 +111,12 @@ public sealed class HammerController : Component
 public sealed class Hammer : BaseObj
 {
     public float lifeTime = 0.5f;
-    private IEnumerator<Wait>? _life;
+    // Made with the component and started over at each life, so a strike's frames allocate nothing.
+    [KeptOnReuse] private readonly LifeSpan _life;
 
-    // Made with the clone, so the first frame that runs it allocates nothing.
-    protected override void OnCreate() => _life = DoTmpLogic();
+    public Hammer() => _life = new LifeSpan(this);
 
-    protected override void OnStart() => RunRoutine(_life ?? DoTmpLogic());
-
-    private IEnumerator<Wait> DoTmpLogic()
-    {
-        yield return Wait.Seconds(lifeTime);
-        World.Destroy(SceneObject);
-    }
+    protected override void OnStart() => RunRoutine(_life.Begin(lifeTime));
 }
 
 /// <summary>
@@ -132,17 +126,52 @@ public sealed class Hammer : BaseObj
 public sealed class MissHammer : Component
 {
     public float lifeTime = 0.5f;
-    private IEnumerator<Wait>? _life;
+    [KeptOnReuse] private readonly LifeSpan _life;
 
-    protected override void OnCreate() => _life = Life();
+    public MissHammer() => _life = new LifeSpan(this);
 
-    protected override void OnStart() => RunRoutine(_life ?? Life());
+    protected override void OnStart() => RunRoutine(_life.Begin(lifeTime));
+}
 
-    private IEnumerator<Wait> Life()
+/// <summary>
+/// A short life as a routine: it waits its seconds, then destroys its object. One is made with its
+/// component and begun again for each life, where an iterator method would be a new object each time.
+/// </summary>
+internal sealed class LifeSpan(Component owner) : IEnumerator<Wait>
+{
+    private float _seconds;
+    private int _state;
+
+    public Wait Current { get; private set; }
+    object System.Collections.IEnumerator.Current => Current;
+
+    public LifeSpan Begin(float seconds)
     {
-        yield return Wait.Seconds(lifeTime);
-        World.Destroy(SceneObject);
+        _seconds = seconds;
+        _state = 0;
+        return this;
     }
+
+    public bool MoveNext()
+    {
+        switch (_state)
+        {
+            case 0:
+                _state = 1;
+                Current = Wait.Seconds(_seconds);
+                return true;
+            case 1:
+                _state = 2;
+                owner.World.Destroy(owner.SceneObject);
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => _state = 0;
+
+    public void Dispose() { }
 }
 
 /// <summary>Casts a ray on every primary press and hands what it hits to a handler that does nothing.</summary>

@@ -49,7 +49,8 @@ public sealed class AutoPlayer : Component
     protected override void OnUpdate()
     {
         if (!on || rng == null) return;
-        if (Global.Existing is not { IsGaming: true } global) return;
+        // A watched play is the record's presses alone.
+        if (Global.Existing is not { IsGaming: true, IsWatching: false } global) return;
         // A tap is taken in the next step's input: one made in the play's last step would land on the
         // panel that ends the play, and could press its button (play again, watch an ad).
         if (global.ticker <= World.DeltaTime) return;

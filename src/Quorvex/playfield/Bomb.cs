@@ -7,6 +7,15 @@ public sealed class Bomb : ProvokeObj
     public SceneObject? explosion;
     public float deadOverTime = 0.2f;
 
+    // Made with the bomb: it explodes once, and the strike allocates nothing.
+    private IEnumerator<Wait>? _deadOver;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _deadOver = DelayDeadOver();
+    }
+
     protected internal override void OnInit() => fire?.SetActive(false);
 
     protected internal override void OnStay() => fire?.SetActive(true);
@@ -21,7 +30,8 @@ public sealed class Bomb : ProvokeObj
             // Straight up along the world's Y, whatever way the bomb leans on the planet.
             boom.Transform.Position = Transform.Position + Vec3.UnitY * (height * 0.5f);
         }
-        StartRoutine(DelayDeadOver());
+        RunRoutine(_deadOver ?? DelayDeadOver());
+        _deadOver = null;
     }
 
     private IEnumerator<Wait> DelayDeadOver()

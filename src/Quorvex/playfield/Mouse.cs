@@ -10,12 +10,23 @@ public sealed class Mouse : ProvokeObj
     public float deadOverTime = 10f;
     public SoundSource? audioSource;
 
+    // A creature dies once: its two death routines are made with it, so the strike allocates nothing.
+    private IEnumerator<Wait>? _cutHead, _deadOver;
+
     protected internal override bool IsHitDead() => bornLine > 0.3f;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _cutHead = DelayCutHead();
+        _deadOver = DelayDeadOver();
+    }
 
     protected internal override void MakeDead()
     {
-        StartRoutine(DelayCutHead());
-        StartRoutine(DelayDeadOver());
+        RunRoutine(_cutHead ?? DelayCutHead());
+        RunRoutine(_deadOver ?? DelayDeadOver());
+        _cutHead = _deadOver = null;
     }
 
     private IEnumerator<Wait> DelayCutHead()

@@ -11,13 +11,19 @@ public enum BackAction
     Pause,
 }
 
-/// <summary>The keys' side of the screens: back closes a dialog, and pauses only a running play.</summary>
+/// <summary>The keys' side of the screens: back closes a dialog or leaves a watched play, and pauses only a running play.</summary>
 public static class ScreenKeys
 {
     public static BackAction Back()
     {
         var panels = KeloUIManager.Inst.OpenPanels;
         var top = panels.Count > 0 ? panels[^1] : null;
+        if (Global.Inst.IsWatching)
+        {
+            // Back from a watched play is back to the rank list it was chosen on.
+            Global.Inst.StopWatching();
+            return BackAction.ClosedDialog;
+        }
         if (top is UIOptionsPanel or UIRankPanel)
         {
             top.CloseSelf();

@@ -316,4 +316,60 @@ public sealed class InputTests
         Assert.Equal(220, presses); // one a round: the tap on the field
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_step_lays_out_once_and_tests_each_event_once_and_a_still_pointer_not_at_all()
+    {
+        using var world = NewWorld();
+        var root = Canvas(world);
+        var clicks = 0;
+        var button = AddButton(Box(root, "button", 200, 80), () => clicks++);
+        var at = CenterPixels(button.GetComponent<RectTransform>()!);
+        var field = new Vector2(20, 20);
+        // Headless, as a replay runs: only the step's events lay out.
+        (long layouts, long tests) Run(Action post, int steps = 1)
+        {
+            var (l0, t0) = (world.UI.LayoutStamp, world.UI.Pointer.HitTests);
+            post();
+            for (var i = 0; i < steps; i++) world.Step(1 / 60f);
+            return (world.UI.LayoutStamp - l0, world.UI.Pointer.HitTests - t0);
+        }
+        // Laid out for the button's place already, and no step since; the hover at the press's point reuses its test.
+        Assert.Equal((0, 1), Run(() => world.Pointers.Post(PointerEvent.Down(0, field))));
+        Assert.Equal((0, 0), Run(() => { }, steps: 30)); // nothing moved, nothing laid out: hover stays
+        // Laid out again, and nothing a hit test reads has changed: the release at the same point is not tested again.
+        Assert.Equal((1, 0), Run(() => world.Pointers.Post(PointerEvent.Up(0, field))));
+        // A quick tap: the release at the press's point, in the same layout, reuses the press's test;
+        // the click's listeners may have changed what is under the pointer, so the hover looks again.
+        Assert.Equal((1, 2), Run(() =>
+        {
+            world.Pointers.Post(PointerEvent.Down(0, at));
+            world.Pointers.Post(PointerEvent.Up(0, at));
+        }));
+        Assert.Equal(1, clicks);
+        Assert.True(button.Hovered);
+        // An event after a click is tested against a new layout: what the listeners opened counts for it.
+        Assert.Equal((2, 1), Run(() =>
+        {
+            world.Pointers.Post(PointerEvent.Down(0, at));
+            world.Pointers.Post(PointerEvent.Up(0, at));
+            world.Pointers.Post(PointerEvent.Down(0, field));
+        }));
+        Assert.Equal(2, clicks);
+        Assert.False(button.Hovered);
+        Assert.Equal((1, 1), Run(() =>
+        {
+            world.Pointers.Post(PointerEvent.Up(0, field));
+            world.Pointers.Post(PointerEvent.Moved(0, at));
+        }));
+        Assert.True(button.Hovered);
+        // The window lays out after every step; a still pointer is tested again only when a layout
+        // may answer otherwise: here a veil opens over the button.
+        world.UI.EnsureLayout();
+        Assert.Equal((0, 0), Run(() => { }, steps: 3));
+        Box(root, "veil", 540, 960).SceneObject.AddComponent<Image>();
+        world.UI.EnsureLayout();
+        Assert.Equal((0, 1), Run(() => { }, steps: 3));
+        Assert.False(button.Hovered);
+    }
 }

@@ -131,6 +131,7 @@ public class KeloBaseUITests : IDisposable
         { nameof(UIPanelConfig.UIGameOverPanel), UIPanel.UIGameOverPanel, "UI/UIGameOverPanel" },
         { nameof(UIPanelConfig.UIRankPanel), UIPanel.UIRankPanel, "UI/UIRankPanel" },
         { nameof(UIPanelConfig.UIOptionsPanel), UIPanel.UIOptionsPanel, "UI/UIOptionsPanel" },
+        { nameof(UIPanelConfig.UIWatchPanel), UIPanel.UIWatchPanel, "UI/UIWatchPanel" },
     };
 
     [Theory]

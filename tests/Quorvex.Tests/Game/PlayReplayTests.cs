@@ -194,6 +194,24 @@ public sealed class PlayReplayTests : IDisposable
         Assert.Equal(replay, Replay(record));
     }
 
+    [Theory]
+    [InlineData(4, 150)]
+    [InlineData(11, null)]
+    public void A_play_replays_to_the_same_score_and_world_whether_the_world_reuses_template_clones_or_not(int seed, int? gap)
+    {
+        var (record, shown) = AutomaticPlay.Record(GameRig.RealAssets, "pool", 4040 + seed, gap, worldSeed: seed);
+        Assert.True(record.PressCount > 50, $"only {record.PressCount} presses");
+        record.Score = shown;
+        var reused = PlayReplay.Run(record, GameRig.RealAssets, reuseClones: true, out var clonesReused);
+        var fresh = PlayReplay.Run(record, GameRig.RealAssets, reuseClones: false, out var noneReused);
+        Assert.True(reused.Ok, reused.Error);
+        // Hammers and score marks come and go all play long: most of them were reused.
+        Assert.True(clonesReused > record.PressCount / 4, $"{clonesReused} clones reused in {record.PressCount} presses");
+        Assert.Equal(0, noneReused);
+        Assert.Equal((shown, fresh.Steps, fresh.Digest), (reused.Score, reused.Steps, reused.Digest));
+        Assert.Equal(shown, fresh.Score);
+    }
+
     [Fact]
     public void Missed_taps_show_a_soft_hammer_and_leave_the_play_its_record_and_its_replay_as_they_were()
     {

@@ -56,7 +56,7 @@ public sealed class PlayTicketTests : IDisposable
         Http.OnJson("/new_play/", Ticket);
         Http.OnJson("/submit_play/", """{"rank":2,"score":41,"played":12}""");
         var global = Launch();
-        Assert.Equal(["/get_rank/Ace_1a2b", "/new_play/Ace_1a2b", "/get_ranklist/99"], Paths());
+        Assert.Equal(["/get_rank/Ace_1a2b", "/new_play/Ace_1a2b", "/new_daily_play/Ace_1a2b", "/get_ranklist/99"], Paths());
         Assert.True(global.HasTicket);
 
         PlayNormal();

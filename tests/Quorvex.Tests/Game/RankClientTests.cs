@@ -59,8 +59,8 @@ public class RankClientTests : IDisposable
         Assert.Contains("使用之前保存的昵称", _game.Infos);
         Assert.Equal("Ace", global.NickName);
         Assert.Empty(Http.To("/get_nickname"));
-        // The main panel also asks for a ticket for the next play, once the player is known.
-        Assert.Equal(new[] { GameRig.RankServer + "/get_rank/Ace_1a2b", GameRig.RankServer + "/new_play/Ace_1a2b", GameRig.RankServer + "/get_ranklist/99" }, Http.Urls);
+        // The main panel also asks for a ticket for the next play and one for today's planet, once the player is known.
+        Assert.Equal(new[] { GameRig.RankServer + "/get_rank/Ace_1a2b", GameRig.RankServer + "/new_play/Ace_1a2b", GameRig.RankServer + "/new_daily_play/Ace_1a2b", GameRig.RankServer + "/get_ranklist/99" }, Http.Urls);
         Assert.Contains("Get Rank URL: http://rank.test/get_rank/Ace_***", _game.Infos);
         _game.Step(0);
         Assert.Equal(1, Events.Count(Quorvex.Events.OnGotNickName));

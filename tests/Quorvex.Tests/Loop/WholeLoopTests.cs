@@ -28,6 +28,9 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
 
     private string[] Paths(RecordingHttpClient http) => http.Urls.Select(u => u[_server.BaseAddress.Length..]).ToArray();
 
+    // The daily challenge's and the kept plays' routes, asked for as their own replies come.
+    private static bool IsDaily(string path) => path.Contains("daily", StringComparison.Ordinal) || path.StartsWith("/get_kept_plays/", StringComparison.Ordinal);
+
     /// <summary>Checks, after every frame of a play, what the play panel shows against the flow controller and the score.</summary>
     private sealed class PlayWatch(UIPlayPanel play, bool additional)
     {
@@ -280,9 +283,12 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         // The rank server saw exactly the game's requests: each play on a ticket is submitted before its
         // score update, and the next ticket is asked for as the play's own is used up.
         var id = $"{nick}_{LoopGame.Device}";
+        // The daily challenge's requests (its ticket, today's rank, the kept plays) go beside them, as their replies come.
+        var paths = Paths(http);
         Assert.Equal(["/get_nickname", "/get_ranklist/99", $"/get_rank/{id}", $"/new_play/{id}",
             $"/submit_play/{id}", $"/new_play/{id}", $"/update_score/{id}/{normalScore}", $"/submit_play/{id}", $"/update_score/{id}/{total}", "/get_ranklist/99",
-            $"/submit_play/{id}", $"/new_play/{id}", $"/update_score/{id}/{second}"], Paths(http));
+            $"/submit_play/{id}", $"/new_play/{id}", $"/update_score/{id}/{second}"], paths.Where(p => !IsDaily(p)));
+        Assert.Equal([$"/new_daily_play/{id}", $"/get_daily_rank/{id}", "/get_kept_plays/99"], paths.Where(IsDaily));
         Assert.Equal(["01:12"], game.Logs.Errors); // the game starter's line; nothing failed
         Assert.DoesNotContain(game.Logs.Entries, e => e.exception != null);
         Assert.DoesNotContain(game.Logs.Entries, e => e.text.Contains(LoopGame.Device));
@@ -315,7 +321,9 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(("0", UIMainPanel.NO_RANK), (main.maxScoreText.text, main.rankText.text));
         game.UntilReply(() => main.rankText.text != UIMainPanel.NO_RANK);
         Assert.Equal(("42", "2"), (main.maxScoreText.text, main.rankText.text));
-        Assert.Equal([$"/get_rank/{nick}_{LoopGame.Device}", $"/new_play/{nick}_{LoopGame.Device}", "/get_ranklist/99"], Paths(http));
+        var paths = Paths(http);
+        Assert.Equal([$"/get_rank/{nick}_{LoopGame.Device}", $"/new_play/{nick}_{LoopGame.Device}", "/get_ranklist/99"], paths.Where(p => !IsDaily(p)));
+        Assert.Equal($"/new_daily_play/{nick}_{LoopGame.Device}", paths.First(IsDaily));
         Assert.Contains($"Get Rank URL: {_server.BaseAddress}/get_rank/{nick}_***", game.Logs.Infos);
         Assert.Contains("Rank: 2  MaxScore: 42", game.Logs.Infos);
         Assert.DoesNotContain(game.Logs.Entries, e => e.text.Contains(LoopGame.Device));

@@ -237,13 +237,13 @@ public sealed class AutoPlayerTests : IDisposable
     }
 }
 
-/// <summary>Frames of a play in which nothing is made or destroyed allocate nothing, once the game has warmed up.</summary>
+/// <summary>Frames of a play in which nothing is made or destroyed, and frames of its strikes, allocate nothing once the game has warmed up.</summary>
 public sealed class SteadyPlayTests : PlayfieldTest
 {
     public SteadyPlayTests() : base(seed: 99, settings: PlayThroughTests.Autoplay("1")) { }
 
     [Fact]
-    public void Quiet_frames_of_a_second_play_allocate_nothing()
+    public void Quiet_frames_and_strike_frames_of_a_warm_play_allocate_nothing()
     {
         // The ad providers in the scene ask their SDK to start every 7 s until it answers; let it answer.
         var clock = new ManualClock();
@@ -287,13 +287,17 @@ public sealed class SteadyPlayTests : PlayfieldTest
         // that reach the hammer are recorded as the frames run.
         Global.Inst.OfferTicket("steady", 2024);
         World.MainThread.Post(Global.Inst.NormalStartGame);
-        long quietBytes = 0;
+        long quietBytes = 0, strikeBytes = 0;
         var quietFrames = 0;
         var busyFrames = 0;
+        var strikeFrames = 0;
+        var strikes = new List<string>();
+        var hammer = World.FindAll<HammerController>().Single();
         // Twenty-five seconds of normal mode: strikes, spawns, sinking, flying heads, meteors.
         for (var f = 0; f < 60 * 25; f++)
         {
             var made = World.ObjectsCreated + World.ObjectsDestroyed;
+            var (hits, clones) = (hammer.AcceptedHits, World.ClonesMade);
             var collections = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
             Step();
@@ -301,6 +305,14 @@ public sealed class SteadyPlayTests : PlayfieldTest
             // A collection in the frame (any thread's) moves the counter by the rest of this
             // thread's buffer without an allocation: such a frame says nothing either way.
             if (GC.CollectionCount(0) != collections) continue;
+            // A strike (its hammer, its score mark, a bomb's blast, the creature's death routines)
+            // whose clones all came back from earlier strikes: nothing new was made for it.
+            if (hammer.AcceptedHits != hits && World.ClonesMade == clones)
+            {
+                strikeFrames++;
+                strikeBytes += bytes;
+                if (bytes > 0) strikes.Add($"frame {f}: {bytes} B");
+            }
             if (World.ObjectsCreated + World.ObjectsDestroyed != made) { busyFrames++; continue; }
             quietFrames++;
             quietBytes += bytes;
@@ -313,5 +325,7 @@ public sealed class SteadyPlayTests : PlayfieldTest
         Assert.Equal("steady", record.Play);
         Assert.True(record.PressCount > 20, $"{record.PressCount} presses recorded");
         Assert.Equal(0, quietBytes);
+        Assert.True(strikeFrames > 20, $"{strikeFrames} strikes with their clones reused");
+        Assert.True(strikeBytes == 0, "strike frames that allocated: " + string.Join(", ", strikes));
     }
 }

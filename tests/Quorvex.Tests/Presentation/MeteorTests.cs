@@ -13,16 +13,24 @@ public sealed class MeteorTests : PlayfieldTest
         return shower;
     }
 
-    /// <summary>Runs the shower and notes each meteor in the frame it appears.</summary>
-    private List<MeteorController> Watch(float seconds)
+    private readonly record struct Sighting(string Name, Vector3 StartPos, Vector3 EndPos, float Speed);
+
+    /// <summary>
+    /// Runs the shower and notes each meteor in the frame it appears. A gone meteor's object may come
+    /// back as a later one (the world reuses template clones), so a meteor is told by its flight.
+    /// </summary>
+    private List<Sighting> Watch(float seconds)
     {
-        var seen = new List<MeteorController>();
+        var seen = new List<Sighting>();
         var end = World.Time + seconds;
         while (World.Time < end)
         {
             Step();
             foreach (var m in World.FindAll<MeteorController>())
-                if (!seen.Contains(m)) seen.Add(m);
+            {
+                var s = new Sighting(m.SceneObject.Name, m.StartPos, m.EndPos, m.Speed);
+                if (!seen.Contains(s)) seen.Add(s);
+            }
         }
         return seen;
     }
@@ -44,7 +52,7 @@ public sealed class MeteorTests : PlayfieldTest
         Assert.Contains(meteors, m => m.StartPos.X > 0);
         Assert.Contains(meteors, m => m.StartPos.X < 0);
         // Only the four looks exist, and all four come.
-        var looks = meteors.Select(m => m.SceneObject.Name).Distinct().OrderBy(n => n).ToList();
+        var looks = meteors.Select(m => m.Name).Distinct().OrderBy(n => n).ToList();
         Assert.Equal(new[] { "Meteor1", "Meteor2", "Meteor3", "Meteor4" }, looks);
         Assert.Empty(Logs.Errors);
     }

@@ -20,6 +20,12 @@ internal sealed class FakeRankServer : IHttpClient
     public int Best = 120;
     public string[]? ListData = Array.Empty<string>();
     public bool HoldRank, HoldList, FailList, FailRank;
+    /// <summary>Today as the server says it; null for a server without the daily challenge (404 to its routes).</summary>
+    public string? Day;
+    public int DailySeed = 20270102, DailyRank, DailyBest;
+    public string[] DailyListData = Array.Empty<string>();
+    /// <summary>The nicknames with a kept play, for either board.</summary>
+    public string[] Kept = Array.Empty<string>();
 
     public FakeRankServer()
     {
@@ -31,7 +37,18 @@ internal sealed class FakeRankServer : IHttpClient
             {
                 if (FailList) r.Fail("refused");
                 else if (!HoldList) Answer(r);
-            });
+            })
+            .On("/new_daily_play/", r => Daily(r, $"{{\"code\":0,\"play\":\"daily-{Day}\",\"seed\":{DailySeed},\"ttl\":1800,\"day\":\"{Day}\"}}"))
+            .On("/get_daily_rank/", r => Daily(r, $"{{\"rank\":{DailyRank},\"score\":{DailyBest}}}"))
+            .On("/get_daily_ranklist/", r => Daily(r, System.Text.Json.JsonSerializer.Serialize(new { code = 0, data = DailyListData })))
+            .On("/get_kept_plays/", r => Daily(r, System.Text.Json.JsonSerializer.Serialize(new { nicknames = Kept })));
+    }
+
+    private void Daily(HttpRequest r, string json)
+    {
+        if (Day == null) r.Complete(404, "{\"code\":404,\"error\":\"not found\"}");
+        else if (FailList) r.Fail("refused");
+        else r.Complete(200, json);
     }
 
     /// <summary>The addresses asked for, in order.</summary>

@@ -10,7 +10,7 @@ public sealed class PanelTemplateTests
     public static TheoryData<string, EnLanguage> Panels()
     {
         var data = new TheoryData<string, EnLanguage>();
-        foreach (var name in new[] { "UIMainPanel", "UIPlayPanel", "UIAdditionEndPanel", "UIGameOverPanel", "UIRankPanel", "UIOptionsPanel" })
+        foreach (var name in new[] { "UIMainPanel", "UIPlayPanel", "UIAdditionEndPanel", "UIGameOverPanel", "UIRankPanel", "UIOptionsPanel", "UIWatchPanel" })
         foreach (var language in new[] { EnLanguage.CH, EnLanguage.EN })
             data.Add(name, language);
         return data;
@@ -23,6 +23,7 @@ public sealed class PanelTemplateTests
         "UIAdditionEndPanel" => UIPanelConfig.UIAdditionEndPanel,
         "UIGameOverPanel" => UIPanelConfig.UIGameOverPanel,
         "UIOptionsPanel" => UIPanelConfig.UIOptionsPanel,
+        "UIWatchPanel" => UIPanelConfig.UIWatchPanel,
         _ => UIPanelConfig.UIRankPanel,
     };
 
@@ -49,6 +50,7 @@ public sealed class PanelTemplateTests
             var panel = KeloUIManager.Inst.OpenUI(Config(name))!;
             if (panel is UIPlayPanel play) play.warningObj.SetActive(true);
             if (panel is UIRankPanel rank) rank.R_MineData.SetActive(true);
+            if (panel is UIWatchPanel watch) watch.R_End.SetActive(true);
             rig.World.UI.Layout();
             foreach (var item in rig.World.UI.Items.Where(i => IsUnder(i.Node.SceneObject, panel.SceneObject)))
             {
