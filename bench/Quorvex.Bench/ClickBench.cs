@@ -29,7 +29,7 @@ static class ClickBench
         var ads = new BenchAds();
         using var world = new World(new WorldOptions { Seed = seed });
         world.LoadScene("Scenes/Main");
-        var router = new PointerRouter(new AdCardCover(AdScreen.Shared, () => new Vector2(world.ScreenWidth, world.ScreenHeight)), new Veil(() => false));
+        var router = PointerRouter.ForWindow(new AdCardCover(AdScreen.Shared, () => new Vector2(world.ScreenWidth, world.ScreenHeight)), new Veil(() => false));
         var events = new PointerEvent[4];
         var count = 0;
         void Frame()

@@ -18,7 +18,7 @@ internal static partial class NativeHeap
             return;
         try
         {
-            mallopt(TrimThreshold, bytes);
+            _ = mallopt(TrimThreshold, bytes);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -1,3 +1,4 @@
+using Quorvex.Desktop.Host;
 using Quorvex.Desktop.Window;
 using Quorvex.Platform;
 

@@ -87,7 +87,7 @@ public sealed class RankServerHost : IAsyncDisposable
             var service = await RankService.CreateAsync(store, hashKey, candidateIsSetting: hashKey is not null, ct: ct).ConfigureAwait(false);
             var metrics = new ServerMetrics(store);
             var outage = new StoreOutage(storeLog, TimeProvider.System);
-            var daily = new DailyBoards((IDailyStore)store, service, settings.Clock, settings.KeepPlays);
+            var daily = new DailyBoards(store, service, settings.Clock, settings.KeepPlays);
             replays = Configure(app, settings, service, metrics, outage, daily);
             if (settings.MetricsUrls.Length > 0) metricsApp = BuildMetrics(settings, metrics);
             await app.StartAsync(ct).ConfigureAwait(false);

@@ -1,5 +1,5 @@
 using System.Text;
-using Quorvex.Desktop.Text;
+using Quorvex.Desktop.Ui;
 
 namespace Quorvex.Desktop.Tests;
 

@@ -95,7 +95,7 @@ public sealed partial class DailyWindowTests(ITestOutputHelper output, VirtualSc
             hand.Click(place.X + atX, place.Y + atY);
             Await(() => Count("Open UI: UIWatchPanel") == 1, "watched play");
             var started = clock.Elapsed;
-            Await(() => Watched().Matches(Log()).Count == 1, "end of the watched play");
+            Await(() => Watched().Count(Log()) == 1, "end of the watched play");
             var once = clock.Elapsed - started;
             var first = Last(Watched());
             Assert.Equal((nickname, best, best), (first.Groups[1].Value, int.Parse(first.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(first.Groups[3].Value, CultureInfo.InvariantCulture)));
@@ -109,7 +109,7 @@ public sealed partial class DailyWindowTests(ITestOutputHelper output, VirtualSc
             Await(() => Count("Open UI: UIWatchPanel") == 2 && Count("Watch bar:") == 2, "second watched play");
             started = clock.Elapsed;
             hand.Click(place.X + int.Parse(bar.Groups[1].Value, CultureInfo.InvariantCulture), place.Y + int.Parse(bar.Groups[2].Value, CultureInfo.InvariantCulture));
-            Await(() => Watched().Matches(Log()).Count == 2, "end of the play watched at 4x");
+            Await(() => Watched().Count(Log()) == 2, "end of the play watched at 4x");
             var fast = clock.Elapsed - started;
             Assert.Contains("Watching at 4x", Log());
             var second = Last(Watched());

@@ -102,10 +102,10 @@ internal static partial class DesktopTools
     }
 
     /// <summary>SIGTERM, as a desktop's close or `kill` sends it (Process.Kill sends SIGKILL).</summary>
-    public static void Terminate(Process p) => kill(p.Id, 15);
+    public static void Terminate(Process p) => _ = kill(p.Id, 15);
 
     /// <summary>SIGINT, as Ctrl+C in the terminal sends it.</summary>
-    public static void Interrupt(Process p) => kill(p.Id, 2);
+    public static void Interrupt(Process p) => _ = kill(p.Id, 2);
 
     /// <summary>CPU seconds (user + system) the process has used so far, from /proc.</summary>
     public static double CpuSeconds(Process p)
@@ -165,5 +165,65 @@ internal sealed class ProcessOutput
             return;
         lock (_lines)
             _lines.Add(line);
+    }
+}
+
+/// <summary>
+/// twm on the test's display, for the tests that minimise or close the window as a desktop does
+/// (minimising needs a window manager; twm is small and keeps to the rules). Stopped, and its
+/// settings file removed, on dispose.
+/// </summary>
+internal sealed class WindowManager : IDisposable
+{
+    private readonly string _rc = Path.Combine(Path.GetTempPath(), "quorvex-twmrc-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly Process _twm;
+
+    public WindowManager()
+    {
+        File.WriteAllText(_rc, "RandomPlacement\nUsePPosition \"on\"\nNoTitle\n");
+        _twm = Process.Start(new ProcessStartInfo(DesktopTools.Require("twm"), ["-f", _rc]) { RedirectStandardError = true })!;
+    }
+
+    public void Dispose()
+    {
+        _twm.Kill();
+        _twm.WaitForExit();
+        _twm.Dispose();
+        File.Delete(_rc);
+    }
+}
+
+/// <summary>
+/// The game started in its sandbox and waited for until its main panel is open and its window
+/// found; killed on dispose if it is still running (a failed test leaves no game behind).
+/// </summary>
+internal sealed class WindowedGame : IDisposable
+{
+    public WindowedGame(GameProcess game, TimeSpan timeout, params string[] args)
+    {
+        Process = game.Start(args);
+        Output = new ProcessOutput(Process);
+        try
+        {
+            Output.WaitFor("Open UI: UIMainPanel", timeout);
+            Window = DesktopTools.WindowOf(Process);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public Process Process { get; }
+    public ProcessOutput Output { get; }
+    /// <summary>The window's id, for xdotool.</summary>
+    public string Window { get; } = "";
+
+    public void Dispose()
+    {
+        if (!Process.HasExited)
+            Process.Kill(true);
+        Process.Dispose();
     }
 }

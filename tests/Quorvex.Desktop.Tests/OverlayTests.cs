@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorvex.Desktop.Rendering;
-using Quorvex.Desktop.Screen;
-using Quorvex.Desktop.Text;
+using Quorvex.Desktop.Ui;
 using Quorvex.Platform;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;

@@ -358,7 +358,7 @@ public sealed class PointerWindowTests(ITestOutputHelper output, VirtualScreen s
         Thread.Sleep(300);
         run.Tap(0xff1b); // Escape
         run.WaitFor("paused");
-        var quit = Desktop.Screen.VeilLayout.Quit(W, H);
+        var quit = Desktop.Ui.VeilLayout.Quit(W, H);
         // The veil's buttons are a greyish blue on the dark card: the player sees Quit before clicking it.
         run.WaitToSee(new Vector2(quit.x + 8, quit.center.Y), c => c.B > 110 && c.R < 110, "the veil's quit button");
         run.Look(shots, "paused");

@@ -29,67 +29,46 @@ public partial class QuitTests
     [MemberData(nameof(Cases))]
     public void A_quit_request_ends_the_game_in_each_state_its_server_stopped_and_the_name_kept(string state, string how)
     {
-        string rc = Path.Combine(Path.GetTempPath(), "quorvex-twmrc-" + Guid.NewGuid().ToString("N")[..8]);
-        File.WriteAllText(rc, "RandomPlacement\nUsePPosition \"on\"\nNoTitle\n");
-        var wm = Process.Start(new ProcessStartInfo(DesktopTools.Require("twm"), ["-f", rc]) { RedirectStandardError = true })!;
+        using var wm = new WindowManager();
         using var game = new GameProcess();
-        try
+        string[] args = state == "ad" ? ["--no-sound", "--autoplay", "--time-scale", "20"] : ["--no-sound"];
+        // The card stays up long after the demo opened it.
+        game.Environment["QUORVEX_ADS_AD_SECONDS"] = "3000";
+        using var run = new WindowedGame(game, Generous, args);
+        var (p, output, window) = (run.Process, run.Output, run.Window);
+        output.WaitFor("rank server", Generous);
+        Thread.Sleep(1000);
+        switch (state)
         {
-            string[] args = state == "ad" ? ["--no-sound", "--autoplay", "--time-scale", "20"] : ["--no-sound"];
-            // The card stays up long after the demo opened it.
-            game.Environment["QUORVEX_ADS_AD_SECONDS"] = "3000";
-            using var p = game.Start(args);
-            var output = new ProcessOutput(p);
-            try
-            {
-                output.WaitFor("Open UI: UIMainPanel", Generous);
-                output.WaitFor("rank server", Generous);
-                string window = DesktopTools.WindowOf(p);
-                Thread.Sleep(1000);
-                switch (state)
-                {
-                    case "paused":
-                        DesktopTools.Tap(window, "Escape");
-                        break;
-                    case "minimised":
-                        DesktopTools.Run("xdotool", "windowminimize", "--sync", window);
-                        break;
-                    case "ad":
-                        output.WaitFor("开始播放Pexa的广告", Generous);
-                        break;
-                }
-                Thread.Sleep(700);
-                Assert.False(p.HasExited, output.Text);
+            case "paused":
+                DesktopTools.Tap(window, "Escape");
+                break;
+            case "minimised":
+                DesktopTools.Run("xdotool", "windowminimize", "--sync", window);
+                break;
+            case "ad":
+                output.WaitFor("开始播放Pexa的广告", Generous);
+                break;
+        }
+        Thread.Sleep(700);
+        Assert.False(p.HasExited, output.Text);
 
-                var watch = Stopwatch.StartNew();
-                switch (how)
-                {
-                    case "SIGTERM": DesktopTools.Terminate(p); break;
-                    case "SIGINT": DesktopTools.Interrupt(p); break;
-                    default: Close(window); break;
-                }
-                bool ended = p.WaitForExit(Ends);
-                double seconds = watch.Elapsed.TotalSeconds;
-                Console.WriteLine($"{state}, {how}: ended after {seconds:F2} s");
-                Assert.True(ended, $"{state}, {how}: still running {seconds:F1} s later\n{output.Text}");
-                p.WaitForExit();
-                Assert.Equal(0, p.ExitCode);
-                output.WaitFor(": stopped", TimeSpan.FromSeconds(5));
-                var settings = new FileSettings(Path.Combine(game.ConfigDir, "settings.json"));
-                Assert.False(string.IsNullOrEmpty(settings.GetString("QuorvexNickName")), output.Text);
-            }
-            finally
-            {
-                if (!p.HasExited)
-                    p.Kill(true);
-            }
-        }
-        finally
+        var watch = Stopwatch.StartNew();
+        switch (how)
         {
-            wm.Kill();
-            wm.WaitForExit();
-            File.Delete(rc);
+            case "SIGTERM": DesktopTools.Terminate(p); break;
+            case "SIGINT": DesktopTools.Interrupt(p); break;
+            default: Close(window); break;
         }
+        bool ended = p.WaitForExit(Ends);
+        double seconds = watch.Elapsed.TotalSeconds;
+        Console.WriteLine($"{state}, {how}: ended after {seconds:F2} s");
+        Assert.True(ended, $"{state}, {how}: still running {seconds:F1} s later\n{output.Text}");
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        output.WaitFor(": stopped", TimeSpan.FromSeconds(5));
+        var settings = new FileSettings(Path.Combine(game.ConfigDir, "settings.json"));
+        Assert.False(string.IsNullOrEmpty(settings.GetString("QuorvexNickName")), output.Text);
     }
 
     /// <summary>What the window's close button makes the window manager send: WM_DELETE_WINDOW.</summary>
@@ -109,11 +88,11 @@ public partial class QuitTests
             BitConverter.TryWriteBytes(e.AsSpan(48), 32);     // format
             BitConverter.TryWriteBytes(e.AsSpan(56), delete); // data.l[0]
             Assert.NotEqual(0, XSendEvent(display, id, 0, 0, e));
-            XFlush(display);
+            _ = XFlush(display);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 

@@ -1,7 +1,6 @@
 using Quorvex.Testing;
 using System.Numerics;
 using Quorvex.Desktop.Rendering;
-using Quorvex.Desktop.Text;
 using Quorvex.Desktop.Ui;
 using Raylib_cs;
 

@@ -73,6 +73,14 @@ internal sealed unsafe class XHand : IDisposable
     private const string Xtst = "libXtst.so.6";
     private readonly nint _display;
 
+    // Xlib's own answer to a protocol error is exit(): a window that closes between listing the
+    // windows and asking after one (BadWindow) would end the whole test run. The calls here read
+    // their status instead, so the error itself needs no answer.
+    static XHand() => _ = XSetErrorHandler(&IgnoreError);
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(nint display, nint error) => 0;
+
     public XHand(string display)
     {
         _display = XOpenDisplay(display);
@@ -103,7 +111,7 @@ internal sealed unsafe class XHand : IDisposable
         finally
         {
             if (children != 0)
-                XFree(children);
+                _ = XFree(children);
         }
     }
 
@@ -120,28 +128,28 @@ internal sealed unsafe class XHand : IDisposable
 
     public void MoveTo(int x, int y)
     {
-        XTestFakeMotionEvent(_display, -1, x, y, 0);
-        XSync(_display, false);
+        _ = XTestFakeMotionEvent(_display, -1, x, y, 0);
+        _ = XSync(_display, false);
     }
 
     /// <summary>Press and release of the left button at a point of the screen, sent together.</summary>
     public void Click(int x, int y)
     {
         MoveTo(x, y);
-        XTestFakeButtonEvent(_display, 1, true, 0);
-        XTestFakeButtonEvent(_display, 1, false, 0);
-        XSync(_display, false);
+        _ = XTestFakeButtonEvent(_display, 1, true, 0);
+        _ = XTestFakeButtonEvent(_display, 1, false, 0);
+        _ = XSync(_display, false);
     }
 
     /// <summary>A key tapped while another is held (Ctrl+Q): both as X names keys.</summary>
     public void Chord(ulong modifier, ulong keysym)
     {
         uint mod = XKeysymToKeycode(_display, modifier), code = XKeysymToKeycode(_display, keysym);
-        XTestFakeKeyEvent(_display, mod, true, 0);
-        XTestFakeKeyEvent(_display, code, true, 0);
-        XTestFakeKeyEvent(_display, code, false, 0);
-        XTestFakeKeyEvent(_display, mod, false, 0);
-        XSync(_display, false);
+        _ = XTestFakeKeyEvent(_display, mod, true, 0);
+        _ = XTestFakeKeyEvent(_display, code, true, 0);
+        _ = XTestFakeKeyEvent(_display, code, false, 0);
+        _ = XTestFakeKeyEvent(_display, mod, false, 0);
+        _ = XSync(_display, false);
     }
 
     /// <summary>Asks the window to close, as a window manager's close button does (WM_DELETE_WINDOW).</summary>
@@ -157,16 +165,16 @@ internal sealed unsafe class XHand : IDisposable
         e.data[0] = (long)XInternAtom(_display, "WM_DELETE_WINDOW", false);
         if (XSendEvent(_display, window, false, 0, ref e) == 0)
             throw new InvalidOperationException("the close could not be sent");
-        XSync(_display, false);
+        _ = XSync(_display, false);
     }
 
     /// <summary>A key pressed and let go at once; <paramref name="keysym"/> as X names keys (0xff1b Escape, 'm').</summary>
     public void Tap(ulong keysym)
     {
         uint code = XKeysymToKeycode(_display, keysym);
-        XTestFakeKeyEvent(_display, code, true, 0);
-        XTestFakeKeyEvent(_display, code, false, 0);
-        XSync(_display, false);
+        _ = XTestFakeKeyEvent(_display, code, true, 0);
+        _ = XTestFakeKeyEvent(_display, code, false, 0);
+        _ = XSync(_display, false);
     }
 
     /// <summary>What the screen shows in a rectangle, as RGBA.</summary>
@@ -202,7 +210,7 @@ internal sealed unsafe class XHand : IDisposable
         }
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => _ = XCloseDisplay(_display);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XWindowAttributes
@@ -237,6 +245,7 @@ internal sealed unsafe class XHand : IDisposable
     [DllImport(X11)] private static extern ulong XInternAtom(nint display, string name, bool onlyIfExists);
     [DllImport(X11)] private static extern int XSendEvent(nint display, ulong window, bool propagate, long mask, ref XClientMessageEvent e);
     [DllImport(X11)] private static extern nint XOpenDisplay(string name);
+    [DllImport(X11)] private static extern nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
     [DllImport(X11)] private static extern int XCloseDisplay(nint display);
     [DllImport(X11)] private static extern ulong XDefaultRootWindow(nint display);
     [DllImport(X11)] private static extern int XQueryTree(nint display, ulong w, out ulong root, out ulong parent, out nint children, out uint count);

@@ -66,7 +66,8 @@ public sealed class WindowFixture : IDisposable
             foreach (var action in _work.GetConsumingEnumerable())
                 action();
             _window.Dispose();
-        }) { IsBackground = true, Name = "window" };
+        })
+        { IsBackground = true, Name = "window" };
         _thread.Start();
         opened.Wait();
     }

@@ -74,66 +74,44 @@ public class WindowLifeTests
     [ToolFact("xdotool", "twm")]
     public void Paused_or_minimised_the_game_sleeps_and_comes_back_as_it_was()
     {
-        string rc = Path.Combine(Path.GetTempPath(), "quorvex-twmrc-" + Guid.NewGuid().ToString("N")[..8]);
-        File.WriteAllText(rc, "RandomPlacement\nUsePPosition \"on\"\nNoTitle\n");
-        // Minimising needs a window manager; twm is small and keeps to the rules.
-        var wm = Process.Start(new ProcessStartInfo(DesktopTools.Require("twm"), ["-f", rc]) { RedirectStandardError = true })!;
+        using var wm = new WindowManager();
         using var game = new GameProcess();
         string shots = GameProcess.OutputFolder("sleeping");
-        try
-        {
-            using var p = game.Start("--no-sound", "--language", "EN");
-            var output = new ProcessOutput(p);
-            try
-            {
-                output.WaitFor("Open UI: UIMainPanel", Generous);
-                string window = DesktopTools.WindowOf(p);
-                Thread.Sleep(1000);
-                double running = CpuOver(p, 2);
+        using var run = new WindowedGame(game, Generous, "--no-sound", "--language", "EN");
+        var (p, output, window) = (run.Process, run.Output, run.Window);
+        Thread.Sleep(1000);
+        double running = CpuOver(p, 2);
 
-                // Esc pauses a running play: start one first (the start button's middle).
-                DesktopTools.Run("xdotool", "mousemove", "--window", window, "270", "727", "click", "1");
-                output.WaitFor("Open UI: UIPlayPanel", Generous);
-                Thread.Sleep(500);
-                DesktopTools.Tap(window, "Escape");
-                output.WaitFor("paused", Generous);
-                Thread.Sleep(500);
-                double paused = CpuOver(p, 3);
-                Snap(window, Path.Combine(shots, "paused.png"));
+        // Esc pauses a running play: start one first (the start button's middle).
+        DesktopTools.Run("xdotool", "mousemove", "--window", window, "270", "727", "click", "1");
+        output.WaitFor("Open UI: UIPlayPanel", Generous);
+        Thread.Sleep(500);
+        DesktopTools.Tap(window, "Escape");
+        output.WaitFor("paused", Generous);
+        Thread.Sleep(500);
+        double paused = CpuOver(p, 3);
+        Snap(window, Path.Combine(shots, "paused.png"));
 
-                DesktopTools.Tap(window, "Escape");
-                Thread.Sleep(300);
-                DesktopTools.Run("xdotool", "windowminimize", "--sync", window);
-                Thread.Sleep(500);
-                double minimised = CpuOver(p, 3);
+        DesktopTools.Tap(window, "Escape");
+        Thread.Sleep(300);
+        DesktopTools.Run("xdotool", "windowminimize", "--sync", window);
+        Thread.Sleep(500);
+        double minimised = CpuOver(p, 3);
 
-                DesktopTools.Run("xdotool", "windowmap", "--sync", window);
-                Thread.Sleep(1000);
-                Snap(window, Path.Combine(shots, "restored.png"));
+        DesktopTools.Run("xdotool", "windowmap", "--sync", window);
+        Thread.Sleep(1000);
+        Snap(window, Path.Combine(shots, "restored.png"));
 
-                // A frame loop that spins costs most of a core or more here; a sleeping one, a few hundredths.
-                Assert.True(paused < 0.3, $"paused it used {paused:F2} of a core (running {running:F2})");
-                Assert.True(minimised < 0.3, $"minimised it used {minimised:F2} of a core (running {running:F2})");
-                Assert.False(p.HasExited);
+        // A frame loop that spins costs most of a core or more here; a sleeping one, a few hundredths.
+        Assert.True(paused < 0.3, $"paused it used {paused:F2} of a core (running {running:F2})");
+        Assert.True(minimised < 0.3, $"minimised it used {minimised:F2} of a core (running {running:F2})");
+        Assert.False(p.HasExited);
 
-                var veil = Picture.Load(Path.Combine(shots, "paused.png"));
-                var back = Picture.Load(Path.Combine(shots, "restored.png"));
-                // The veil darkens the screen; back from minimised, the game runs unveiled.
-                Assert.True(Brightness(veil) < Brightness(back) * 0.8, $"veil {Brightness(veil):F1}, restored {Brightness(back):F1}");
-                Assert.True(Picture.GreenInMiddle(back) > 0.3, "the planet shows again");
-            }
-            finally
-            {
-                if (!p.HasExited)
-                    p.Kill(true);
-            }
-        }
-        finally
-        {
-            wm.Kill();
-            wm.WaitForExit();
-            File.Delete(rc);
-        }
+        var veil = Picture.Load(Path.Combine(shots, "paused.png"));
+        var back = Picture.Load(Path.Combine(shots, "restored.png"));
+        // The veil darkens the screen; back from minimised, the game runs unveiled.
+        Assert.True(Brightness(veil) < Brightness(back) * 0.8, $"veil {Brightness(veil):F1}, restored {Brightness(back):F1}");
+        Assert.True(Picture.GreenInMiddle(back) > 0.3, "the planet shows again");
     }
 
     private static double CpuOver(Process p, double seconds)

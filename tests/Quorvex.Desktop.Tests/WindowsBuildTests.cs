@@ -161,9 +161,9 @@ public sealed partial class WindowsBuildTests(WineBox wine, PublishedBuilds buil
         string[] args = ["--no-embedded-server", "--rank-server", "http://127.0.0.1:9", "--language", "EN", "--no-sound", "--seed", "3", "--frames", "60", "--screenshot"];
         string windows = Path.Combine(folder, "first-frame-windows.png"), linux = Path.Combine(folder, "first-frame-linux.png");
         // A player of an earlier version: its folders at the old places in the profile move to Windows' own.
-        const string Id = "0123456789abcdef0123456789abcdef";
+        const string deviceId = "0123456789abcdef0123456789abcdef";
         Directory.CreateDirectory(Path.Combine(wine.Profile, ".local", "share", "quorvex"));
-        File.WriteAllText(Path.Combine(wine.Profile, ".local", "share", "quorvex", "device-id"), Id);
+        File.WriteAllText(Path.Combine(wine.Profile, ".local", "share", "quorvex", "device-id"), deviceId);
         Directory.CreateDirectory(Path.Combine(wine.Profile, ".config", "quorvex"));
         File.WriteAllText(Path.Combine(wine.Profile, ".config", "quorvex", "settings.json"), """{ "QuorvexLanguage": "EN" }""");
         // Both on the same screen with the pointer out of the way (a button under it is drawn lit).
@@ -201,7 +201,7 @@ public sealed partial class WindowsBuildTests(WineBox wine, PublishedBuilds buil
         Assert.Contains("请求一个新昵称", log);
         Assert.DoesNotContain("no display", log);
         Assert.DoesNotContain("pointer:", log); // the window procedure's messages are read: no fallback
-        Assert.Equal(Id, File.ReadAllText(Path.Combine(wine.Data, "device-id")).Trim());
+        Assert.Equal(deviceId, File.ReadAllText(Path.Combine(wine.Data, "device-id")).Trim());
         Assert.Contains("\"QuorvexLanguage\": \"EN\"", File.ReadAllText(Path.Combine(wine.Settings, "settings.json")));
         Assert.Contains("moved 1 file(s) from C:\\users\\", log);
         Assert.False(Directory.Exists(Path.Combine(wine.Profile, ".local", "share", "quorvex")));

@@ -1,7 +1,7 @@
 using Quorvex.Testing;
 using System.Numerics;
 using Quorvex.Desktop.Rendering;
-using Quorvex.Desktop.Text;
+using Quorvex.Desktop.Ui;
 using Quorvex.Platform;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;

@@ -9,8 +9,6 @@ namespace Quorvex.RankServer.Tests;
 /// <summary>The board's page over real HTTP, on both stores: what it lists, what it hides, how it is served.</summary>
 public class BoardPageTests
 {
-    public static TheoryData<string> Stores => new() { TestStore.Sqlite, TestStore.Redis };
-
     private static async Task<Wire.Reply> GetAsync(TestServer server, string target, string? acceptLanguage = null)
     {
         using var http = server.Client();
@@ -31,7 +29,7 @@ public class BoardPageTests
 
     private static string Ranked(string html) => Regex.Match(html, "<p class=\"ranked\">.*?<strong>(\\d+)</strong>").Groups[1].Value;
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task The_page_lists_the_best_99_as_the_rank_list_does_and_shows_no_tag(string kind)
     {
         await using var server = await TestServer.StartAsync(kind, seed: (store, service) => BoardSeed.PlayersAsync(store, service, 150, markupScore: 450));
@@ -56,7 +54,7 @@ public class BoardPageTests
         Assert.DoesNotContain("seed0", page.Body);
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task The_page_is_html_behind_a_policy_that_allows_only_this_servers_files_and_no_script(string kind)
     {
         await using var server = await TestServer.StartAsync(kind);
@@ -110,7 +108,7 @@ public class BoardPageTests
         Assert.Equal(404, (await GetAsync(server, "/board/icon7.png")).Status);
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_search_shows_the_player_between_the_players_just_above_and_below(string kind)
     {
         var seeded = default(BoardSeed.Seeded)!;
@@ -135,7 +133,7 @@ public class BoardPageTests
         Assert.Equal(5, BoardSeed.Rows(chinese.Body, "found").Count);
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_search_for_a_name_not_on_the_board_says_only_that(string kind)
     {
         await using var server = await TestServer.StartAsync(kind, seed: (store, service) => BoardSeed.PlayersAsync(store, service, 5));
@@ -166,7 +164,7 @@ public class BoardPageTests
         Assert.DoesNotContain("class=\"found\"", (await GetAsync(server, "/board?lang=en&name=+")).Body);
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task The_today_view_lists_todays_best_and_each_kept_days_top_three_as_the_daily_lists_do(string kind)
     {
         await using var server = await TestServer.StartAsync(kind, seed: (store, service) =>

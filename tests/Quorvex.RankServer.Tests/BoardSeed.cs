@@ -45,7 +45,7 @@ internal static partial class BoardSeed
     /// <summary>Players on day boards: for each day, <c>Count</c> new players with scores from 300 down, tied in places.</summary>
     public static async Task DaysAsync(IRankStore store, RankService service, params (string Day, int Count)[] days)
     {
-        var daily = (IDailyStore)store;
+        IDailyStore daily = store;
         foreach (var (day, count) in days)
         {
             for (int i = 0; i < count; i++)

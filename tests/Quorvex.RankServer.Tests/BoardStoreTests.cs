@@ -6,13 +6,7 @@ namespace Quorvex.RankServer.Tests;
 /// <summary>What the board's page reads from a store: how many are ranked, and a player with its neighbours.</summary>
 public class BoardStoreTests
 {
-    public static TheoryData<string> Stores => new() { TestStore.Sqlite, TestStore.Redis };
-
-    private static async Task<(TestStore Store, RankService Service)> OpenAsync(string kind)
-    {
-        var store = await TestStore.OpenAsync(kind);
-        return (store, await RankService.CreateAsync(store.Store));
-    }
+    private static Task<(TestStore Store, RankService Service)> OpenAsync(string kind) => TestStore.OpenWithServiceAsync(kind);
 
     // Players with scores that tie in places; returned in board order (score, then who got there first).
     private static async Task<List<PlayerCredential>> SeedAsync(TestStore t, RankService service, int count)
@@ -28,7 +22,7 @@ public class BoardStoreTests
         return players.OrderByDescending(x => x.Score).ThenBy(x => x.Order).Select(x => x.P).ToList();
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_player_comes_with_its_neighbours_in_board_order_at_every_position(string kind)
     {
         var (t, service) = await OpenAsync(kind);
@@ -51,7 +45,7 @@ public class BoardStoreTests
         Assert.Equal(top, wide.Rows);
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Names_not_on_the_board_all_read_alike(string kind)
     {
         var (t, service) = await OpenAsync(kind);
@@ -77,7 +71,7 @@ public class BoardStoreTests
         Assert.Equal([new BoardEntry(ranked.StoredId, 12)], found.Rows);
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task The_window_follows_a_raise_and_a_restart(string kind)
     {
         var (t, service) = await OpenAsync(kind);

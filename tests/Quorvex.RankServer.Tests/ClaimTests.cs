@@ -16,8 +16,6 @@ public class ClaimTests
     private static readonly TimeSpan Window = TimeSpan.FromMinutes(10);
     private static readonly TimeSpan Ms = TimeSpan.FromMilliseconds(1);
 
-    public static TheoryData<string> Stores => new() { TestStore.Sqlite, TestStore.Redis };
-
     private sealed record Rig(TestStore Store, RankService Service, FakeTimeProvider Clock) : IAsyncDisposable
     {
         public IRankStore S => Store.Store;
@@ -28,8 +26,8 @@ public class ClaimTests
     private static async Task<Rig> OpenAsync(string kind)
     {
         var clock = new FakeTimeProvider(TestServer.Start);
-        var store = await TestStore.OpenAsync(kind, new ClaimPolicy(Window, clock));
-        return new Rig(store, await RankService.CreateAsync(store.Store), clock);
+        var (store, service) = await TestStore.OpenWithServiceAsync(kind, new ClaimPolicy(Window, clock));
+        return new Rig(store, service, clock);
     }
 
     public static TheoryData<string, string, int, bool> FirstUses()
@@ -46,7 +44,7 @@ public class ClaimTests
             ("update_score", (int)Window.TotalMilliseconds, false),
             ("get_rank", (int)TimeSpan.FromDays(3).TotalMilliseconds, false),
         ];
-        foreach (var kind in new[] { TestStore.Sqlite, TestStore.Redis })
+        foreach (var kind in TestStore.All)
             foreach (var (via, after, binds) in table)
                 rows.Add(kind, via, after, binds);
         return rows;
@@ -86,7 +84,7 @@ public class ClaimTests
         Assert.Equal(RankReply.Unknown, await r.S.GetRankAsync(owner, default));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_release_deletes_only_unused_names_past_their_window_and_the_counts_follow(string kind)
     {
         await using var r = await OpenAsync(kind);
@@ -122,7 +120,7 @@ public class ClaimTests
         Assert.Equal(new NameCounts(0, 3, 6), await r.S.CountNamesAsync(default));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_backlog_of_several_release_steps_goes_in_one_release(string kind)
     {
         await using var r = await OpenAsync(kind);
@@ -137,7 +135,7 @@ public class ClaimTests
         Assert.Equal(PlayerStatus.Ok, await r.S.CheckAsync(keeper, default));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task An_unused_name_keeps_its_issue_time_across_a_restart(string kind)
     {
         await using var r = await OpenAsync(kind);
@@ -153,7 +151,7 @@ public class ClaimTests
         Assert.Equal(new NameCounts(0, 0, 1), await r.S.CountNamesAsync(default));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_check_binds_nothing(string kind)
     {
         await using var r = await OpenAsync(kind);
@@ -166,7 +164,7 @@ public class ClaimTests
         Assert.Equal(PlayerStatus.UnknownNickname, await r.S.CheckAsync(r.Service.Credential("NeverIssued5", "x"), default));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Binds_racing_a_release_at_the_window_edge_leave_every_name_bound_or_released(string kind)
     {
         await using var r = await OpenAsync(kind);

@@ -14,7 +14,7 @@ public class ConformanceTests
     public static TheoryData<string, string, string> OtherMethods()
     {
         var rows = new TheoryData<string, string, string>();
-        foreach (var kind in new[] { TestStore.Sqlite, TestStore.Redis })
+        foreach (var kind in TestStore.All)
             foreach (var method in new[] { "POST", "PUT", "DELETE", "PATCH", "OPTIONS", "TRACE", "FROB" })
                 foreach (var route in Routes)
                     rows.Add(kind, method, route);
@@ -39,9 +39,7 @@ public class ConformanceTests
         Assert.Equal(names, await server.NamesAsync());
     }
 
-    [Theory]
-    [InlineData(TestStore.Sqlite)]
-    [InlineData(TestStore.Redis)]
+    [Theory, EachStore]
     public async Task Unknown_targets_stay_404_whatever_the_method(string kind)
     {
         await using var server = await TestServer.StartAsync(kind);
@@ -55,9 +53,7 @@ public class ConformanceTests
             }
     }
 
-    [Theory]
-    [InlineData(TestStore.Sqlite)]
-    [InlineData(TestStore.Redis)]
+    [Theory, EachStore]
     public async Task Head_answers_as_get_would_without_a_body_and_changes_nothing(string kind)
     {
         await using var server = await TestServer.StartAsync(kind, s => s.NicknameLimitPerMinute = 0);
@@ -102,9 +98,7 @@ public class ConformanceTests
         Assert.Equal(get.Status, (await Wire.SendRawAsync(server.Address, "HEAD", $"/get_rank/{Id(bound, "owner")}")).Status);
     }
 
-    [Theory]
-    [InlineData(TestStore.Sqlite)]
-    [InlineData(TestStore.Redis)]
+    [Theory, EachStore]
     public async Task Absolute_form_targets_are_served_like_origin_form_ones(string kind)
     {
         await using var server = await TestServer.StartAsync(kind, s => s.NicknameLimitPerMinute = 0);
@@ -138,9 +132,7 @@ public class ConformanceTests
             (await Wire.GetRawAsync(server.Address, $"http://{origin}/get_ranklist/5")).Body);
     }
 
-    [Theory]
-    [InlineData(TestStore.Sqlite)]
-    [InlineData(TestStore.Redis)]
+    [Theory, EachStore]
     public async Task Healthz_says_the_store_answers(string kind)
     {
         await using var server = await TestServer.StartAsync(kind);
@@ -151,9 +143,7 @@ public class ConformanceTests
         Assert.Equal(404, (await Wire.GetRawAsync(server.Address, "/healthz/deep")).Status);
     }
 
-    [Theory]
-    [InlineData(TestStore.Sqlite)]
-    [InlineData(TestStore.Redis)]
+    [Theory, EachStore]
     public async Task Metrics_count_requests_refusals_and_limits_on_their_own_listener(string kind)
     {
         await using var server = await TestServer.StartAsync(kind, s => (s.NicknameLimitPerMinute, s.NicknameBurst) = (1, 1));

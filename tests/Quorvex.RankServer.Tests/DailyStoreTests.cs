@@ -7,14 +7,12 @@ namespace Quorvex.RankServer.Tests;
 /// <summary>The day boards and kept plays as every store must keep them; each case runs on SQLite and on Redis.</summary>
 public class DailyStoreTests
 {
-    public static TheoryData<string> Stores => new() { TestStore.Sqlite, TestStore.Redis };
-
     private const string Day = "2030-01-05";
 
     private static async Task<(TestStore Store, IDailyStore Daily, RankService Service)> OpenAsync(string kind)
     {
         var store = await TestStore.OpenAsync(kind);
-        return (store, (IDailyStore)store.Store, await RankService.CreateAsync(store.Store));
+        return (store, store.Store, await RankService.CreateAsync(store.Store));
     }
 
     private static async Task<PlayerCredential> PlayerAsync(RankService service)
@@ -34,7 +32,7 @@ public class DailyStoreTests
         return r.ToJson();
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_day_board_keeps_each_best_ranks_ties_by_arrival_and_stays_apart_from_other_boards(string kind)
     {
         var (t, daily, service) = await OpenAsync(kind);
@@ -60,12 +58,12 @@ public class DailyStoreTests
 
         // Kept across a restart, and new arrivals still come after the old ones.
         await t.ReopenAsync();
-        daily = (IDailyStore)t.Store;
+        daily = t.Store;
         Assert.Equal(new RankReply(PlayerStatus.Ok, 2, 55), await daily.GetDayRankAsync(Day, a, default));
         Assert.Equal(new RankReply(PlayerStatus.Ok, 3, 55), await daily.RaiseDayAsync(Day, b, 55, default));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Only_the_best_players_keep_their_best_play_and_one_pushed_out_loses_it(string kind)
     {
         var (t, daily, service) = await OpenAsync(kind);
@@ -115,7 +113,7 @@ public class DailyStoreTests
         Assert.Equal(25, (await daily.GetKeptPlayAsync(Day, c.Nickname, default))!.Value.Score);
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Deleting_the_days_before_one_takes_their_boards_and_plays_and_nothing_else(string kind)
     {
         var (t, daily, service) = await OpenAsync(kind);

@@ -10,8 +10,6 @@ namespace Quorvex.RankServer.Tests;
 /// </summary>
 public class DailyTests
 {
-    public static TheoryData<string> Stores => new() { TestStore.Sqlite, TestStore.Redis };
-
     private const string Device = "dev-daily-01";
 
     private static Task<TestServer> ServerAsync(string kind, Action<RankServerSettings>? more = null,
@@ -32,7 +30,7 @@ public class DailyTests
         var nickname = await service.IssueNicknameAsync(default);
         var player = service.Credential(nickname!, device);
         Assert.Equal(PlayerStatus.Ok, (await store.GetRankAsync(player, default)).Status);
-        var daily = (IDailyStore)store;
+        IDailyStore daily = store;
         if (day != null) await daily.RaiseDayAsync(day, player, score, default);
         else await store.SubmitScoreAsync(player, score, default);
         if (keep) await daily.KeepPlayAsync(day ?? IDailyStore.AllTime, player, score, DailyStoreTests.Record(score), 1000, default);
@@ -46,7 +44,7 @@ public class DailyTests
         return reply.Body;
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Everyone_plays_the_days_seed_and_a_daily_play_ranks_on_the_days_board_at_its_replay(string kind)
     {
         // Open scores: the day's board still takes only what the replay scored.
@@ -113,7 +111,7 @@ public class DailyTests
         Assert.Equal(404, (await Wire.GetAsync(http, $"/get_play/{two.Nickname}/2030-01-01")).Status);
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Every_server_on_one_store_and_every_restart_gives_the_same_days_seed(string kind)
     {
         var (store, prefix) = TestStore.NewSetting(kind);
@@ -160,7 +158,7 @@ public class DailyTests
         }
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task The_day_rolls_over_at_midnight_UTC_and_the_eighth_day_back_is_deleted(string kind)
     {
         PlayerCredential player = default;
@@ -186,7 +184,7 @@ public class DailyTests
         // 2030-01-07: the first day is the seventh kept.
         server.Clock.Advance(TimeSpan.FromDays(5));
         Assert.Equal(board, await BodyAsync(http, "/get_daily_ranklist/10/2030-01-01"));
-        var daily = (IDailyStore)server.Host.Store;
+        IDailyStore daily = server.Host.Store;
         server.Clock.Advance(TimeSpan.FromDays(1));
         // 2030-01-08: it is gone, from the routes and from the store.
         Assert.Equal("""{"code":404,"error":"day not kept (the last 7 days are)"}""", await BodyAsync(http, "/get_daily_ranklist/10/2030-01-01", 404));
@@ -196,7 +194,7 @@ public class DailyTests
         Assert.Equal("""{"code":0,"data":[]}""", await BodyAsync(http, "/get_daily_ranklist/10/2030-01-02"));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_kept_play_is_404_once_its_player_leaves_the_best_keep_plays(string kind)
     {
         PlayerCredential first = default;
@@ -216,7 +214,7 @@ public class DailyTests
         Assert.Equal("""{"nicknames":[]}""", await BodyAsync(http, "/get_kept_plays/10"));
 
         // The server's own round deletes the record within a minute of its clock.
-        var daily = (IDailyStore)server.Host.Store;
+        IDailyStore daily = server.Host.Store;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (await daily.GetKeptPlayAsync(IDailyStore.AllTime, first.Nickname, default) is not null && DateTime.UtcNow < deadline)
         {
@@ -226,7 +224,7 @@ public class DailyTests
         Assert.Null(await daily.GetKeptPlayAsync(IDailyStore.AllTime, first.Nickname, default));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Bad_days_names_and_counts_get_400_or_404_and_change_nothing(string kind)
     {
         PlayerCredential player = default;
@@ -235,7 +233,7 @@ public class DailyTests
         var id = Wire.Encode(player.Nickname + "_" + Device);
         var nick = player.Nickname;
         var store = server.Host.Store;
-        var daily = (IDailyStore)store;
+        IDailyStore daily = store;
         async Task<string> StateAsync() => JsonSerializer.Serialize(new
         {
             Names = await store.CountNamesAsync(default),

@@ -17,7 +17,7 @@ public class HealthTests
         Store = store,
         RateLimitPerSecond = 0,
         NicknameLimitPerMinute = 0,
-        ConfigureLogging = log is null ? _ => { } : b => b.AddProvider(new CapturingProvider(log)),
+        ConfigureLogging = b => { if (log is not null) b.AddProvider(new CapturingProvider(log)); },
     };
 
     private static HttpClient Client(RankServerHost host) => new() { BaseAddress = new Uri(host.BaseAddress), Timeout = TimeSpan.FromSeconds(10) };

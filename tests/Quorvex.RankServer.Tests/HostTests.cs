@@ -78,7 +78,8 @@ public class HostTests
         var port = LocalPorts.Free();
         var dir = TestStore.NewDir();
         var redis = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("redis-server",
-            $"--port {port} --bind 127.0.0.1 --save '' --appendonly no --dir {dir}") { RedirectStandardOutput = true })!;
+            $"--port {port} --bind 127.0.0.1 --save '' --appendonly no --dir {dir}")
+        { RedirectStandardOutput = true })!;
         try
         {
             await LocalPorts.WaitOpenAsync(port);

@@ -6,8 +6,6 @@ namespace Quorvex.RankServer.Tests;
 /// <summary>The protocol over real HTTP on loopback, on both stores.</summary>
 public class HttpTests(ServerFixture servers) : IClassFixture<ServerFixture>
 {
-    public static TheoryData<string> Stores => new() { TestStore.Sqlite, TestStore.Redis };
-
     private sealed record Player(string Nickname, string Device)
     {
         public string Id => Nickname + "_" + Device;
@@ -31,7 +29,7 @@ public class HttpTests(ServerFixture servers) : IClassFixture<ServerFixture>
         return reply.Body;
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_play_as_the_game_client_sees_it(string kind)
     {
         using var http = servers.Client(kind);
@@ -114,7 +112,7 @@ public class HttpTests(ServerFixture servers) : IClassFixture<ServerFixture>
             ("/get_rank/{id}/x", 404),
             ("/get_rank/..%2F..", 400),
         ];
-        foreach (var kind in new[] { TestStore.Sqlite, TestStore.Redis })
+        foreach (var kind in TestStore.All)
             foreach (var (target, status) in table)
                 cases.Add(kind, target, status);
         return cases;
@@ -144,7 +142,7 @@ public class HttpTests(ServerFixture servers) : IClassFixture<ServerFixture>
         Assert.Equal(50, mine.GetProperty("score").GetInt32());
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Mangled_requests_never_get_a_5xx_nor_change_a_record(string kind)
     {
         var player = await NewPlayerAsync(kind, score: 50);
@@ -165,7 +163,7 @@ public class HttpTests(ServerFixture servers) : IClassFixture<ServerFixture>
         Assert.Equal(before, await BoardAsync(kind));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Other_methods_are_refused(string kind)
     {
         var player = await NewPlayerAsync(kind, score: 50);
@@ -176,7 +174,7 @@ public class HttpTests(ServerFixture servers) : IClassFixture<ServerFixture>
         Assert.Equal(50, mine.GetProperty("score").GetInt32());
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task The_bench_floor_is_off_unless_asked_for(string kind)
     {
         using var http = servers.Client(kind);

@@ -112,7 +112,15 @@ public class OutageLogTests(Xunit.Abstractions.ITestOutputHelper output)
             var load = Load(server, ["/get_nickname", "/get_ranklist/10", "/healthz"], stop.Token);
             await Task.Delay(500);
             int before = log.Count;
-            await store.PragmaAsync("PRAGMA max_page_count = 1");
+            // The limit is the connection's own: it holds from the moment it runs, even when the batch it ran in
+            // fails to commit because of it (as the writes after it in that batch do).
+            try
+            {
+                await store.PragmaAsync("PRAGMA max_page_count = 1");
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode == 13) // SQLITE_FULL
+            {
+            }
             await Task.Delay(3000);
             // In a batch with writes that fail, the pragma fails with them: again until it is in one that commits.
             for (int attempt = 0; ; attempt++)

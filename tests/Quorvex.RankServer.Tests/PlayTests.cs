@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Quorvex.Platform;
+using static Quorvex.Testing.RecordEdits;
 
 namespace Quorvex.RankServer.Tests;
 
@@ -10,8 +11,6 @@ namespace Quorvex.RankServer.Tests;
 /// </summary>
 public class PlayTests
 {
-    public static TheoryData<string> Stores => new() { TestStore.Sqlite, TestStore.Redis };
-
     private static readonly TemplateStore Templates = TemplateStore.ForAssets();
     private static SemaphoreSlim Recording => GameStatics.Lock;
 
@@ -100,16 +99,7 @@ public class PlayTests
         return copy;
     }
 
-    /// <summary>The normal play alone, as the game submits it when the normal play ends.</summary>
-    private static PlayRecord NormalPart(PlayRecord r)
-    {
-        var copy = new PlayRecord();
-        copy.Begin(r.Play, r.Seed, r.Width, r.Height, r.T0);
-        for (var i = 0; i < r.PressCount && r.PressStep(i) < r.Extra; i++) copy.AddPress(r.PressStep(i), r.PressAt(i), r.Width, r.Height);
-        return copy;
-    }
-
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_play_is_ranked_at_what_its_replay_scored_and_a_typed_score_goes_no_higher(string kind)
     {
         await using var server = await VerifiedAsync(kind);
@@ -146,7 +136,7 @@ public class PlayTests
         Assert.Contains("quorvex_plays_submitted_total{outcome=\"ranked\"} 2", await server.MetricsAsync());
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_claim_or_an_edited_press_is_ranked_at_what_the_record_plays(string kind)
     {
         await using var server = await VerifiedAsync(kind);
@@ -175,7 +165,7 @@ public class PlayTests
         Assert.Equal((1, Math.Max(shown, expected)), await RankAsync(http, player));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Every_bad_submit_gets_its_4xx_and_stores_nothing(string kind)
     {
         await using var server = await VerifiedAsync(kind);
@@ -229,18 +219,6 @@ public class PlayTests
         Assert.Equal(before, await RankAsync(http, player));
     }
 
-    // The costly record: the whole play, then one press after it ended, which the replay refuses.
-    private static PlayRecord PressAfterTheEnd(PlayRecord r)
-    {
-        var copy = new PlayRecord();
-        copy.Begin(r.Play, r.Seed, r.Width, r.Height, r.T0);
-        for (var i = 0; i < r.PressCount; i++) copy.AddPress(r.PressStep(i), r.PressAt(i), r.Width, r.Height);
-        copy.AddPress(PlayRecord.MaxSteps - 1, r.PressAt(r.PressCount - 1), r.Width, r.Height);
-        copy.Extra = r.Extra;
-        copy.Score = r.Score;
-        return copy;
-    }
-
     // The server reads and checks a few records at a time; a body still on its way must not hold
     // one of those places, or a handful of slow clients would stop everyone's plays.
     [Fact]
@@ -279,7 +257,7 @@ public class PlayTests
         }
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_record_the_replay_refuses_spends_its_stage_of_the_ticket(string kind)
     {
         await using var server = await VerifiedAsync(kind);
@@ -318,7 +296,7 @@ public class PlayTests
 
     private static (int Status, string Error) Error(Wire.Reply reply) => (reply.Status, reply.Json.GetProperty("error").GetString()!);
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_player_has_a_replay_budget_that_fresh_addresses_do_not_refill(string kind)
     {
         await using var server = await TestServer.StartAsync(kind, s =>
@@ -364,7 +342,7 @@ public class PlayTests
         Assert.Equal(409, (await FromAnotherAddressAsync(records[2])).Status);
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_player_holds_a_few_tickets_and_a_newer_one_pushes_the_oldest_out(string kind)
     {
         await using var server = await VerifiedAsync(kind);

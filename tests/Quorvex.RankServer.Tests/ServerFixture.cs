@@ -11,15 +11,10 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        foreach (var kind in new[] { TestStore.Sqlite, TestStore.Redis })
+        foreach (var kind in TestStore.All)
         {
-            var (store, prefix) = kind == TestStore.Redis ? TestStore.NewSetting(kind) : ("", "");
-            string? dir = null;
-            if (kind == TestStore.Sqlite)
-            {
-                dir = TestStore.NewDir();
-                store = "sqlite:" + Path.Combine(dir, "rank.db");
-            }
+            var (store, prefix) = TestStore.NewSetting(kind);
+            var dir = TestStore.FolderOf(store);
             var host = await RankServerHost.StartAsync(new RankServerSettings
             {
                 Urls = "http://127.0.0.1:0",

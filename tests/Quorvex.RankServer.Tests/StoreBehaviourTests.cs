@@ -7,13 +7,7 @@ namespace Quorvex.RankServer.Tests;
 /// <summary>The behaviour every store must show; each case runs on SQLite and on Redis.</summary>
 public class StoreBehaviourTests
 {
-    public static TheoryData<string> Stores => new() { TestStore.Sqlite, TestStore.Redis };
-
-    private static async Task<(TestStore Store, RankService Service)> OpenAsync(string kind)
-    {
-        var store = await TestStore.OpenAsync(kind);
-        return (store, await RankService.CreateAsync(store.Store));
-    }
+    private static Task<(TestStore Store, RankService Service)> OpenAsync(string kind) => TestStore.OpenWithServiceAsync(kind);
 
     private static async Task<PlayerCredential> NewPlayerAsync(RankService service, string? device = null)
     {
@@ -22,7 +16,7 @@ public class StoreBehaviourTests
         return service.Credential(nickname, device ?? Guid.NewGuid().ToString("N"));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Issued_nicknames_are_unique_readable_and_never_issued_twice(string kind)
     {
         var (t, service) = await OpenAsync(kind);
@@ -33,7 +27,7 @@ public class StoreBehaviourTests
         Assert.False(await t.Store.TryIssueNicknameAsync(names[0]!, default));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_player_without_a_score_has_rank_0_and_is_not_listed(string kind)
     {
         var (t, service) = await OpenAsync(kind);
@@ -43,7 +37,7 @@ public class StoreBehaviourTests
         Assert.Empty(await t.Store.GetTopAsync(99, default));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task An_update_keeps_the_best_score(string kind)
     {
         var (t, service) = await OpenAsync(kind);
@@ -56,7 +50,7 @@ public class StoreBehaviourTests
         Assert.Equal(new RankReply(PlayerStatus.Ok, 1, 20), await t.Store.GetRankAsync(p, default));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Ties_go_to_whoever_reached_the_score_first(string kind)
     {
         var (t, service) = await OpenAsync(kind);
@@ -75,7 +69,7 @@ public class StoreBehaviourTests
         Assert.Equal(new RankReply(PlayerStatus.Ok, 3, 50), await t.Store.GetRankAsync(b, default));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Negative_scores_rank_below_zero(string kind)
     {
         var (t, service) = await OpenAsync(kind);
@@ -91,7 +85,7 @@ public class StoreBehaviourTests
             (await t.Store.GetTopAsync(99, default)).Select(e => (e.Id, e.Score)));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task The_first_device_part_to_use_a_nickname_owns_it(string kind)
     {
         var (t, service) = await OpenAsync(kind);
@@ -109,7 +103,7 @@ public class StoreBehaviourTests
         Assert.Equal([(owner.StoredId, 7)], (await t.Store.GetTopAsync(99, default)).Select(e => (e.Id, e.Score)));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Two_devices_racing_for_a_fresh_nickname_get_one_owner(string kind)
     {
         var (t, service) = await OpenAsync(kind);
@@ -124,7 +118,7 @@ public class StoreBehaviourTests
         Assert.Equal([(devices[winner].StoredId, winner)], top.Select(e => (e.Id, e.Score)));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_nickname_never_issued_is_unknown_and_changes_nothing(string kind)
     {
         var (t, service) = await OpenAsync(kind);
@@ -136,7 +130,7 @@ public class StoreBehaviourTests
         Assert.True(await t.Store.TryIssueNicknameAsync("NeverIssued1", default)); // the refusals left no record behind
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task The_list_is_best_first_by_stored_id_and_never_shows_the_device_part(string kind)
     {
         var (t, service) = await OpenAsync(kind);
@@ -168,7 +162,7 @@ public class StoreBehaviourTests
         }
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Concurrent_updates_of_one_player_end_at_the_maximum_and_never_go_backwards(string kind)
     {
         var (t, service) = await OpenAsync(kind);
@@ -199,7 +193,7 @@ public class StoreBehaviourTests
         Assert.Equal(new RankReply(PlayerStatus.Ok, 1, scores.Max()), await t.Store.GetRankAsync(p, default));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_replys_rank_always_belongs_to_its_score_while_the_player_climbs(string kind)
     {
         var (t, service) = await OpenAsync(kind);
@@ -228,7 +222,7 @@ public class StoreBehaviourTests
         Assert.Equal(new RankReply(PlayerStatus.Ok, 1, 5097), await t.Store.GetRankAsync(climber, default));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task Everything_survives_a_restart(string kind)
     {
         var (t, service) = await OpenAsync(kind);

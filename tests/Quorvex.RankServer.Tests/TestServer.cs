@@ -33,17 +33,8 @@ internal sealed class TestServer : IAsyncDisposable
         Func<Storage.IRankStore, Ranking.RankService, Task>? seed = null)
     {
         var clock = new FakeTimeProvider(Start);
-        string? dir = null;
-        string store, prefix = "";
-        if (kind == TestStore.Sqlite)
-        {
-            dir = TestStore.NewDir();
-            store = "sqlite:" + Path.Combine(dir, "rank.db");
-        }
-        else
-        {
-            (store, prefix) = TestStore.NewSetting(kind);
-        }
+        var (store, prefix) = TestStore.NewSetting(kind);
+        var dir = TestStore.FolderOf(store);
         var settings = new RankServerSettings
         {
             Urls = "http://127.0.0.1:0",

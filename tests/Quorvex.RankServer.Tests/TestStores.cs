@@ -1,4 +1,7 @@
+using System.Reflection;
+using Quorvex.RankServer.Ranking;
 using Quorvex.RankServer.Storage;
+using Xunit.Sdk;
 
 namespace Quorvex.RankServer.Tests;
 
@@ -10,6 +13,9 @@ internal sealed class TestStore : IAsyncDisposable
 {
     public const string Sqlite = "sqlite";
     public const string Redis = "redis";
+
+    /// <summary>Every kind of store the server opens: what runs "on each store" runs on these.</summary>
+    public static IReadOnlyList<string> All { get; } = [Sqlite, Redis];
 
     private readonly string _kind;
     private readonly string _location;
@@ -40,23 +46,39 @@ internal sealed class TestStore : IAsyncDisposable
     });
 
     /// <summary>The --store setting for a fresh store of this kind (the caller cleans a Redis prefix with <see cref="Cleanup"/>).</summary>
-    public static (string Store, string RedisPrefix) NewSetting(string kind) => kind switch
+    public static (string Store, string RedisPrefix) NewSetting(string kind)
     {
-        Sqlite => ("sqlite:" + Path.Combine(NewDir(), "rank.db"), ""),
-        Redis => ("redis:" + RedisEndpoint, "quorvex-test:" + Guid.NewGuid().ToString("N") + ":"),
-        _ => throw new ArgumentException(kind),
+        var location = NewLocation(kind);
+        return kind == Sqlite ? ("sqlite:" + location, "") : ("redis:" + RedisEndpoint, location);
+    }
+
+    // Where a fresh store of this kind keeps its data: a file in a folder of its own, or a key prefix of its own.
+    private static string NewLocation(string kind) => kind switch
+    {
+        Sqlite => Path.Combine(NewDir(), "rank.db"),
+        Redis => "quorvex-test:" + Guid.NewGuid().ToString("N") + ":",
+        _ => throw new ArgumentException("no such store kind: " + kind, nameof(kind)),
     };
+
+    private static async Task<IRankStore> OpenAtAsync(string kind, string location, ClaimPolicy? claims) =>
+        kind == Sqlite ? SqliteRankStore.Open(location, claims) : await RedisRankStore.ConnectAsync(RedisEndpoint, location, claims);
+
+    /// <summary>The folder a SQLite setting of <see cref="NewSetting"/> made its file in; null for Redis.</summary>
+    public static string? FolderOf(string store) =>
+        store.StartsWith("sqlite:", StringComparison.Ordinal) ? Path.GetDirectoryName(store["sqlite:".Length..]) : null;
 
     /// <param name="claims">The claim window and the clock it runs on; the server's default when null.</param>
     public static async Task<TestStore> OpenAsync(string kind, ClaimPolicy? claims = null)
     {
-        if (kind == Sqlite)
-        {
-            var path = Path.Combine(NewDir(), "rank.db");
-            return new TestStore(kind, path, SqliteRankStore.Open(path, claims), claims);
-        }
-        var prefix = "quorvex-test:" + Guid.NewGuid().ToString("N") + ":";
-        return new TestStore(kind, prefix, await RedisRankStore.ConnectAsync(RedisEndpoint, prefix, claims), claims);
+        var location = NewLocation(kind);
+        return new TestStore(kind, location, await OpenAtAsync(kind, location, claims), claims);
+    }
+
+    /// <summary>A fresh store of this kind and the rank service over it, as the server makes them.</summary>
+    public static async Task<(TestStore Store, RankService Service)> OpenWithServiceAsync(string kind, ClaimPolicy? claims = null)
+    {
+        var store = await OpenAsync(kind, claims);
+        return (store, await RankService.CreateAsync(store.Store));
     }
 
     /// <summary>The file or key prefix the data lives under.</summary>
@@ -66,7 +88,7 @@ internal sealed class TestStore : IAsyncDisposable
     public async Task ReopenAsync()
     {
         await Store.DisposeAsync();
-        Store = _kind == Sqlite ? SqliteRankStore.Open(_location, _claims) : await RedisRankStore.ConnectAsync(RedisEndpoint, _location, _claims);
+        Store = await OpenAtAsync(_kind, _location, _claims);
     }
 
     public async ValueTask DisposeAsync()
@@ -94,4 +116,11 @@ internal sealed class TestStore : IAsyncDisposable
     {
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>A theory's cases: one for each store of <see cref="TestStore.All"/>, its kind the argument.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+internal sealed class EachStoreAttribute : DataAttribute
+{
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => TestStore.All.Select(kind => new object[] { kind });
 }

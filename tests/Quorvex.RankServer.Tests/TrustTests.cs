@@ -11,11 +11,9 @@ namespace Quorvex.RankServer.Tests;
 /// </summary>
 public class TrustTests
 {
-    public static TheoryData<string> Stores => new() { TestStore.Sqlite, TestStore.Redis };
-
     private static string Id(string nickname, string device) => Wire.Encode(nickname + "_" + device);
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_name_used_at_once_is_its_players_and_one_left_unused_is_nobodys(string kind)
     {
         await using var server = await TestServer.StartAsync(kind, s => s.NicknameLimitPerMinute = 0);
@@ -47,7 +45,7 @@ public class TrustTests
     {
         var rows = new TheoryData<string, int, int, int>();
         // (per minute, burst, Retry-After of the first refusal)
-        foreach (var kind in new[] { TestStore.Sqlite, TestStore.Redis })
+        foreach (var kind in TestStore.All)
         {
             rows.Add(kind, 5, 5, 12);
             rows.Add(kind, 1, 1, 60);
@@ -80,7 +78,7 @@ public class TrustTests
         Assert.Equal(3, TestServer.Sample(page, """quorvex_requests_total{route="get_nickname",outcome="rate_limited"}"""));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task The_request_limits_429_says_when_to_retry_too(string kind)
     {
         await using var server = await TestServer.StartAsync(kind, s => (s.RateLimitPerSecond, s.RateLimitBurst) = (2, 3));
@@ -91,7 +89,7 @@ public class TrustTests
         Assert.Equal(2, TestServer.Sample(await server.MetricsAsync(), """quorvex_rate_limited_total{policy="requests"}"""));
     }
 
-    [Theory, MemberData(nameof(Stores))]
+    [Theory, EachStore]
     public async Task A_loopback_flood_of_get_nickname_leaves_a_bounded_store_that_empties_itself(string kind)
     {
         // The default limits, a clock that stands still during the flood: exactly the burst gets through.
@@ -139,7 +137,7 @@ public class TrustTests
             ("127.0.0.1", ["X-Forwarded-For: 2001:db8:1:2::1"], ["X-Forwarded-For: 2001:db8:1:3::1"], true),
             ("127.0.0.1", ["X-Forwarded-For: not-an-address"], ["X-Forwarded-For: also-not"], false),
         ];
-        foreach (var kind in new[] { TestStore.Sqlite, TestStore.Redis })
+        foreach (var kind in TestStore.All)
             foreach (var (trusted, first, second, own) in table)
                 rows.Add(kind, trusted, first, second, own);
         return rows;
@@ -173,7 +171,7 @@ public class TrustTests
             ("-4", "-3..10", 400),
             ("100000", "-100000..100000", 200),
         ];
-        foreach (var kind in new[] { TestStore.Sqlite, TestStore.Redis })
+        foreach (var kind in TestStore.All)
             foreach (var (score, range, status) in table)
                 rows.Add(kind, score, range, status);
         return rows;

@@ -63,12 +63,7 @@ static class FloodBench
         // The flood's record: the whole play, then one press long after its end.
         var attacker = await PlayerAsync(0);
         var (_, whole) = await RecordAsync(attacker, 0);
-        var costly = new PlayRecord();
-        costly.Begin(whole.Play, whole.Seed, whole.Width, whole.Height, whole.T0);
-        for (var i = 0; i < whole.PressCount; i++) costly.AddPress(whole.PressStep(i), whole.PressAt(i), whole.Width, whole.Height);
-        costly.AddPress(PlayRecord.MaxSteps - 1, whole.PressAt(whole.PressCount - 1), whole.Width, whole.Height);
-        costly.Extra = whole.Extra;
-        costly.Score = whole.Score;
+        var costly = Quorvex.Testing.RecordEdits.PressAfterTheEnd(whole);
         var floodBody = costly.ToJson();
         {
             var utf8 = System.Text.Encoding.UTF8.GetBytes(floodBody);

@@ -110,9 +110,6 @@ internal sealed class AudioOutput : IDisposable
         LoadAll(Now);
     }
 
-    /// <summary>True after the device stopped mixing, until it is open again.</summary>
-    public bool IsLost => _state is DeviceState.Lost or DeviceState.Opening;
-
     public bool IsMuted
     {
         get => _muted;
@@ -358,7 +355,8 @@ internal sealed class AudioOutput : IDisposable
         {
             ForgetStreams();
             Raylib.CloseAudioDevice();
-        }) { IsBackground = true, Name = "sound close" };
+        })
+        { IsBackground = true, Name = "sound close" };
         close.Start();
         if (!close.Join(CloseDeadline))
             _log.Error($"sound: the device did not close within {CloseDeadline.TotalSeconds:0.0} s; the process's exit closes it");

@@ -3,8 +3,6 @@ using System.Runtime.InteropServices;
 using Quorvex.Desktop.Audio;
 using Quorvex.Desktop.Input;
 using Quorvex.Desktop.Rendering;
-using Quorvex.Desktop.Screen;
-using Quorvex.Desktop.Text;
 using Quorvex.Desktop.Ui;
 using Quorvex.Desktop.Window;
 using Quorvex.Platform;
@@ -83,8 +81,7 @@ internal sealed class GameLoop
         _clock = new FrameClock(parts.Options.TimeScale);
         _adCard = new AdCardCover(parts.Ads, () => new Vector2(parts.Window.Width, parts.Window.Height));
         _veil = new PauseVeil(() => Paused, () => new Vector2(parts.Window.Width, parts.Window.Height), GoOn, Quit);
-        // Topmost first: the ad card shows over the veil.
-        _router = new PointerRouter(_adCard, _veil);
+        _router = PointerRouter.ForWindow(_adCard, _veil);
         _offTheBar = e => e.Kind == PointerEventKind.Press && !parts.World.UI.HitTest(e.Position).Blocks;
     }
 

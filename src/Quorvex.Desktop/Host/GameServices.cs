@@ -42,7 +42,6 @@ internal sealed class GameServices : IDisposable
     public IHttpClient Http { get; }
     public string DeviceId { get; }
     public AdScreen AdScreen { get; }
-    public string AnalyticsFile => _analytics.FilePath;
 
     /// <summary>Every request fails at once, as a network error carrying the reason, so the screens show the offline sign.</summary>
     private sealed class LeaderboardOff(string reason) : IHttpClient

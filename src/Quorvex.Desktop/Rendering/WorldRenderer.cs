@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvex.Desktop.Text;
 using Quorvex.Desktop.Ui;
 using Quorvex.Platform;
 using Raylib_cs;

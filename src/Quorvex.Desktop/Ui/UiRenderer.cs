@@ -25,15 +25,6 @@ public sealed class UiRenderer : IDisposable
     public UiRenderer(TemplateStore assets) => _assets = assets;
 
     /// <summary>
-    /// Loads every picture of the assets' Images folder now, so that a panel opening later (the
-    /// rank list with its icons) does not stall its first frame on file reads and mipmaps.
-    /// </summary>
-    public void Preload()
-    {
-        while (PreloadNext()) { }
-    }
-
-    /// <summary>
     /// Loads the next picture of the Images folder not loaded yet; false when none is left. The
     /// window calls it once a frame after the first, so no frame carries all of them.
     /// </summary>
@@ -60,9 +51,6 @@ public sealed class UiRenderer : IDisposable
             if (TemplateStore.IsValidAssetPath(path)) yield return path;
         }
     }
-
-    /// <summary>Pictures loaded so far (each once).</summary>
-    public int TextureCount => _textures.Count;
 
     /// <summary>
     /// The world's widgets, their text in the font the layout measured with, as a frame
@@ -206,9 +194,15 @@ public sealed class UiRenderer : IDisposable
         var width = label.DisplayWidth * k;
         var (ax, ay) = label.alignment switch
         {
-            TextAlign.UpperLeft => (0f, 0f), TextAlign.UpperCenter => (0.5f, 0f), TextAlign.UpperRight => (1f, 0f),
-            TextAlign.MiddleLeft => (0f, 0.5f), TextAlign.MiddleCenter => (0.5f, 0.5f), TextAlign.MiddleRight => (1f, 0.5f),
-            TextAlign.LowerLeft => (0f, 1f), TextAlign.LowerCenter => (0.5f, 1f), _ => (1f, 1f),
+            TextAlign.UpperLeft => (0f, 0f),
+            TextAlign.UpperCenter => (0.5f, 0f),
+            TextAlign.UpperRight => (1f, 0f),
+            TextAlign.MiddleLeft => (0f, 0.5f),
+            TextAlign.MiddleCenter => (0.5f, 0.5f),
+            TextAlign.MiddleRight => (1f, 0.5f),
+            TextAlign.LowerLeft => (0f, 1f),
+            TextAlign.LowerCenter => (0.5f, 1f),
+            _ => (1f, 1f),
         };
         var x = r.x + (r.width - width) * ax;
         var y = r.y + (r.height - size) * ay;

@@ -43,7 +43,7 @@ internal static partial class DisplayCheck
             nint connection = XOpenDisplay(display);
             if (connection == 0)
                 return $"cannot open the X display '{display}' named by DISPLAY";
-            XCloseDisplay(connection);
+            _ = XCloseDisplay(connection);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

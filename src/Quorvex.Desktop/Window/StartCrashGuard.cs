@@ -58,7 +58,7 @@ internal static unsafe partial class StartCrashGuard
             {
                 var restore = previous;
                 sigaction(signal, &restore, null);
-                munmap(code, PageSize);
+                _ = munmap(code, PageSize);
             }
         }
     }
@@ -77,7 +77,7 @@ internal static unsafe partial class StartCrashGuard
         Marshal.Copy(code, 0, page, code.Length);
         if (mprotect(page, PageSize, PROT_READ | PROT_EXEC) != 0)
         {
-            munmap(page, PageSize);
+            _ = munmap(page, PageSize);
             return null;
         }
         SigAction mine = previous;
@@ -85,7 +85,7 @@ internal static unsafe partial class StartCrashGuard
         mine.Flags = previous.Flags | SA_SIGINFO;
         if (sigaction(signal, &mine, null) != 0)
         {
-            munmap(page, PageSize);
+            _ = munmap(page, PageSize);
             return null;
         }
         return (previous, page);

@@ -24,7 +24,4 @@ public readonly record struct PointerEvent(PointerEventKind Kind, int PointerId,
     public static PointerEvent Up(int id, Vector2 at) => new(PointerEventKind.Release, id, at);
     public static PointerEvent Cancelled(int id, Vector2 at) => new(PointerEventKind.Cancel, id, at);
     public static PointerEvent Scrolled(int id, Vector2 at, float notches) => new(PointerEventKind.Wheel, id, at, notches);
-
-    /// <summary>A release or a cancel: the end of a press.</summary>
-    public bool EndsPress => Kind is PointerEventKind.Release or PointerEventKind.Cancel;
 }

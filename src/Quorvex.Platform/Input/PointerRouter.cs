@@ -48,6 +48,12 @@ public sealed class PointerRouter
         Array.Fill(_ids, Free);
     }
 
+    /// <summary>
+    /// The window's router: the ad card shows over the pause veil, so a press while both are up
+    /// is the card's. The loop tests build theirs here too, so they route as the window does.
+    /// </summary>
+    public static PointerRouter ForWindow(IScreenCover adCard, IScreenCover pauseVeil) => new(adCard, pauseVeil);
+
     /// <summary>Whether a cover is up: the world is held under it.</summary>
     public bool Covered => TopCover() >= 0;
 

@@ -160,9 +160,6 @@ public sealed class Rigidbody : Component
     /// <summary>A force in the body's own axes, acting during the next fixed step only.</summary>
     public void AddRelativeForce(Vector3 force) => _pendingForce += Transform.TransformDirection(force);
 
-    /// <summary>A force in world axes, acting during the next fixed step only.</summary>
-    public void AddForce(Vector3 force) => _pendingForce += force;
-
     internal void Integrate(float dt, Vector3 gravity)
     {
         if (isKinematic) { _pendingForce = default; return; }

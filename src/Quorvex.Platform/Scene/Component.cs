@@ -79,11 +79,6 @@ public abstract class Component
     /// </summary>
     public void RunRoutine(IEnumerator<Wait> steps) => World.Routines.Start(this, steps, pooled: true);
 
-    public void StopRoutine(Routine? routine)
-    {
-        if (routine != null && routine.Owner == this) routine.Stop();
-    }
-
     public void StopAllRoutines()
     {
         if (RoutineCount == 0) return;

@@ -15,8 +15,6 @@ internal sealed class Lifecycle
 
     public Lifecycle(World world) => _world = world;
 
-    public int UpdatableCount => _updatables.Count;
-
     /// <summary>The component's object has become active in the hierarchy, or the component enabled.</summary>
     public void Activate(Component c)
     {

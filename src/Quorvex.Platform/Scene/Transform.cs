@@ -119,14 +119,6 @@ public sealed class Transform
         set => Rotation = EulerMath.LookRotation(value, Vector3.UnitY);
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        StableMath.Invert(LocalToWorld, out var inv);
-        return Vector3.Transform(world, inv);
-    }
-
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>Re-parents; with keepWorld the object stays where it is in the world.</summary>

@@ -14,7 +14,6 @@ public sealed class AdsWorker : IDisposable
     private readonly Thread? _thread;
     private long _seq;
     private bool _stopped;
-    private int _running;
 
     private readonly record struct Item(double Due, long Seq, Action Action);
 
@@ -27,7 +26,6 @@ public sealed class AdsWorker : IDisposable
     }
 
     public IRealClock Clock => _clock;
-    public bool HasOwnThread => _thread != null;
 
     /// <summary>Actions not yet run, due or not.</summary>
     public int Pending
@@ -56,25 +54,9 @@ public sealed class AdsWorker : IDisposable
         {
             try { action(); }
             catch (Exception e) { Log.Exception(e, "ad SDK action failed"); }
-            finally { Interlocked.Decrement(ref _running); }
             ran++;
         }
         return ran;
-    }
-
-    /// <summary>Waits until nothing due is left and nothing runs (for a worker with its own thread).</summary>
-    public bool WaitIdle(TimeSpan timeout)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
-        {
-            lock (_gate)
-            {
-                if (Volatile.Read(ref _running) == 0 && !AnyDue()) return true;
-            }
-            Thread.Sleep(1);
-        }
-        return false;
     }
 
     private bool TryTakeDue(out Action action)
@@ -96,7 +78,6 @@ public sealed class AdsWorker : IDisposable
             }
             action = _items[best].Action;
             _items.RemoveAt(best);
-            Interlocked.Increment(ref _running);
             return true;
         }
     }

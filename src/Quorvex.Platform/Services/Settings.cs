@@ -137,11 +137,13 @@ public sealed class FileSettings : ISettings
         Save();
     }
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public void Save()
     {
         if (Unreadable != null) return;
         string json;
-        lock (_gate) json = JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true });
+        lock (_gate) json = JsonSerializer.Serialize(_values, Indented);
         try
         {
             AtomicFile.Write(FilePath, json);

@@ -50,10 +50,6 @@ public sealed class RectTransform : Component
         return this;
     }
 
-    /// <summary>Fills the parent, inset by <paramref name="inset"/> on every side.</summary>
-    public RectTransform Stretch(float inset = 0) =>
-        Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-2 * inset));
-
     protected internal override void OnEnable()
     {
         if (SceneObject.GetComponent<Canvas>() != null) World.UI.AddCanvas(this);

@@ -65,7 +65,7 @@ internal sealed class RedisTokenBuckets : IRateLimiter
         RedisResult[] r;
         try
         {
-            if (!_takes.Writer.TryWrite(take)) throw new ObjectDisposedException(nameof(RedisTokenBuckets));
+            ObjectDisposedException.ThrowIf(!_takes.Writer.TryWrite(take), this);
             r = (RedisResult[])(await take.Done.Task.ConfigureAwait(false))!;
         }
         catch (Exception e) when (e is RedisConnectionException or RedisTimeoutException or TimeoutException or ObjectDisposedException)

@@ -35,7 +35,8 @@ internal readonly record struct SubmitResult(SubmitOutcome Outcome, RankReply Re
 internal sealed class PlayService(IRankStore store, ReplayPool pool, TimeSpan ticketTime, TimeProvider clock,
     Limits.IRateLimiter limiter, Limits.RatePolicy playerReplays, Ranking.DailyBoards daily)
 {
-    private IPlayStore Plays => (IPlayStore)store;
+    // Every store keeps tickets: IRankStore takes in IPlayStore, so no store can lack them.
+    private IPlayStore Plays => store;
 
     public TimeSpan TicketTime => ticketTime;
 

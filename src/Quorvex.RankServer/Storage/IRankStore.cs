@@ -63,8 +63,10 @@ internal readonly record struct NameCounts(long Unclaimed, long Bound, long Rele
 /// lowering it; a tie keeps whoever reached the score first ahead). A reply is given only once
 /// its change is durable in the store. A nickname issued but unused for the claim window is
 /// unknown to every request from then on, and <see cref="ReleaseUnclaimedAsync"/> deletes it.
+/// Every store keeps the play tickets (<see cref="IPlayStore"/>) and the day boards and kept plays
+/// (<see cref="IDailyStore"/>) beside the board: one contract, so a store without them does not build.
 /// </summary>
-internal interface IRankStore : IAsyncDisposable
+internal interface IRankStore : IPlayStore, IDailyStore, IAsyncDisposable
 {
     /// <summary>The store's secret for hashing device parts; the first caller's candidate is kept.</summary>
     Task<byte[]> GetOrCreateSecretAsync(byte[] candidate, CancellationToken ct);

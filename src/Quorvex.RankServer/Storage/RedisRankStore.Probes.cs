@@ -136,7 +136,7 @@ internal sealed partial class RedisRankStore
         await previous.ConfigureAwait(false);
         try
         {
-            if (_closed) throw new ObjectDisposedException(nameof(RedisRankStore));
+            ObjectDisposedException.ThrowIf(_closed, this);
             if (!await TryServeAsync(probe).ConfigureAwait(false)) await CatchUpAsync().ConfigureAwait(false);
             round.TrySetResult();
         }

@@ -40,7 +40,7 @@ internal sealed class RedisWritePump
     public Task<RedisResult> SendAsync(string script, RedisValue[] args)
     {
         var op = new ScriptOp(script, args);
-        if (!_writes.Writer.TryWrite(op)) throw new ObjectDisposedException(nameof(RedisRankStore));
+        ObjectDisposedException.ThrowIf(!_writes.Writer.TryWrite(op), typeof(RedisRankStore));
         return op.Done.Task;
     }
 

@@ -199,7 +199,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     /// <summary>Queues a write; its task ends once its batch is committed (or has failed).</summary>
     public Task<T> Run<T>(WriteOp<T> op, CancellationToken ct)
     {
-        if (!_queue.Writer.TryWrite(op)) throw new ObjectDisposedException(nameof(SqliteRankStore));
+        ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite(op), typeof(SqliteRankStore));
         return op.Done.WaitAsync(ct);
     }
 

@@ -64,11 +64,11 @@ public sealed class PointerRouterTests
     }
 
     [Fact]
-    public void The_topmost_cover_that_is_up_takes_the_press()
+    public void The_topmost_cover_that_is_up_takes_the_press_in_the_window_the_ad_card_over_the_veil()
     {
         var card = new RecordingCover("card", _journal);
         var veil = new RecordingCover("veil", _journal) { IsUp = true };
-        var router = new PointerRouter(card, veil);
+        var router = PointerRouter.ForWindow(adCard: card, pauseVeil: veil);
         router.Route([PointerEvent.Down(0, A), PointerEvent.Up(0, A)], _world, worldRuns: false);
         card.IsUp = true;
         router.Route([PointerEvent.Down(0, A), PointerEvent.Up(0, A)], _world, worldRuns: false);

@@ -81,7 +81,7 @@ public sealed class RigidbodyTests : EngineTest
         var kinematic = MakeBody(Vector3.Zero);
         kinematic.isKinematic = true;
         kinematic.useGravity = true;
-        kinematic.AddForce(new Vector3(100, 0, 0));
+        kinematic.AddRelativeForce(new Vector3(100, 0, 0));
         var off = MakeBody(Vector3.Zero);
         off.useGravity = true;
         off.Enabled = false;

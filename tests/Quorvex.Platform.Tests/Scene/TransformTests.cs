@@ -211,15 +211,4 @@ public sealed class TransformTests : EngineTest
         Assert.True(t.Up.Y > 0.999f, $"up is {t.Up}");
         Assert.Equal(0f, t.Right.Y, 4);
     }
-
-    [Fact]
-    public void TransformPoint_and_its_inverse_round_trip()
-    {
-        var t = new SceneObject("P").Transform;
-        t.LocalPosition = V(1, 2, 3);
-        t.LocalEulerAngles = V(10, 20, 30);
-        t.LocalScale = V(2, 3, 4);
-        var local = V(0.5f, -1, 2);
-        Near(local, t.InverseTransformPoint(t.TransformPoint(local)));
-    }
 }

@@ -65,7 +65,7 @@ public sealed class WorldDigestTests : EngineTest
         { "a component switched off", (r, _) => r.Find("Mole")!.GetComponent<QxStateful>()!.Enabled = false },
         { "a component's own state", (r, _) => r.Find("Mole")!.GetComponent<QxStateful>()!.Hits = 1 },
         { "a body's speed", (r, _) => r.Find("Mole")!.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 1.5f, 0) },
-        { "a force waiting for the next step", (r, _) => r.Find("Mole")!.GetComponent<Rigidbody>()!.AddForce(Vector3.UnitX) },
+        { "a force waiting for the next step", (r, _) => r.Find("Mole")!.GetComponent<Rigidbody>()!.AddRelativeForce(Vector3.UnitX) },
         { "another name", (r, _) => r.Find("Mole")!.Name = "Mole2" },
         { "one more child", (r, _) => new SceneObject("Bomb").Transform.SetParent(r.Transform, keepWorld: false) },
         { "a destruction asked for", (r, w) => w.Destroy(r.Find("Mole")) },

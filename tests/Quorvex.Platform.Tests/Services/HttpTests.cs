@@ -69,7 +69,7 @@ public sealed class HttpTests : IDisposable
             using var socket = await _listener.AcceptSocketAsync();
             var buffer = new byte[8192];
             var text = "";
-            while (!(text.Contains("\r\n\r\n") && text.EndsWith("}", StringComparison.Ordinal)))
+            while (!(text.Contains("\r\n\r\n") && text.EndsWith('}')))
             {
                 var n = await socket.ReceiveAsync(buffer, SocketFlags.None);
                 if (n == 0) break;

@@ -74,7 +74,9 @@ public sealed class SettingsTests : EngineTest
 
     // What the game itself writes: indented, one key a line.
     private static string GameFile(params (string key, string value)[] pairs) =>
-        JsonSerializer.Serialize(pairs.ToDictionary(p => p.key, p => p.value), new JsonSerializerOptions { WriteIndented = true });
+        JsonSerializer.Serialize(pairs.ToDictionary(p => p.key, p => p.value), Indented);
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     public static TheoryData<string, string, string?, string?, bool> BrokenFiles => new()
     {

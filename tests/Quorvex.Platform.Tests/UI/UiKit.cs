@@ -20,7 +20,7 @@ internal static class UiKit
     {
         var obj = new SceneObject(name, world);
         obj.AddComponent<Canvas>().sortingOrder = order;
-        return obj.AddComponent<RectTransform>().Stretch();
+        return obj.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero); // fills the screen
     }
 
     public static RectTransform Child(RectTransform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 pos = default)

@@ -8,10 +8,10 @@ public sealed class ADPlayerTests : IDisposable
 
     public void Dispose() => _bed.Dispose();
 
-    private (ADPlayer front, StubProvider first, StubProvider second) FrontWithTwo(bool firstReady, bool secondReady)
+    private (ADPlayer front, FakeAdProvider first, FakeAdProvider second) FrontWithTwo(bool firstReady, bool secondReady)
     {
-        var first = _bed.Add<StubProvider>("First");
-        var second = _bed.Add<StubProvider>("Second");
+        var first = _bed.Add<FakeAdProvider>("First");
+        var second = _bed.Add<FakeAdProvider>("Second");
         first.Ready = firstReady;
         second.Ready = secondReady;
         var front = _bed.Add<ADPlayer>("ADPlayer");
@@ -38,7 +38,7 @@ public sealed class ADPlayerTests : IDisposable
         Assert.Equal(firstReady || secondReady, shown);
         // None ready: one line says why, naming each provider.
         if (shown) Assert.Empty(_bed.Logs.Entries);
-        else Assert.Equal("No ad to show (StubProvider: not ready; StubProvider: not ready)", Assert.Single(_bed.Logs.Infos));
+        else Assert.Equal("No ad to show (FakeAdProvider: not ready; FakeAdProvider: not ready)", Assert.Single(_bed.Logs.Infos));
     }
 
     [Fact]
@@ -52,8 +52,8 @@ public sealed class ADPlayerTests : IDisposable
     public void Objects_without_a_provider_and_empty_entries_are_skipped_keeping_the_order()
     {
         var plain = new SceneObject("Plain");
-        var a = _bed.Add<StubProvider>("A");
-        var b = _bed.Add<StubProvider>("B");
+        var a = _bed.Add<FakeAdProvider>("A");
+        var b = _bed.Add<FakeAdProvider>("B");
         var front = _bed.Add<ADPlayer>("ADPlayer");
         front.adController.AddRange([plain, null!, b.SceneObject, a.SceneObject]);
 
@@ -66,8 +66,8 @@ public sealed class ADPlayerTests : IDisposable
     public void Only_the_first_provider_component_of_an_object_is_taken()
     {
         var obj = new SceneObject("Both");
-        var one = obj.AddComponent<StubProvider>();
-        var two = obj.AddComponent<StubProvider>();
+        var one = obj.AddComponent<FakeAdProvider>();
+        var two = obj.AddComponent<FakeAdProvider>();
         var front = _bed.Add<ADPlayer>("ADPlayer");
         front.adController.Add(obj);
 
@@ -82,7 +82,7 @@ public sealed class ADPlayerTests : IDisposable
     {
         AdsSdk.Current = new FakeRewardedAdSdk();
         var rewarded = _bed.Add<RewardedAdController>("Rewarded");
-        var video = _bed.Add<StubProvider>("Video");
+        var video = _bed.Add<FakeAdProvider>("Video");
         video.Ready = true;
         var front = _bed.Add<ADPlayer>("ADPlayer");
         front.adController.AddRange([rewarded.SceneObject, video.SceneObject]);

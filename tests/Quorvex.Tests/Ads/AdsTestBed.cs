@@ -11,7 +11,7 @@ public sealed class AdsTestBed : IDisposable
     private readonly GameRig _rig;
     public readonly World World;
     public readonly CapturingLog Logs;
-    public readonly RecordingAnalytics Analytics = new();
+    public readonly AnalyticsLog Analytics = new();
     public readonly int MainThreadId = Environment.CurrentManagedThreadId;
     private readonly List<int> _rewardThreads = new();
 
@@ -66,40 +66,10 @@ public sealed class AdsTestBed : IDisposable
         });
         t.Start();
         t.Join();
-        if (failure != null) throw new Exception("the other thread failed", failure);
+        if (failure != null) throw new InvalidOperationException("the other thread failed", failure);
     }
 
     public void Dispose() => _rig.Dispose();
-}
-
-/// <summary>An analytics SDK that keeps what it was given, from any thread.</summary>
-public sealed class RecordingAnalytics : IAnalyticsSdk
-{
-    private readonly List<string> _events = new();
-    private readonly List<(string appKey, string channelId)> _starts = new();
-    /// <summary>Shared with fakes that want one ordered journal of calls.</summary>
-    public Journal? Journal;
-
-    public void Start(string appKey, string channelId)
-    {
-        lock (_starts) _starts.Add((appKey, channelId));
-    }
-
-    public void SendEvent(string eventId)
-    {
-        lock (_events) _events.Add(eventId);
-        Journal?.Add("analytics " + eventId);
-    }
-
-    public List<string> Events
-    {
-        get { lock (_events) return _events.ToList(); }
-    }
-
-    public List<(string appKey, string channelId)> Starts
-    {
-        get { lock (_starts) return _starts.ToList(); }
-    }
 }
 
 /// <summary>One ordered record of calls across fakes.</summary>

@@ -116,12 +116,3 @@ public sealed class FakeVideoAdService : IVideoAdService
         Journal.Add("show " + placementId);
     }
 }
-
-/// <summary>A provider whose readiness the test sets.</summary>
-public sealed class StubProvider : Component, IADPlayer
-{
-    public bool Ready;
-    public int Shows;
-    public bool IsADReady() => Ready;
-    public void ShowAD() => Shows++;
-}

@@ -146,7 +146,7 @@ public sealed class RewardedAdControllerTests : IDisposable
         var ad = Loaded();
         var journal = new Journal();
         ad.Journal = journal;
-        _bed.Analytics.Journal = journal;
+        _bed.Analytics.OnEvent = e => journal.Add("analytics " + e);
         _bed.Logs.Clear();
 
         _ads.ShowAD();
@@ -191,7 +191,7 @@ public sealed class RewardedAdControllerTests : IDisposable
         _bed.StepSeconds(7.1f); // a second initialize is outstanding
         var ad = Initialized(0);
         var front = _bed.Add<ADPlayer>("ADPlayer");
-        var other = _bed.Add<StubProvider>("Other");
+        var other = _bed.Add<FakeAdProvider>("Other");
         other.Ready = true;
         front.adController.AddRange([_ads.SceneObject, other.SceneObject]);
         _bed.Step();

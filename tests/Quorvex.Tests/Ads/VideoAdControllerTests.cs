@@ -53,7 +53,7 @@ public sealed class VideoAdControllerTests : IDisposable
     public void Show_when_ready_logs_reports_the_start_then_shows_the_placement()
     {
         _service.Ready.Add("rewardedVideo");
-        _bed.Analytics.Journal = _service.Journal;
+        _bed.Analytics.OnEvent = e => _service.Journal.Add("analytics " + e);
         _bed.Logs.Clear();
 
         _video.ShowAD();

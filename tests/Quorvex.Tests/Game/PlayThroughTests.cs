@@ -1,24 +1,9 @@
 namespace Quorvex.Tests.Game;
 
-/// <summary>An ad provider whose ad is always ready and pays its reward from a thread of its own, as an SDK does.</summary>
-public sealed class ThreadRewardAd : Component, IADPlayer
-{
-    public int Shown;
-    public bool IsADReady() => true;
-
-    public void ShowAD()
-    {
-        Shown++;
-        var sdk = new Thread(() => KeloEventManager.Post(Events.OnUserEarned30Seconds));
-        sdk.Start();
-        sdk.Join();
-    }
-}
-
 /// <summary>Whole plays through the real panel templates: launch, main screen, plays, end screens, rank list.</summary>
 public class PlayThroughTests : IDisposable
 {
-    private readonly ThreadRewardAd _ad;
+    private readonly FakeAdProvider _ad;
     private readonly GameRig _game = new(new RigOptions { DeviceId = "1a2b" });
     private readonly Global _global;
 
@@ -30,7 +15,8 @@ public class PlayThroughTests : IDisposable
         _game.Http.OnJson("/update_score/", """{"rank":3,"score":140}""");
         // Ace is not on this board: where the list holds the player's row, the rank follows that row.
         _game.Http.OnJson("/get_ranklist/", """{"code":0,"data":["Cid_t1","140","Bolt_t2","95"]}""");
-        _ad = new SceneObject("RewardedAd").AddComponent<ThreadRewardAd>();
+        _ad = new SceneObject("RewardedAd").AddComponent<FakeAdProvider>();
+        _ad.PaysFromThread = true;
         ADPlayer.Inst.adController.Add(_ad.SceneObject);
         _global = _game.Launch();
         _game.Step();
@@ -86,7 +72,7 @@ public class PlayThroughTests : IDisposable
 
         extra.OnClickAdditionPlay(); // no reward yet: an ad, and the panel stays
         extra.OnClickAdditionPlay(); // two clicks, two ads, two rewards
-        Assert.Equal(2, _ad.Shown);
+        Assert.Equal(2, _ad.Shows);
         Assert.Contains(extra, Ui.OpenPanels);
         Assert.False(_global.IsGaming);
         Assert.False(extra.ToContinue); // the rewards arrive with the bus's next dispatch

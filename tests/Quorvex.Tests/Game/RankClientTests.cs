@@ -276,7 +276,7 @@ public class RankClientTests : IDisposable
         { """{"code":0,"data":["Ace_1a2b","120","Bolt","95","Cid_9"]}""", new (int, string, int)?[] { (1, "Ace", 120), (2, "Bolt", 95) }, true, true },
         { """{"code":0,"data":["Ace_1","12","Bolt_2","lots","Cid_3","3"]}""", new (int, string, int)?[] { (1, "Ace", 12), null, (3, "Cid", 3) }, true, true },
         { """{"code":0,"data":["A_b_c","-4"]}""", new (int, string, int)?[] { (1, "A", -4) }, true, false },
-        { """{"code":0,"data":["Solo"]}""", new (int, string, int)?[0], true, true },
+        { """{"code":0,"data":["Solo"]}""", Array.Empty<(int, string, int)?>(), true, true },
         { """{"code":0}""", null, true, false },
         { """{"code":0,"data":[]}""", null, true, false },
         { """{"data":null}""", null, true, false },

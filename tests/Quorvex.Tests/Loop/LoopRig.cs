@@ -5,11 +5,11 @@ using Quorvex.RankServer;
 namespace Quorvex.Tests.Loop;
 
 /// <summary>
-/// The rank server as the desktop game embeds it: in this process, on a free loopback port, over a
+/// The rank server the loop tests play against, as the desktop game embeds its own: in this process, on a free loopback port, over a
 /// throw-away SQLite file, with the per-address limits off (every request of these tests comes from
 /// 127.0.0.1) and any representable score taken, so rivals can sit far ahead. Other players can be put on its board over plain HTTP, as their own games would.
 /// </summary>
-public sealed class EmbeddedRankServer : IAsyncDisposable
+public sealed class LoopRankServer : IAsyncDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
     private readonly string _folder = Directory.CreateTempSubdirectory("quorvex-loop-").FullName;
@@ -22,9 +22,9 @@ public sealed class EmbeddedRankServer : IAsyncDisposable
     public int Port { get; private set; }
 
     /// <param name="port">0 for a free one; or the address a fault server has just let go of.</param>
-    public static async Task<EmbeddedRankServer> StartAsync(int port = 0)
+    public static async Task<LoopRankServer> StartAsync(int port = 0)
     {
-        var server = new EmbeddedRankServer();
+        var server = new LoopRankServer();
         await server.StartHostAsync(port);
         return server;
     }
@@ -173,7 +173,7 @@ public sealed class LoopGame : IDisposable
         VideoAds.Current = new SimulatedVideoAdService(timing, Screen, _videoWorker);
         World.LoadScene("Scenes/Main");
         AdCard = new AdCardCover(Screen, () => new System.Numerics.Vector2(Width, Height));
-        Router = new PointerRouter(AdCard, new Veil(() => Paused));
+        Router = PointerRouter.ForWindow(AdCard, new Veil(() => Paused));
     }
 
     public const double AdSeconds = 5;
@@ -298,10 +298,11 @@ public sealed class LoopGame : IDisposable
         {
             try { action(); }
             catch (Exception e) { failure = e; }
-        }) { IsBackground = true, Name = "ad sdk" };
+        })
+        { IsBackground = true, Name = "ad sdk" };
         t.Start();
         t.Join();
-        if (failure != null) throw new Exception("the ad SDK's thread failed", failure);
+        if (failure != null) throw new InvalidOperationException("the ad SDK's thread failed", failure);
     }
 
     public void Dispose()

@@ -14,9 +14,9 @@ public sealed class WholeLoopTests(ITestOutputHelper output) : IAsyncLifetime
     private const string ContinueCaption = "继续游戏";
 
     private readonly NetHttpClient _net = new(TimeSpan.FromSeconds(10));
-    private EmbeddedRankServer _server = null!;
+    private LoopRankServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await EmbeddedRankServer.StartAsync();
+    public async Task InitializeAsync() => _server = await LoopRankServer.StartAsync();
 
     public async Task DisposeAsync()
     {

@@ -177,7 +177,7 @@ public sealed class HoleTests : PlayfieldTest
         Assert.Equal(score, GameData.Score);
         var fx = World.FindAll<ScoreEffect>().Single();
         Assert.Equal(text, fx.mText!.text);
-        Color.TryParseHex(color, out var expected);
+        Assert.True(Color.TryParseHex(color, out var expected), color);
         Assert.Equal(expected, fx.mText.color);
         Assert.Null(fx.Transform.Parent);
         Assert.Equal(hole.Transform.Position + new Vector3(1, 1, -3), fx.Transform.Position, new Vec3Near(1e-4f));
@@ -257,7 +257,7 @@ public sealed class HoleTests : PlayfieldTest
     public void GetHeadPos_is_the_hit_locator_in_the_world()
     {
         var (_, po) = Spawn<QxCritter>(Critter());
-        Assert.Equal(po.Transform.TransformPoint(new Vector3(0, 1, 0)), po.GetHeadPos(), new Vec3Near(1e-4f));
+        Assert.Equal(Vector3.Transform(new Vector3(0, 1, 0), po.Transform.LocalToWorld), po.GetHeadPos(), new Vec3Near(1e-4f));
     }
 }
 

@@ -19,14 +19,14 @@ public sealed class BadDayPanelTests : IAsyncLifetime
 
     // Short time-outs keep a hanging server's rows quick; the game's own are settings.
     private readonly NetHttpClient _net = new(new HttpTimeouts(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1.5)));
-    private EmbeddedRankServer _server = null!;
+    private LoopRankServer _server = null!;
     private IDisposable? _fault;
     private string _rival = "";
     private string _nick = "";
 
     public async Task InitializeAsync()
     {
-        _server = await EmbeddedRankServer.StartAsync();
+        _server = await LoopRankServer.StartAsync();
         _rival = await _server.AddPlayerAsync("rivaldev01", 500);
         _nick = await _server.AddPlayerAsync(Device, 40); // this device's player: rank 2, best 40
     }

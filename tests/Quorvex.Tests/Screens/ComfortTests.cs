@@ -114,7 +114,7 @@ public sealed class ComfortPanelTests
         rig.Journal.Clear();
         rig.Click(end.additionBtn);
         Assert.Equal("暂无广告", end.btnText.text);
-        Assert.Contains("No ad to show (Fake: No fill)", rig.Rig.Infos);
+        Assert.Contains("No ad to show (FakeAdProvider: not ready)", rig.Rig.Infos);
         Assert.Equal(["EarnTime"], rig.Journal);
         // An ad that loads later is shown on the next press, and the caption is the ad's again.
         foreach (var fake in rig.World.FindAll<FakeAdProvider>()) fake.Ready = true;

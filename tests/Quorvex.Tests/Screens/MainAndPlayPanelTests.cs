@@ -38,7 +38,7 @@ public sealed class MainPanelTests
         rig.Log.Clear();
         var sink = new ProbeLog(rig.Log, line => { if (line == "Open UI: UIPlayPanel") atOpen = State(); });
         Log.Sink = sink;
-        rig.Analytics.Probe = id => { if (id == "GameStart") atReport = State(); };
+        rig.Analytics.OnEvent += id => { if (id == "GameStart") atReport = State(); };
 
         rig.Click(main.startButton);
 

@@ -79,29 +79,6 @@ internal sealed class FakeRankServer : IHttpClient
     }
 }
 
-/// <summary>An analytics SDK that writes each event into the rig's journal (and tells a probe, if any).</summary>
-internal sealed class JournalAnalytics(List<string> journal) : IAnalyticsSdk
-{
-    public Action<string>? Probe;
-    public void Start(string appKey, string channelId) { }
-
-    public void SendEvent(string eventId)
-    {
-        lock (journal) journal.Add(eventId);
-        Probe?.Invoke(eventId);
-    }
-}
-
-/// <summary>An ad provider, ready unless told otherwise, that writes its shows into the rig's journal.</summary>
-internal sealed class FakeAdProvider : Component, IADPlayer
-{
-    public List<string>? Journal;
-    public bool Ready = true;
-    public bool IsADReady() => Ready;
-    public string NotReadyReason => "Fake: No fill";
-    public void ShowAD() => Journal?.Add("show ad");
-}
-
 /// <summary>
 /// The game rig with the start scene the screens need (flow controller, analytics agent, ad front,
 /// camera cues, music) on a stepped world with a rank server in memory, the panels laid out after
@@ -117,7 +94,7 @@ internal sealed class ScreenRig : IDisposable
     /// <summary>Analytics events and ad shows, in the order they happened.</summary>
     public readonly List<string> Journal = new();
     public readonly CapturingLog Log;
-    public readonly JournalAnalytics Analytics;
+    public readonly AnalyticsLog Analytics;
     public readonly Animator CameraAnimator;
 
     /// <param name="adProvider">The ad provider behind the ad front; by default one that is always ready and only notes its shows.</param>
@@ -128,7 +105,7 @@ internal sealed class ScreenRig : IDisposable
     {
         Settings = settings ?? new MemorySettings();
         if (nickName != null) Settings.SetString(Global.NICKNAME_KEY, nickName);
-        Analytics = new JournalAnalytics(Journal);
+        Analytics = new AnalyticsLog { OnEvent = e => { lock (Journal) Journal.Add(e); } };
         Rig = new GameRig(new RigOptions
         {
             Templates = TemplateStore.ForAssets(),

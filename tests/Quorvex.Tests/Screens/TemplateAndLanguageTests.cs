@@ -11,8 +11,8 @@ public sealed class PanelTemplateTests
     {
         var data = new TheoryData<string, EnLanguage>();
         foreach (var name in new[] { "UIMainPanel", "UIPlayPanel", "UIAdditionEndPanel", "UIGameOverPanel", "UIRankPanel", "UIOptionsPanel", "UIWatchPanel" })
-        foreach (var language in new[] { EnLanguage.CH, EnLanguage.EN })
-            data.Add(name, language);
+            foreach (var language in new[] { EnLanguage.CH, EnLanguage.EN })
+                data.Add(name, language);
         return data;
     }
 

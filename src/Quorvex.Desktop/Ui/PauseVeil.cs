@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvex.Platform;
 
-namespace Quorvex.Desktop.Screen;
+namespace Quorvex.Desktop.Ui;
 
 public enum VeilButton { None, GoOn, Quit }
 

@@ -1,18 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using Quorvex.Desktop.Text;
-using Quorvex.Desktop.Ui;
 using Quorvex.Platform;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
-namespace Quorvex.Desktop.Screen;
+namespace Quorvex.Desktop.Ui;
 
 /// <summary>
 /// What the window draws over the game: the "paused" veil, the simulated ad's card
 /// with its countdown and the close and skip buttons that are available now, captioned in the
 /// panels' language (<see cref="Global.currLanguage"/>), and the mute sign while the sound is off.
-/// Presses on them are the covers' own (<see cref="AdCardCover"/>, <see cref="Veil"/>): this only
+/// Presses on them are the covers' own (<see cref="AdCardCover"/>, <see cref="PauseVeil"/>): this only
 /// draws, a held button darker.
 /// </summary>
 internal sealed class Overlays

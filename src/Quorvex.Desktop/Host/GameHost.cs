@@ -1,15 +1,12 @@
 using System.Globalization;
 using Quorvex.Desktop.Audio;
-using Quorvex.Desktop.Host;
 using Quorvex.Desktop.Input;
 using Quorvex.Desktop.Rendering;
-using Quorvex.Desktop.Screen;
-using Quorvex.Desktop.Text;
 using Quorvex.Desktop.Ui;
 using Quorvex.Desktop.Window;
 using Quorvex.Platform;
 
-namespace Quorvex.Desktop;
+namespace Quorvex.Desktop.Host;
 
 /// <summary>
 /// The window around an engine <see cref="World"/>: it opens the window and what draws and plays

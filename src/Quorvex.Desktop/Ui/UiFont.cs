@@ -1,8 +1,7 @@
 using System.Globalization;
-using Quorvex.Desktop.Ui;
 using Raylib_cs;
 
-namespace Quorvex.Desktop.Text;
+namespace Quorvex.Desktop.Ui;
 
 /// <summary>
 /// The UI font: the subset made by tools/make_font.py, loaded with exactly the code points
