@@ -94,9 +94,11 @@ internal sealed partial class RedisRankStore
         }
     }
 
-    // Up to two probes are out at once, so a read that arrives while one is on its way waits for
-    // less than a whole second round trip. Each takes the reads that arrived before it was sent.
-    private const int MaxProbes = 2;
+    // Up to three probes are out at once, so a read that arrives while they are on their way waits
+    // for less than a whole second round trip. Each takes the reads that arrived before it was sent.
+    // With two, get_rank's p99 under 64 connections was 5.1-5.4 ms at a million players; with three
+    // 3.8-4.6 ms, at 4-6 % less throughput (more, smaller rounds); four cost 10 %.
+    private const int MaxProbes = 3;
     private int _probesOut;
     private Task _served = Task.CompletedTask;
     private int _reloads;

@@ -150,6 +150,9 @@ internal sealed partial class RedisRankStore : IRankStore
                     // one pause before the port opens, instead of being promoted through the young
                     // ones by the collections of the first requests (pauses of a third of a second
                     // at a million players).
+                    // Twice: one collection moves each survivor up a single generation, so the
+                    // young half of the read would still be left for the first requests' collections.
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                 }
                 return store;
