@@ -7,13 +7,13 @@
 #                                (each server with its wrk on half of the cores, the one alone too).
 #                                Each store's figures end with their ratios to the floor of the same run.
 #   bench/server/run.sh scale    get_rank cost at 1,000 and at 1,000,000 players (the rank index alone,
-#                                each store in-process, and over HTTP: a fresh server's first DURATION,
-#                                then the same server warm, then its /bench/floor)
+#                                each store in-process, and over HTTP: a fresh server's first FRESH,
+#                                then the same server warm for DURATION, then its /bench/floor)
 #   bench/server/run.sh startup  time from a server's start to its first reply with 1,000,000 players on SQLite
 # Every run draws a fresh seed (SEED to repeat one): new players, new scores, new update requests.
 # The server runs with --rate-limit 0 (limit off), --max-score 100000 (the updates' random scores go
 # that high) and --bench-floor true. Settings by environment:
-# DURATION (10s), CONNECTIONS (64), THREADS (4), PLAYERS (100000), PORT (3190; the second server
+# DURATION (10s), FRESH (60s: the fresh server's first minute, in scale), CONNECTIONS (64), THREADS (4), PLAYERS (100000), PORT (3190; the second server
 # PORT+1), REDIS_PORT (6391), REDIS_AOF (off; "always" or "everysec" turns on Redis's append-only
 # file with that fsync policy), REDIS_WAIT (none; aof or replica, see the server's redis-wait),
 # STORES ("sqlite redis"), CASES ("floor get_rank get_ranklist board update_score"), TWO (1: the
@@ -23,6 +23,7 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 
 DURATION=${DURATION:-10s}
+FRESH=${FRESH:-60s}
 CONNECTIONS=${CONNECTIONS:-64}
 THREADS=${THREADS:-4}
 PLAYERS=${PLAYERS:-100000}
@@ -155,7 +156,7 @@ if [ "$MODE" = scale ]; then
       dotnet "$bench_dll" seed --store "$store" --redis-prefix "{bench-$n}:" --players "$n" --ids "$work/ids.txt" --seed "$SEED"
       start_server "$store" "{bench-$n}:" "$PORT"
       # A fresh server first, as a restart meets its players, then the same server once warm.
-      echo "$kind $n players, fresh server, its first $DURATION: $(run_wrk get_rank "$DURATION") (load $(cut -d' ' -f1 /proc/loadavg))"
+      echo "$kind $n players, fresh server, its first $FRESH: $(run_wrk get_rank "$FRESH") (load $(cut -d' ' -f1 /proc/loadavg))"
       echo "$kind $n players, warm: $(run_wrk get_rank "$DURATION") (load $(cut -d' ' -f1 /proc/loadavg))"
       # The same server's constant route: what the machine's load alone leaves of the tail.
       echo "$kind $n players, the floor: $(run_wrk floor "$DURATION") (load $(cut -d' ' -f1 /proc/loadavg))"
