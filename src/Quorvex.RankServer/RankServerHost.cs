@@ -7,6 +7,7 @@ using Quorvex.RankServer.Board;
 using Quorvex.RankServer.Limits;
 using Quorvex.RankServer.Operations;
 using Quorvex.RankServer.Plays;
+using Quorvex.RankServer.Protocol;
 using Quorvex.RankServer.Ranking;
 using Quorvex.RankServer.Storage;
 using StackExchange.Redis;
@@ -74,7 +75,9 @@ public sealed class RankServerHost : IAsyncDisposable
         settings.Validate();
         var claims = new ClaimPolicy(TimeSpan.FromSeconds(settings.ClaimWindowSeconds), settings.Clock);
         // The app is built first, so the store logs (persistence warnings, Redis faults) where it does.
-        var app = Build(builder, settings);
+        // Kestrel's own refusals are counted once the counters exist (before the port opens).
+        ServerMetrics? counters = null;
+        var app = Build(builder, settings, () => counters?.Refused("malformed_request"));
         WebApplication? metricsApp = null;
         IRankStore? store = null;
         ReplayPool? replays = null;
@@ -85,7 +88,7 @@ public sealed class RankServerHost : IAsyncDisposable
             var hashKey = ReadHashKey(settings.HashKeyFile);
             store = await OpenStoreAsync(settings, storeLog, hashKey is not null, claims).ConfigureAwait(false);
             var service = await RankService.CreateAsync(store, hashKey, candidateIsSetting: hashKey is not null, ct: ct).ConfigureAwait(false);
-            var metrics = new ServerMetrics(store);
+            var metrics = counters = new ServerMetrics(store);
             var outage = new StoreOutage(storeLog, TimeProvider.System);
             var daily = new DailyBoards(store, service, settings.Clock, settings.KeepPlays);
             replays = Configure(app, settings, service, metrics, outage, daily);
@@ -256,12 +259,14 @@ public sealed class RankServerHost : IAsyncDisposable
         throw new ArgumentException($"store must be sqlite:PATH or redis:HOST:PORT, got \"{store}\"");
     }
 
-    private static WebApplication Build(WebApplicationBuilder builder, RankServerSettings settings)
+    private static WebApplication Build(WebApplicationBuilder builder, RankServerSettings settings, Action parserRefused)
     {
         builder.WebHost.UseUrls(settings.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            // What Kestrel refuses before any middleware still answers with the JSON error.
+            k.ConfigureEndpointDefaults(listen => ParserRefusals.Use(listen, parserRefused));
             // An absolute-form target names the host itself; it wins over the Host header, as HTTP/1.1 says.
             k.AllowHostHeaderOverride = true;
         });
