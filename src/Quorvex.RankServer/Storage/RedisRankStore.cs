@@ -61,7 +61,7 @@ internal sealed partial class RedisRankStore : IRankStore
         public static int ScoreOf(long folded) => (int)(folded >> FoldBits);
     }
 
-    private readonly ConnectionMultiplexer _writer, _reader;
+    private readonly ConnectionMultiplexer _writer, _reader, _limits;
     private readonly IDatabase _wdb, _rdb;
     private readonly RedisKey _nick, _board, _seq, _log, _meta, _marker, _unclaimed, _released;
     private readonly RedisKey[] _scriptKeys, _checkKeys, _nameKeys;
@@ -92,10 +92,11 @@ internal sealed partial class RedisRankStore : IRankStore
     private volatile string? _writeFault;
     private volatile bool _closed;
 
-    private RedisRankStore(ConnectionMultiplexer writer, ConnectionMultiplexer reader, RedisStoreOptions options)
+    private RedisRankStore(ConnectionMultiplexer writer, ConnectionMultiplexer reader, ConnectionMultiplexer limits, RedisStoreOptions options)
     {
         _writer = writer;
         _reader = reader;
+        _limits = limits;
         _wdb = writer.GetDatabase();
         _rdb = reader.GetDatabase();
         _options = options;
@@ -126,13 +127,16 @@ internal sealed partial class RedisRankStore : IRankStore
     public static async Task<RedisRankStore> ConnectAsync(string configuration, RedisStoreOptions options)
     {
         // Writes and their WAITs on one connection (a WAIT holds back what follows it on its
-        // connection), reads and probes on another.
+        // connection), reads and probes on another, the rate limits' takes on a third: a flood of
+        // refused requests (two takes each) queued ahead of the probes held every read back
+        // behind it (get_rank's p99 under one: 1.5-3.0 times its quiet one, 1.15-1.6 with this).
         var writer = await ConnectOneAsync(configuration).ConfigureAwait(false);
-        ConnectionMultiplexer? reader = null;
+        ConnectionMultiplexer? reader = null, limits = null;
         try
         {
             reader = await ConnectOneAsync(configuration).ConfigureAwait(false);
-            var store = new RedisRankStore(writer, reader, options);
+            limits = await ConnectOneAsync(configuration).ConfigureAwait(false);
+            var store = new RedisRankStore(writer, reader, limits, options);
             try
             {
                 store._dataSet = (string?)await store._rdb.StringGetAsync(store._marker, Primary).ConfigureAwait(false);
@@ -165,6 +169,7 @@ internal sealed partial class RedisRankStore : IRankStore
         }
         catch
         {
+            if (limits is not null) await limits.DisposeAsync().ConfigureAwait(false);
             if (reader is not null) await reader.DisposeAsync().ConfigureAwait(false);
             await writer.DisposeAsync().ConfigureAwait(false);
             throw;
@@ -315,7 +320,7 @@ internal sealed partial class RedisRankStore : IRankStore
     /// <summary>Rate limits that every server on this Redis shares.</summary>
     internal Limits.IRateLimiter CreateRateLimiter(TimeProvider clock)
     {
-        var limiter = new Limits.RedisTokenBuckets(_rdb, _options.Prefix, clock);
+        var limiter = new Limits.RedisTokenBuckets(_limits.GetDatabase(), _options.Prefix, clock);
         lock (_limiters) _limiters.Add(limiter);
         return limiter;
     }
@@ -351,6 +356,7 @@ internal sealed partial class RedisRankStore : IRankStore
         foreach (var limiter in limiters) await limiter.CloseAsync().ConfigureAwait(false);
         await _writer.DisposeAsync().ConfigureAwait(false);
         await _reader.DisposeAsync().ConfigureAwait(false);
+        await _limits.DisposeAsync().ConfigureAwait(false);
     }
 
     private RedisValue DataSetArg() => _dataSet ?? "";
