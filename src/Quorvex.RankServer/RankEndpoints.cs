@@ -216,15 +216,17 @@ internal static partial class RankEndpoints
         return Error(ctx, StatusCodes.Status400BadRequest, message);
     }
 
+    /// <summary>
+    /// Set on a request refused for another device's id. Its answer is an unknown nickname's, so the
+    /// API tells no more than the board which names exist and are bound; the counters still see it.
+    /// </summary>
+    internal static readonly object WrongDeviceMark = new();
+
     // HEAD of a player's request: the status GET would have, no body.
     private static Task WriteStatus(HttpContext ctx, PlayerStatus status)
     {
-        ctx.Response.StatusCode = status switch
-        {
-            PlayerStatus.UnknownNickname => StatusCodes.Status404NotFound,
-            PlayerStatus.WrongDevice => StatusCodes.Status403Forbidden,
-            _ => StatusCodes.Status200OK,
-        };
+        if (status == PlayerStatus.WrongDevice) ctx.Items[WrongDeviceMark] = true;
+        ctx.Response.StatusCode = status is PlayerStatus.UnknownNickname or PlayerStatus.WrongDevice ? StatusCodes.Status404NotFound : StatusCodes.Status200OK;
         ctx.Response.ContentType = "application/json; charset=utf-8";
         return Task.CompletedTask;
     }
@@ -237,7 +239,8 @@ internal static partial class RankEndpoints
                 return Error(ctx, StatusCodes.Status404NotFound, "unknown nickname");
             case PlayerStatus.WrongDevice:
                 log.LogDebug("Refused {Nickname}: the nickname belongs to another device", nickname);
-                return Error(ctx, StatusCodes.Status403Forbidden, "nickname belongs to another device");
+                ctx.Items[WrongDeviceMark] = true;
+                return Error(ctx, StatusCodes.Status404NotFound, "unknown nickname");
             default:
                 return ctx.Response.WriteAsJsonAsync(new RankAndMaxScoreResponse(reply.Rank, reply.Score),
                     ReplyJson.Default.RankAndMaxScoreResponse, cancellationToken: ctx.RequestAborted);

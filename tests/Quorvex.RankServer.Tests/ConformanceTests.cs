@@ -68,13 +68,13 @@ public class ConformanceTests
         [
             ("/get_nickname", 200),
             ("/get_rank/{bound}_owner", 200),
-            ("/get_rank/{bound}_other", 403),
+            ("/get_rank/{bound}_other", 404),
             ("/get_rank/{free}_looker", 200),
             ("/get_rank/NeverIssued7_x", 404),
             ("/get_rank/bad%zz", 400),
             ("/update_score/{bound}_owner/400", 200),
             ("/update_score/{free}_looker/400", 200),
-            ("/update_score/{bound}_other/400", 403),
+            ("/update_score/{bound}_other/400", 404),
             ("/update_score/{bound}_owner/9000", 400),
             ("/get_ranklist/5", 200),
             ("/get_ranklist/0", 400),
@@ -92,7 +92,7 @@ public class ConformanceTests
         Assert.Equal(names, await server.NamesAsync());
         Assert.Equal(50, (await Wire.GetAsync(http, $"/get_rank/{Id(bound, "owner")}")).Json.GetProperty("score").GetInt32());
         Assert.Equal(200, (await Wire.GetAsync(http, $"/get_rank/{Id(free, "player")}")).Status);
-        Assert.Equal(403, (await Wire.GetAsync(http, $"/get_rank/{Id(free, "looker")}")).Status);
+        Assert.Equal(404, (await Wire.GetAsync(http, $"/get_rank/{Id(free, "looker")}")).Status);
         // And HEAD and GET agree on a GET that changes nothing.
         var get = await Wire.GetRawAsync(server.Address, $"/get_rank/{Id(bound, "owner")}");
         Assert.Equal(get.Status, (await Wire.SendRawAsync(server.Address, "HEAD", $"/get_rank/{Id(bound, "owner")}")).Status);
@@ -119,7 +119,7 @@ public class ConformanceTests
             ($"http://{origin}?x", null, 200),
             ($"http://{origin}/get_ranklist/0", null, 400),
             ($"http://{origin}/update_score/{id}/501", null, 400),
-            ($"http://{origin}/get_rank/{Id(nick, "other")}", null, 403),
+            ($"http://{origin}/get_rank/{Id(nick, "other")}", null, 404),
         ];
         foreach (var (target, host, status) in table)
         {

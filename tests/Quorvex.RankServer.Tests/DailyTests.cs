@@ -260,7 +260,7 @@ public class DailyTests
             ($"/get_daily_rank/{id}/2030-01-01/1", 404, "no such request"),
             ("/get_daily_rank/no-underscore", 400, "malformed id"),
             ("/get_daily_rank/Nobody1_dev", 404, "unknown nickname"),
-            ($"/get_daily_rank/{nick}_another-device", 403, "nickname belongs to another device"),
+            ($"/get_daily_rank/{nick}_another-device", 404, "unknown nickname"),
             ("/get_play/a_b", 400, "malformed nickname"),
             ("/get_play/%C3%A9t%C3%A9", 400, "malformed nickname"),
             ("/get_play/%E0%80%80", 400, "malformed nickname"),
@@ -273,7 +273,7 @@ public class DailyTests
             ("/get_kept_plays/10/yesterday", 400, "day must be a date yyyy-mm-dd"),
             ("/get_kept_plays/10/2030-01-03", 404, "day not kept"),
             ("/new_daily_play/bad", 400, "malformed id"),
-            ($"/new_daily_play/{nick}_another-device", 403, "nickname belongs to another device"),
+            ($"/new_daily_play/{nick}_another-device", 404, "unknown nickname"),
             ("/new_daily_play/Nobody1_dev", 404, "unknown nickname"),
         };
         foreach (var (path, status, says) in cases)

@@ -191,7 +191,7 @@ public class PlayTests
             ("too large", () => Wire.PostAsync(http, $"/submit_play/{player.Id}", json[..^1] + ",\"x\":\"" + new string('x', PlayRecord.MaxBytes) + "\"}"), 413, "at most"),
             ("another player's ticket", () => SubmitAsync(http, other, record), 404, "no such play"),
             ("an unknown ticket", () => SubmitAsync(http, player, Copy(record, r => r.Play = "nosuchticket")), 404, "no such play"),
-            ("another device", () => Wire.PostAsync(http, $"/submit_play/{Wire.Encode(player.Nickname + "_dev-thief")}", json), 403, "another device"),
+            ("another device", () => Wire.PostAsync(http, $"/submit_play/{Wire.Encode(player.Nickname + "_dev-thief")}", json), 404, "unknown nickname"),
             ("a nickname never issued", () => Wire.PostAsync(http, $"/submit_play/{Wire.Encode("Nobody1_dev-plays-01")}", json), 404, "unknown nickname"),
             ("GET", () => Wire.GetAsync(http, $"/submit_play/{player.Id}"), 405, "only POST"),
         };

@@ -23,7 +23,11 @@ public class TrustTests
         var mine = await server.NicknameAsync();
         var first = await Wire.GetAsync(http, $"/get_rank/{Id(mine, "player-device")}");
         Assert.Equal((200, """{"rank":0,"score":0}"""), (first.Status, first.Body));
-        Assert.Equal(403, (await Wire.GetAsync(http, $"/get_rank/{Id(mine, "prober")}")).Status);
+        // Another device learns no more than of a name never issued: the same answer, byte for byte.
+        var probed = await Wire.GetAsync(http, $"/get_rank/{Id(mine, "prober")}");
+        var never = await Wire.GetAsync(http, $"/get_rank/{Id("NeverIssued5", "prober")}");
+        Assert.Equal((404, """{"code":404,"error":"unknown nickname"}"""), (probed.Status, probed.Body));
+        Assert.Equal((never.Status, never.Body), (probed.Status, probed.Body));
 
         // A name nobody used within the window: refused to the prober and to its player alike.
         var unused = await server.NicknameAsync();
