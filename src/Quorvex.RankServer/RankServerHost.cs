@@ -302,7 +302,7 @@ public sealed class RankServerHost : IAsyncDisposable
         app.Use(async (ctx, next) =>
         {
             await next(ctx);
-            metrics.Answered(ServerMetrics.RouteOf(ctx.Request.Path), ctx.Items.ContainsKey(RankEndpoints.WrongDeviceMark) ? ServerMetrics.WrongDevice : ctx.Response.StatusCode);
+            metrics.Answered(ServerMetrics.RouteOf(ctx.Request.Path), ctx.Response.StatusCode, ctx.Items.ContainsKey(RankEndpoints.WrongDeviceMark));
         });
         if (ClientAddress.ParseNetworks(settings.TrustedProxies) is { Count: > 0 } proxies)
             app.UseForwardedHeaders(ForwardedFor(proxies));

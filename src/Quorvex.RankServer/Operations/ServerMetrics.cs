@@ -47,10 +47,9 @@ internal sealed class ServerMetrics
         });
     }
 
-    /// <summary>What <see cref="Answered"/> takes for a refusal of another device's id, which goes out as a 404.</summary>
-    public const int WrongDevice = -403;
-
-    public void Answered(string route, int status) => _requests.WithLabels(route, Outcome(status)).Inc();
+    /// <param name="wrongDevice">A refusal of another device's id, which goes out as an unknown name's 404.</param>
+    public void Answered(string route, int status, bool wrongDevice = false) =>
+        _requests.WithLabels(route, wrongDevice ? "wrong_device" : Outcome(status)).Inc();
 
     public void Refused(string reason) => _refused.WithLabels(reason).Inc();
 
@@ -89,7 +88,6 @@ internal sealed class ServerMetrics
     {
         >= 200 and < 300 => "ok",
         400 => "bad_input",
-        WrongDevice => "wrong_device",
         404 => "not_found",
         405 => "method_not_allowed",
         409 => "used",

@@ -150,12 +150,10 @@ internal sealed partial class RedisRankStore : IRankStore
                 store.BindingsLoaded = bindings;
                 if (await bindings.ConfigureAwait(false) >= CompactAfter)
                 {
-                    // What the start read stays for good; moved to the oldest generation now, in
-                    // one pause before the port opens, instead of being promoted through the young
-                    // ones by the collections of the first requests (pauses of a third of a second
-                    // at a million players).
-                    // Twice: one collection moves each survivor up a single generation, so the
-                    // young half of the read would still be left for the first requests' collections.
+                    // What the start read stays for good; moved to the oldest generation now, before
+                    // the port opens, instead of being promoted through the young ones by the first
+                    // requests' collections (pauses of a third of a second at a million players).
+                    // Twice: one collection moves each survivor up a single generation only.
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                 }
